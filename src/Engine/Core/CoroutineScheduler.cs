@@ -1,0 +1,101 @@
+namespace QEX.Engine;
+
+/// <summary>Runs every coroutine of a world at its resume point.</summary>
+internal sealed class CoroutineScheduler(EngineWorld world)
+{
+    private readonly List<Coroutine> _running = new();
+
+    public Coroutine Start(Component owner, IEnumerator<object?> routine)
+    {
+        if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Coroutine cannot start on inactive object {owner.GameObject.Name}.");
+        var co = new Coroutine(owner, routine);
+        _running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine? co)
+    {
+        if (co == null) return;
+        co.IsDone = true;
+        _running.Remove(co);
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var co in _running.ToArray())
+            if (co.Owner == owner) Stop(co);
+    }
+
+    public void StopOwnedBy(GameObject obj)
+    {
+        foreach (var co in _running.ToArray())
+            if (co.Owner.GameObject == obj) Stop(co);
+    }
+
+    /// <summary>Resumes every coroutine waiting on the given point whose wait is over.</summary>
+    public void Resume(ResumePoint point)
+    {
+        foreach (var co in _running.ToArray())
+        {
+            if (co.IsDone) continue;
+            if (!co.Owner.IsAlive || !co.Owner.GameObject.ActiveInHierarchy) { Stop(co); continue; }
+            if (IsReady(co, point)) Advance(co);
+        }
+    }
+
+    private bool IsReady(Coroutine co, ResumePoint point) => co.Waiting switch
+    {
+        WaitForFixedUpdate => point == ResumePoint.FixedStep,
+        WaitForEndOfFrame => point == ResumePoint.EndOfFrame,
+        _ when point != ResumePoint.AfterUpdate => false,
+        WaitForSeconds => world.Time.TimeAsDouble >= co.WaitUntilTime,
+        WaitForSecondsRealtime => world.Time.UnscaledTimeAsDouble >= co.WaitUntilTime,
+        WaitUntil w => w.Condition(),
+        WaitWhile w => !w.Condition(),
+        Coroutine inner => inner.IsDone,
+        _ => true,
+    };
+
+    private void Advance(Coroutine co)
+    {
+        while (true)
+        {
+            if (co.Stack.Count == 0) { Stop(co); return; }
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                Stop(co);
+                return;
+            }
+            if (co.IsDone) return;
+            if (!moved)
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            var yielded = top.Current;
+            if (yielded is IEnumerator<object?> nested)
+            {
+                co.Stack.Push(nested);
+                continue;
+            }
+            co.Waiting = yielded;
+            co.WaitUntilTime = yielded switch
+            {
+                WaitForSeconds s => world.Time.TimeAsDouble + s.Seconds,
+                WaitForSecondsRealtime r => world.Time.UnscaledTimeAsDouble + r.Seconds,
+                _ => 0,
+            };
+            if (yielded is WaitUntil u && u.Condition()) continue;
+            if (yielded is WaitWhile w && !w.Condition()) continue;
+            return;
+        }
+    }
+
+    internal enum ResumePoint { AfterUpdate, FixedStep, EndOfFrame }
+}

@@ -1,0 +1,267 @@
+namespace QEX.Engine;
+
+/// <summary>
+/// One independent simulation: its scenes, objects, clocks, coroutines and physics. A process normally
+/// has one; tests and in-process multiplayer runs give every peer its own so they never share state.
+/// </summary>
+public sealed partial class EngineWorld
+{
+    private static readonly Lazy<EngineWorld> DefaultWorld = new(() => new EngineWorld("Default"));
+    [ThreadStatic] private static EngineWorld? _current;
+
+    private readonly List<Component> _components = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<ILoopSystem> _systems = new();
+
+    public EngineWorld(string name = "World")
+    {
+        Name = name;
+        Time = new GameTime();
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        InitializeModules();
+    }
+
+    /// <summary>The world being stepped on this thread, else the process's default world.</summary>
+    public static EngineWorld Current => _current ?? DefaultWorld.Value;
+
+    public string Name { get; }
+    public GameTime Time { get; }
+    public SceneManager Scenes { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public IReadOnlyList<ILoopSystem> Systems => _systems;
+
+    partial void InitializeModules();
+
+    /// <summary>Makes this the current world until the returned scope is disposed.</summary>
+    public CurrentWorldScope MakeCurrent()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentWorldScope(previous);
+    }
+
+    internal static void RestoreCurrent(EngineWorld? previous) => _current = previous;
+
+    public void AddSystem(ILoopSystem system)
+    {
+        if (_systems.Contains(system)) return;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveSystem(ILoopSystem system) => _systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, ILoopSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public GameObject? FindObject(string name)
+    {
+        foreach (var c in _components)
+            if (c.IsAlive && c.GameObject.Name == name && c.GameObject.ActiveInHierarchy) return c.GameObject;
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+            foreach (var root in scene.RootObjects)
+                if (FindInTree(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static GameObject? FindInTree(GameObject obj, string name)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Transform.Children)
+            if (FindInTree(child.GameObject, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every live component of the given type or interface, in creation order.</summary>
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    // ----- lifecycle -----
+
+    internal void ComponentAdded(Component component)
+    {
+        _components.Add(component);
+        if (component.GameObject.ActiveInHierarchy) Wake(component);
+    }
+
+    internal void ActivationChanged(GameObject obj)
+    {
+        var active = obj.ActiveInHierarchy;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is Transform || !c.IsAlive) continue;
+            if (active) Wake(c);
+            else if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
+        }
+        if (!active) Coroutines.StopOwnedBy(obj);
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) ActivationChanged(child.GameObject);
+    }
+
+    /// <summary>Ends construction of a template-built object: every component wakes now.</summary>
+    internal void FinishConstruction(GameObject obj)
+    {
+        obj.Constructing = false;
+        if (obj.ActiveInHierarchy) ActivationChanged(obj);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.Awoken || !c.IsAlive) return;
+        if (c.IsActiveAndEnabled && !c.EnableCalled) { c.EnableCalled = true; Call(c, c.CallOnEnable); }
+        else if (!c.IsActiveAndEnabled && c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, c.CallAwake);
+            if (!c.IsAlive || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnableCalled && c.IsAlive) { c.EnableCalled = true; Call(c, c.CallOnEnable); }
+    }
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    private static void MarkDestroyed(EngineObject obj)
+    {
+        obj.IsDestroyRequested = true;
+        if (obj is GameObject go)
+        {
+            foreach (var c in go.Components) c.IsDestroyRequested = true;
+            foreach (var child in go.Transform.Children) MarkDestroyed(child.GameObject);
+        }
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go, detach: true);
+                break;
+            case Transform t:
+                DestroyGameObject(t.GameObject, detach: true);
+                break;
+            case Component c:
+                if (!_components.Contains(c)) return;
+                c.IsDestroyRequested = true;
+                TearDown(c);
+                c.GameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go, bool detach)
+    {
+        if (go.TornDown) return;
+        go.TornDown = true;
+        MarkDestroyed(go);
+        foreach (var c in go.Components.ToArray())
+            if (c is not Transform && _components.Contains(c)) TearDown(c);
+        foreach (var child in go.Transform.Children.ToArray()) DestroyGameObject(child.GameObject, detach: false);
+        if (detach)
+        {
+            if (go.Transform.Parent == null) go.Scene.RemoveRoot(go);
+            else go.Transform.DetachFromParentForDestroy();
+        }
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
+        if (c.Awoken) Call(c, c.CallOnDestroy);
+        Coroutines.StopAll(c);
+        Invokes.Cancel(c, null);
+        _components.Remove(c);
+    }
+
+    // ----- frame phases, driven by EngineLoop -----
+
+    internal void RunStarts()
+    {
+        bool any;
+        do
+        {
+            any = false;
+            foreach (var c in _components.ToArray())
+            {
+                if (c.Started || !c.Awoken || c is Transform || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                any = true;
+                Call(c, c.CallStart);
+            }
+        } while (any);
+        ProcessDestroyQueue();
+    }
+
+    internal void RunUpdates(UpdateKind kind)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case UpdateKind.Fixed: Call(c, c.CallFixedUpdate); break;
+                case UpdateKind.Normal: Call(c, c.CallUpdate); break;
+                case UpdateKind.Late: Call(c, c.CallLateUpdate); break;
+                case UpdateKind.Label: Call(c, c.CallOnLabelPass); break;
+            }
+        }
+        ProcessDestroyQueue();
+    }
+
+    internal void RunSystems(LoopPhase phase)
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            try { s.Run(this, phase); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        ProcessDestroyQueue();
+    }
+
+    private static void Call(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    internal enum UpdateKind { Fixed, Normal, Late, Label }
+}

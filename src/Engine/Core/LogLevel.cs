@@ -1,0 +1,8 @@
+namespace QEX.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

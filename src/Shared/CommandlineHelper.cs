@@ -1,0 +1,63 @@
+using System.Text;
+using Code.CommonUtil;
+
+namespace Code;
+
+/// <summary>
+/// Command-line options: "-name" followed by its value unless the next argument is itself an option.
+/// Keys and values are lower-cased; an option given twice makes every read fail.
+/// </summary>
+public static class CommandlineHelper
+{
+    private static Dictionary<string, string?>? _args;
+    private static ArgumentException? _failure;
+    private static string[]? _source;
+
+    public static bool HasArg(string key)
+    {
+        ReadArgs();
+        return _args!.ContainsKey("-" + key.ToLowerInvariant());
+    }
+
+    /// <summary>The value of an option that was given; throws <see cref="KeyNotFoundException"/> otherwise.</summary>
+    public static string? GetArg(string key)
+    {
+        ReadArgs();
+        return _args!["-" + key.ToLowerInvariant()];
+    }
+
+    public static void ReadArgs()
+    {
+        if (_args != null) return;
+        if (_failure != null) throw _failure;
+
+        var argv = _source ?? Environment.GetCommandLineArgs();
+        var table = new Dictionary<string, string?>();
+        for (var i = 1; i < argv.Length; i++)
+        {
+            var arg = argv[i].ToLowerInvariant();
+            if (!arg.StartsWith('-')) continue;
+            string? value = null;
+            if (i + 1 < argv.Length && !argv[i + 1].StartsWith('-')) value = argv[i + 1].ToLowerInvariant();
+            if (!table.TryAdd(arg, value))
+            {
+                _failure = new ArgumentException($"Command-line option '{arg}' is given more than once.", nameof(argv));
+                SDebug.LogError(_failure.Message);
+                throw _failure;
+            }
+        }
+
+        _args = table;
+        var text = new StringBuilder("Commandline args:");
+        foreach (var (k, v) in table) text.Append('\n').Append(k).Append(": ").Append(v);
+        SDebug.LogInfo(text.ToString());
+    }
+
+    /// <summary>Replaces the process arguments (the first is the program path) and forgets the table.</summary>
+    internal static void UseArguments(string[]? argv)
+    {
+        _source = argv;
+        _args = null;
+        _failure = null;
+    }
+}
