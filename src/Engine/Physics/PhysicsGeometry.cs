@@ -32,17 +32,17 @@ internal static class PhysicsGeometry
         return found;
     }
 
+    /// <summary>Entry of a ray into a circle; a ray starting inside does not enter it.</summary>
     public static bool RayCircle(Vector2 origin, Vector2 direction, Vector2 center, float radius, float maxDistance, out float distance)
     {
         distance = 0f;
         var m = origin - center;
         var b = Vector2.Dot(m, direction);
         var c = m.LengthSquared() - radius * radius;
-        if (c > 0f && b > 0f) return false;
+        if (c < 0f || (c > 0f && b > 0f)) return false;
         var disc = b * b - c;
         if (disc < 0f) return false;
-        var t = -b - MathF.Sqrt(disc);
-        if (t < 0f) t = 0f;
+        var t = MathF.Max(0f, -b - MathF.Sqrt(disc));
         if (t > maxDistance) return false;
         distance = t;
         return true;

@@ -544,9 +544,9 @@ public sealed class PhysicsScene2D
         {
             if (c == ignore || !Accepts(filter, c)) continue;
             var shape = c.WorldShape;
-            if (QueriesStartInColliders && PhysicsGeometry.ContainsPoint(shape, origin))
+            if (PhysicsGeometry.ContainsPoint(shape, origin))
             {
-                _hits.Add(new RaycastHit2D(c, origin, -dir, 0f, 0f, origin));
+                if (QueriesStartInColliders) _hits.Add(new RaycastHit2D(c, origin, -dir, 0f, 0f, origin));
                 continue;
             }
             if (!PhysicsGeometry.RayCast(shape, origin, dir, length, out var t, out var normal)) continue;
@@ -570,9 +570,9 @@ public sealed class PhysicsScene2D
         {
             if (!Accepts(filter, c)) continue;
             var shape = c.WorldShape;
-            if (QueriesStartInColliders && PhysicsGeometry.OverlapsCircle(shape, origin, radius))
+            if (PhysicsGeometry.OverlapsCircle(shape, origin, radius))
             {
-                _hits.Add(new RaycastHit2D(c, PhysicsGeometry.ClosestPoint(shape, origin), -dir, 0f, 0f, origin));
+                if (QueriesStartInColliders) _hits.Add(new RaycastHit2D(c, PhysicsGeometry.ClosestPoint(shape, origin), -dir, 0f, 0f, origin));
                 continue;
             }
             if (!PhysicsGeometry.CircleCast(shape, origin, radius, dir, length, out var t, out var normal, out var point)) continue;
