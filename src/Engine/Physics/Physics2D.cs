@@ -49,13 +49,13 @@ public static class Physics2D
     public static int CircleCast(Vector2 origin, float radius, Vector2 direction, ContactFilter2D filter, RaycastHit2D[] results, float distance = float.PositiveInfinity) =>
         Scene.CircleCast(origin, radius, direction, filter, results, distance);
 
-    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers) => Scene.OverlapCircle(point, radius, layerMask);
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers) => Scene.OverlapCircle(point, radius, layerMask);
 
     public static int OverlapCircle(Vector2 point, float radius, ContactFilter2D filter, Collider2D[] results) => Scene.OverlapCircle(point, radius, filter, results);
 
-    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = AllLayers) => Scene.OverlapCircleAll(point, radius, layerMask);
+    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers) => Scene.OverlapCircleAll(point, radius, layerMask);
 
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers) => Scene.OverlapPoint(point, layerMask);
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => Scene.OverlapPoint(point, layerMask);
 
     public static int OverlapPoint(Vector2 point, ContactFilter2D filter, Collider2D[] results) => Scene.OverlapPoint(point, filter, results);
 

@@ -128,10 +128,9 @@ public sealed class PhysicsScene2D
         var body = rb.Body!;
         if (rb.PendingPosition != null) body.LinearVelocity = rb.RestoreVelocity;
         if (rb.PendingRotation != null) body.AngularVelocity = rb.RestoreAngularVelocity;
-        var moved = rb.PendingPosition != null || rb.PendingRotation != null;
         rb.PendingPosition = null;
         rb.PendingRotation = null;
-        if (rb.BodyType == RigidbodyType2D.Static || (!body.Awake && !moved)) return;
+        if (rb.BodyType == RigidbodyType2D.Static) return;
 
         var t = rb.Transform;
         var p = body.Position;
@@ -149,7 +148,7 @@ public sealed class PhysicsScene2D
         if (version == rb.SyncedTransformVersion) return;
         var frame = ShapeFrame.Of(rb.Transform);
         rb.Body!.SetTransform(AetherConvert.ToAether(frame.Position), frame.Angle);
-        rb.Body.Awake = true;
+        if (rb.BodyType != RigidbodyType2D.Static) rb.Body.Awake = true;
         rb.SyncedTransformVersion = version;
     }
 
@@ -157,8 +156,10 @@ public sealed class PhysicsScene2D
     {
         var version = c.Transform.Version;
         if (version == c.SyncedTransformVersion && c.GameObject.Layer == c.SyncedLayer) return;
-        if (c.GameObject.Layer != c.SyncedLayer)
+        var host = FindBody(c);
+        if (c.GameObject.Layer != c.SyncedLayer || host != c.AttachedRigidbody)
         {
+            c.AttachedRigidbody = host;
             BuildFixtures(c);
             return;
         }

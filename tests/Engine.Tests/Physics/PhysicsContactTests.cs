@@ -82,13 +82,26 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void TriggerOnTheBodysChildReportsToTheBodyObjectToo()
+    public void AChildColliderMovesWithTheParentsBodyAndReportsToItsObject()
     {
         var f = new PhysicsFixture();
-        var rb = f.Body("nade", Vector2.Zero, 0.1f, RigidbodyType2D.Kinematic);
-        var bodyLog = rb.GameObject.AddComponent<TriggerLog>();
-        f.Circle("fire", new Vector2(0.2f, 0f), 0.3f, layer: 13, trigger: true);
-        f.Steps(1);
+        var parent = f.Object("nade", Vector2.Zero);
+        var rb = parent.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var bodyLog = parent.AddComponent<TriggerLog>();
+        var child = new GameObject("sensor", f.World);
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var sensor = child.AddComponent<CircleCollider2D>();
+        sensor.Radius = 0.2f;
+        sensor.IsTrigger = true;
+        f.Box("fire", new Vector2(3f, 0f), new Vector2(0.5f, 0.5f), layer: 13);
+
+        Assert.Same(rb, sensor.AttachedRigidbody);
+        rb.Velocity = new Vector2(2f, 0f);
+        f.Steps(50);
+        Assert.Equal(3f, sensor.Bounds.Center.X, 3);
+        Assert.Same(sensor, f.Physics.OverlapPoint(new Vector2(3.1f, 0f), 1 << 0));
         Assert.Equal(new[] { "enter fire" }, bodyLog.Events);
     }
 
