@@ -16,7 +16,8 @@ internal sealed class ColliderShape
     public Vector2 Min;
     public Vector2 Max;
 
-    public int SegmentCount => IsCircle || Points.Count < 2 ? 0 : Closed ? Points.Count : Points.Count - 1;
+    /// <summary>Edges of the outline; a closed outline needs three points to have any.</summary>
+    public int SegmentCount => IsCircle || Points.Count < 2 ? 0 : Closed ? (Points.Count < 3 ? 0 : Points.Count) : Points.Count - 1;
 
     public void Segment(int index, out Vector2 a, out Vector2 b)
     {

@@ -13,7 +13,7 @@ namespace QEX.Engine;
 internal static class FixtureBuilder
 {
     private const float Friction = 0.4f;
-    private const float MinArea = 1e-8f;
+    private const float MinArea = 1e-6f;
     private const float MinRadius = 1e-4f;
 
     public static void Build(Collider2D collider, Body host, List<NVector2> local, List<int> triangles)
@@ -101,7 +101,10 @@ internal static class FixtureBuilder
         }
         if (MathF.Abs(vertices.GetSignedArea()) < MinArea) return;
         if (!vertices.IsCounterClockWise()) vertices.Reverse();
-        AddSolid(collider, host, new PolygonShape(vertices, 1f));
+        var polygon = new PolygonShape(vertices, 1f);
+        // Slivers the library's hull step collapses would give the body a broken mass; such pieces are dropped.
+        if (polygon.Vertices.Count < 3 || !float.IsFinite(polygon.MassData.Centroid.X) || !float.IsFinite(polygon.MassData.Area)) return;
+        AddSolid(collider, host, polygon);
     }
 
     private static void AddSensorBox(Collider2D collider, Body host, NVector2 min, NVector2 max)

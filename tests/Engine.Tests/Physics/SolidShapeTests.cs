@@ -54,6 +54,23 @@ public class SolidShapeTests
     }
 
     [Fact]
+    public void DegenerateOutlinesMeetNothingAndLeaveTheirBodySound()
+    {
+        var f = new PhysicsFixture();
+        var obj = f.Object("flat", Vector2.Zero);
+        var rb = obj.AddComponent<Rigidbody2D>();
+        obj.AddComponent<PolygonCollider2D>().SetPoints(new[] { Vector2.Zero, new Vector2(1f, 0f), new Vector2(2f, 0f) });
+        obj.AddComponent<PolygonCollider2D>().SetPoints(new[] { Vector2.Zero, new Vector2(1f, 1f) });
+        obj.AddComponent<BoxCollider2D>().Size = Vector2.Zero;
+        rb.Velocity = new Vector2(1f, 0f);
+        f.Steps(50);
+
+        Assert.Equal(1f, rb.Transform.Position.X, 3);
+        Assert.False(f.Physics.Raycast(new Vector2(1.5f, -1f), Vector2.UnitY, 5f, Physics2D.AllLayers));
+        Assert.False(f.Physics.Raycast(new Vector2(1.5f, 1f), Vector2.UnitX, 5f, Physics2D.AllLayers));
+    }
+
+    [Fact]
     public void BufferedQueriesDoNotAllocate()
     {
         var f = new PhysicsFixture();
