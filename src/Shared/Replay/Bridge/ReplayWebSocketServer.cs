@@ -237,7 +237,7 @@ public sealed class ReplayWebSocketServer : IDisposable
 
         internal Thread? ReaderThread { get; private set; }
 
-        internal Thread? WriterThread => _writerThread;
+        internal Thread? WriterThread => Volatile.Read(ref _writerThread);
 
         public bool Send(string? text) => SendFrame(ReplayWebSocketFrameEncoder.Text(text));
 
@@ -283,7 +283,7 @@ public sealed class ReplayWebSocketServer : IDisposable
             catch (Exception)
             {
             }
-            var writer = _writerThread;
+            var writer = Volatile.Read(ref _writerThread);
             if (writer == null)
             {
                 CloseSocket(_socket);
@@ -299,8 +299,9 @@ public sealed class ReplayWebSocketServer : IDisposable
             try
             {
                 if (!TryHandshake()) return;
-                _writerThread = new Thread(WriteLoop) { Name = "ReplayWsWriter" + Id, IsBackground = true };
-                _writerThread.Start();
+                var writer = new Thread(WriteLoop) { Name = "ReplayWsWriter" + Id, IsBackground = true };
+                writer.Start();
+                Volatile.Write(ref _writerThread, writer);
                 ReadLoop();
             }
             catch (Exception)
