@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Code;
 using Code.Replay.Bridge;
 using Xunit;
 using Xunit.Abstractions;
@@ -28,15 +29,15 @@ public sealed class ReplayBridgeRealClientTests(ITestOutputHelper output) : IDis
         {
             if (!client.HelloSent)
             {
-                client.HelloSent = client.Send("{\"type\":\"hello\",\"protocol\":1,\"mode\":\"replay\"}");
+                client.HelloSent = client.Send(JsonHelper.ToJson(new ReplayBridgeHello()));
             }
             while (client.TryReceive(out var text))
             {
                 _commands.Add(text!);
-                using var command = JsonDocument.Parse(text!);
-                var id = command.RootElement.GetProperty("id").GetInt32();
-                var type = command.RootElement.GetProperty("type").GetString();
-                client.Send($"{{\"type\":\"ack\",\"id\":{id},\"command\":\"{type}\",\"ok\":true}}");
+                var reply = ReplayBridgeCommand.TryParse(text, out var command, out var error)
+                    ? JsonHelper.ToJson(new ReplayBridgeAck { id = command!.id, command = command.type })
+                    : JsonHelper.ToJson(new ReplayBridgeError { message = error });
+                client.Send(reply);
             }
         }
     }
