@@ -85,6 +85,31 @@ public sealed class ReplayWebSocketServerTests : IDisposable
     }
 
     [Fact]
+    public void ParallelHandshakesCannotExceedEightViewers()
+    {
+        var viewers = Enumerable.Range(0, 10).Select(_ => new RawViewer(_server.Port)).ToList();
+        foreach (var v in viewers) v.Write(RawViewer.Request());
+        var statuses = viewers.Select(v => v.ReadHttpHead().Split("\r\n")[0]).ToList();
+        Assert.Equal(8, statuses.Count(s => s == "HTTP/1.1 101 Switching Protocols"));
+        Assert.Equal(2, statuses.Count(s => s == "HTTP/1.1 503 Service Unavailable"));
+        Assert.Equal(8, _server.SnapshotClients().Length);
+        foreach (var v in viewers) v.Dispose();
+    }
+
+    [Fact]
+    public void IdleHandshakesAreBounded()
+    {
+        var idle = Enumerable.Range(0, ReplayWebSocketServer.MaxPendingHandshakes).Select(_ => new RawViewer(_server.Port)).ToList();
+        using (var extra = new RawViewer(_server.Port))
+            Assert.Equal("HTTP/1.1 503 Service Unavailable", extra.Handshake());
+        idle[0].Write(RawViewer.Request());
+        Assert.StartsWith("HTTP/1.1 101", idle[0].ReadHttpHead());
+        using (var next = new RawViewer(_server.Port))
+            Assert.Equal("HTTP/1.1 101 Switching Protocols", next.Handshake());
+        foreach (var v in idle) v.Dispose();
+    }
+
+    [Fact]
     public void HeaderInPiecesSucceedsAndAnEarlyFrameIsDecoded()
     {
         using var viewer = new RawViewer(_server.Port);

@@ -23,7 +23,7 @@ public sealed class ReplayWebSocketServer : IDisposable
     private readonly ReplayBridgeOriginPolicy _originPolicy;
     private readonly object _clientsLock = new();
     private readonly List<Client> _clients = [];
-    private TcpListener? _listener;
+    private volatile TcpListener? _listener;
     private Thread? _acceptThread;
     private volatile bool _running;
     private int _nextClientId;
@@ -54,7 +54,8 @@ public sealed class ReplayWebSocketServer : IDisposable
             _listener.Start();
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
             _running = true;
-            _acceptThread = new Thread(AcceptLoop) { Name = "ReplayWsAccept", IsBackground = true };
+            var listener = _listener;
+            _acceptThread = new Thread(() => AcceptLoop(listener)) { Name = "ReplayWsAccept", IsBackground = true };
             _acceptThread.Start();
             return true;
         }
@@ -104,16 +105,17 @@ public sealed class ReplayWebSocketServer : IDisposable
         foreach (var client in SnapshotClients()) client.SendFrame(frame);
     }
 
-    private void AcceptLoop()
+    /// <summary>Serves one listener; a loop left from before a restart ends with its own listener.</summary>
+    private void AcceptLoop(TcpListener listener)
     {
-        while (_running)
+        while (_running && ReferenceEquals(listener, _listener))
         {
             Socket socket;
             try
             {
-                socket = _listener!.AcceptSocket();
+                socket = listener.AcceptSocket();
             }
-            catch (Exception) when (_running)
+            catch (Exception) when (_running && ReferenceEquals(listener, _listener))
             {
                 Thread.Sleep(50);
                 continue;
