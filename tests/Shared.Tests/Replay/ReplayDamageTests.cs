@@ -130,7 +130,9 @@ public class ReplayDamageTests
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            Console.WriteLine("gzip is not installed; skipping the gzip interoperability check.");
+            const string message = "gzip is not installed (apt-get install gzip); the gzip interoperability check is skipped.";
+            Assert.False(ExternalTools.OnCi, message);
+            Console.WriteLine(message);
             return false;
         }
     }
