@@ -11,7 +11,10 @@ public interface IServerTransport : IDisposable
     /// <summary>Queues one packet; reliable packets arrive once and in order.</summary>
     void Send(int peerId, ReadOnlySpan<byte> packet, bool reliable);
 
-    /// <summary>Ends a peer; unless immediate, only after its queued reliable packets were delivered.</summary>
+    /// <summary>
+    /// Ends a peer. Immediate: at once, with no event. Otherwise after its queued reliable packets were
+    /// delivered, reported as a disconnect on a later update.
+    /// </summary>
     void Disconnect(int peerId, bool immediate);
 
     /// <summary>Advances timers by the delta, receives, and reports events to the handler.</summary>

@@ -95,7 +95,6 @@ internal sealed class LiteNetServerTransport : IServerTransport
             _undelivered.Remove(peerId);
             _pendingDisconnects.Remove(peerId);
             _manager.DisconnectPeer(peer);
-            _handler?.OnPeerDisconnected(this, peerId);
             return;
         }
         _pendingDisconnects.TryAdd(peerId, DisconnectFlushLimitSeconds);
@@ -120,7 +119,11 @@ internal sealed class LiteNetServerTransport : IServerTransport
             _pendingDisconnects[id] = remaining;
             if (remaining <= 0f || _undelivered.GetValueOrDefault(id) == 0) _readyToDisconnect.Add(id);
         }
-        foreach (var id in _readyToDisconnect) Disconnect(id, immediate: true);
+        foreach (var id in _readyToDisconnect)
+        {
+            Disconnect(id, immediate: true);
+            _handler?.OnPeerDisconnected(this, id);
+        }
     }
 
     public void Flush()

@@ -8,6 +8,7 @@ public sealed class LoopbackServerTransport : IServerTransport
 {
     private readonly Dictionary<int, LoopbackLink> _links = new();
     private readonly Queue<LoopbackLink> _connecting = new();
+    private readonly List<int> _closed = new();
     private int _nextPeerId;
 
     public bool IsRunning { get; private set; }
@@ -19,6 +20,7 @@ public sealed class LoopbackServerTransport : IServerTransport
         foreach (var link in _links.Values) link.CloseFromServer();
         _links.Clear();
         _connecting.Clear();
+        _closed.Clear();
         IsRunning = false;
     }
 
@@ -41,11 +43,14 @@ public sealed class LoopbackServerTransport : IServerTransport
     {
         if (!_links.Remove(peerId, out var link)) return;
         if (immediate) link.ToClient.Clear();
+        else _closed.Add(peerId);
         link.CloseFromServer();
     }
 
     public void Update(float deltaSeconds, IServerTransportHandler handler)
     {
+        foreach (var id in _closed) handler.OnPeerDisconnected(this, id);
+        _closed.Clear();
         while (_connecting.TryDequeue(out var link))
         {
             if (link.ClientClosed) continue;
