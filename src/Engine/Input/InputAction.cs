@@ -62,11 +62,11 @@ public sealed class InputAction
         return new CompositeBindingBuilder(this, composite);
     }
 
-    /// <summary>Starts judging the action in the current world.</summary>
-    public void Enable()
+    /// <summary>Starts judging the action in <paramref name="world"/> (the current world when not given).</summary>
+    public void Enable(EngineWorld? world = null)
     {
         if (Enabled) return;
-        _system = InputSystem.Of(EngineWorld.Current);
+        _system = InputSystem.Of(world ?? EngineWorld.Current);
         Enabled = true;
         Phase = InputActionPhase.Waiting;
         _value = null;

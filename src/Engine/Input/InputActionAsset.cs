@@ -48,9 +48,9 @@ public sealed class InputActionAsset
         return null;
     }
 
-    public void Enable()
+    public void Enable(EngineWorld? world = null)
     {
-        foreach (var map in _maps) map.Enable();
+        foreach (var map in _maps) map.Enable(world);
     }
 
     public void Disable()

@@ -15,6 +15,7 @@ public sealed class InputActionMap
     public InputActionAsset? Asset { get; internal set; }
     public IReadOnlyList<InputAction> Actions => _actions;
     public bool Enabled { get; private set; }
+    private EngineWorld? World { get; set; }
 
     /// <summary>Every started, performed and canceled callback of the map's actions.</summary>
     public event Action<InputAction.CallbackContext>? ActionTriggered;
@@ -24,7 +25,7 @@ public sealed class InputActionMap
         if (FindAction(name) != null) throw new ArgumentException($"Action '{name}' already exists in map '{Name}'.", nameof(name));
         var action = new InputAction(name, type, binding, expectedControlType) { ActionMap = this };
         _actions.Add(action);
-        if (Enabled) action.Enable();
+        if (Enabled) action.Enable(World);
         return action;
     }
 
@@ -32,10 +33,12 @@ public sealed class InputActionMap
 
     public InputAction this[string name] => FindAction(name) ?? throw new KeyNotFoundException($"Action map '{Name}' has no action '{name}'.");
 
-    public void Enable()
+    /// <summary>Enables every action in <paramref name="world"/> (the current world when not given).</summary>
+    public void Enable(EngineWorld? world = null)
     {
         Enabled = true;
-        foreach (var action in _actions) action.Enable();
+        World = world ?? EngineWorld.Current;
+        foreach (var action in _actions) action.Enable(World);
     }
 
     public void Disable()

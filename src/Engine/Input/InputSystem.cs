@@ -21,6 +21,11 @@ public sealed class InputSystem : ILoopSystem
     /// <summary>The device whose input came last (the first used in the latest frame that used any).</summary>
     public InputDevice? LastUsedDevice { get; private set; }
 
+    /// <summary>Whether the cursor should be locked or confined; read by the window backend.</summary>
+    public CursorLockMode CursorLockState { get; set; }
+
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>The input system of a world, added to it on first use.</summary>
     public static InputSystem Of(EngineWorld world)
     {

@@ -17,7 +17,6 @@ internal static class KeyNames
         {
             Key.Digit0 => ("0", new[] { "digit0" }),
             Key.Enter => ("enter", new[] { "return" }),
-            Key.Backquote => ("backquote", Array.Empty<string>()),
             Key.LeftCtrl => ("leftCtrl", new[] { "leftControl" }),
             Key.RightCtrl => ("rightCtrl", new[] { "rightControl" }),
             _ => (char.ToLowerInvariant(key.ToString()[0]) + key.ToString()[1..], Array.Empty<string>()),

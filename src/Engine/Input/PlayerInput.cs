@@ -70,7 +70,7 @@ public sealed class PlayerInput : Component
         }
         _currentMap = map;
         map.ActionTriggered += OnActionTriggered;
-        using (World.MakeCurrent()) map.Enable();
+        map.Enable(World);
     }
 
     /// <summary>Switches to a scheme by name; false when it is unknown or a device it needs is missing.</summary>

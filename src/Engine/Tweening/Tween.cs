@@ -19,6 +19,7 @@ public abstract class Tween
     private int _loop;
     private float _local;
     private bool _loopFresh = true;
+    private bool _rendering;
 
     internal TweenRunner? Runner { get; set; }
     internal Sequence? Parent { get; set; }
@@ -56,8 +57,8 @@ public abstract class Tween
 
     /// <summary>
     /// Stops the tween for good. With <paramref name="complete"/> it first jumps to its end (values set,
-    /// a sequence's remaining callbacks run) and raises OnComplete. OnKill is raised either way. Tweens
-    /// inside a sequence are killed with their sequence only.
+    /// a sequence's remaining callbacks run; not when killed from its own callback) and raises OnComplete.
+    /// OnKill is raised either way. Tweens inside a sequence are killed with their sequence only.
     /// </summary>
     public void Kill(bool complete = false)
     {
@@ -70,7 +71,7 @@ public abstract class Tween
         if (complete && !IsComplete && _loops >= 0)
         {
             _delayLeft = 0f;
-            Goto(FullDuration);
+            if (!_rendering) Goto(FullDuration);
             if (!IsActive) return;
             MarkComplete();
             if (!IsActive) return;
@@ -125,6 +126,13 @@ public abstract class Tween
 
     /// <summary>Plays to <paramref name="elapsed"/> seconds past the delay, loop by loop.</summary>
     internal void Goto(float elapsed)
+    {
+        _rendering = true;
+        try { GotoCore(elapsed); }
+        finally { _rendering = false; }
+    }
+
+    private void GotoCore(float elapsed)
     {
         var full = FullDuration;
         elapsed = Math.Clamp(elapsed, 0f, full);

@@ -63,4 +63,15 @@ public class AnimationCurveTests
         Assert.Equal(1, damage.MoveKey(0, new Keyframe(30f, 10f)));
         Assert.Equal([20f, 30f], damage.Keys.Select(k => k.Time));
     }
+
+    [Fact]
+    public void CurveRoundTripsThroughJsonForContent()
+    {
+        var curve = new AnimationCurve(new Keyframe(0, 30, 0, -0.5f), new Keyframe(20, 20, -0.5f, 0)) { PostWrapMode = WrapMode.PingPong };
+        var json = System.Text.Json.JsonSerializer.Serialize(curve);
+        var back = System.Text.Json.JsonSerializer.Deserialize<AnimationCurve>(json)!;
+        Assert.Equal(curve.Keys, back.Keys);
+        Assert.Equal(WrapMode.PingPong, back.PostWrapMode);
+        Assert.Equal(curve.Evaluate(27f), back.Evaluate(27f));
+    }
 }

@@ -29,7 +29,7 @@ public class InputActionTests
 
         public InputActionMap Enable(InputActionMap map)
         {
-            using (Loop.World.MakeCurrent()) map.Enable();
+            map.Enable(Loop.World);
             return map;
         }
     }
