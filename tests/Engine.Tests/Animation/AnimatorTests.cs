@@ -323,4 +323,30 @@ public class AnimatorTests
         loop.Step(0.5f);
         Assert.Equal(["Attacked", "destroy"], receiver.Calls);
     }
+
+    private sealed class MachineLog(List<string> log) : StateMachineBehaviour
+    {
+        public override void OnStateMachineEnter(Animator animator, int stateMachinePathHash) => log.Add("machine enter");
+        public override void OnStateMachineExit(Animator animator, int stateMachinePathHash) => log.Add("machine exit");
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => log.Add("enter " + (stateInfo.IsName("Equip") ? "Equip" : "Idle"));
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => log.Add("exit " + (stateInfo.IsName("Equip") ? "Equip" : "Idle"));
+    }
+
+    [Fact]
+    public void MachineBehavioursHearEveryStateAndTheExitTransition()
+    {
+        var log = new List<string>();
+        var controller = new AnimatorController();
+        var equip = controller.StateMachine.AddState("Equip", new AnimationClip("knife_equip", 0.5f));
+        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("idle", 1f, isLooping: true));
+        controller.StateMachine.AddBehaviour(new MachineLog(log));
+        equip.AddTransition(idle).WithExitTime(1f);
+        idle.AddExitTransition().WithExitTime(1f);
+        var animator = new GameObject("A", new EngineWorld()).AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller;
+        animator.Update(1.6f);
+
+        Assert.Equal(["machine enter", "enter Equip", "exit Equip", "enter Idle", "machine exit", "machine enter", "exit Idle", "enter Equip"], log);
+        Assert.Equal(0.2f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
+    }
 }

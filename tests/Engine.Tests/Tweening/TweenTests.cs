@@ -222,4 +222,34 @@ public class TweenTests
         Assert.True(inner.IsActive);
         Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.To(() => v, x => v = x, 1f, -1f));
     }
+
+    [Fact]
+    public void ThrowingSetterDropsOnlyThatTweenAndSelfKillInCallbackIsSafe()
+    {
+        var loop = NewLoop();
+        var good = 0f;
+        var log = new List<string>();
+        var runner = TweenRunner.Of(loop.World);
+        runner.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
+        runner.To(() => good, v => good = v, 1f, 1f).SetEase(Ease.Linear);
+        Sequence self = null!;
+        self = runner.Sequence().AppendCallback(() => { log.Add("first"); self.Kill(complete: true); })
+            .AppendInterval(1f).AppendCallback(() => log.Add("second"))
+            .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+
+        var errors = 0;
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error && message.Contains("broken setter")) errors++; }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            loop.Step(0.5f);
+            loop.Step(0.5f);
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+
+        Assert.Equal(1, errors);
+        Assert.Equal(1f, good);
+        Assert.Equal(["first", "complete", "kill"], log);
+        Assert.Equal(0, runner.ActiveCount);
+    }
 }
