@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 using Code.ApiEntity;
 using Code.CommonUtil;
@@ -71,7 +70,7 @@ public static class HttpUtils
             var (status, body, error) = await SendAsync(() =>
             {
                 var content = new ByteArrayContent(bytes);
-                content.Headers.ContentType = MediaTypeHeaderValue.Parse(JsonContentType);
+                content.Headers.TryAddWithoutValidation("Content-Type", JsonContentType);
                 return new HttpRequestMessage(HttpMethod.Post, address) { Content = content };
             }).ConfigureAwait(false);
             dispatcher.Post(() =>
@@ -144,6 +143,7 @@ public static class HttpUtils
         return prefix;
     }
 
-    /// <summary>Fixes the prefix, as a deployment's resource would.</summary>
-    internal static void UsePrefix(string? prefix) => _urlPrefix = prefix;
+    /// <summary>Fixes the prefix as if a deployment's resource held the text; null computes it again on next use.</summary>
+    internal static void UsePrefix(string? resourceText) =>
+        _urlPrefix = resourceText == null ? null : HttpPrefixRules.Compute(resourceText, false, null);
 }

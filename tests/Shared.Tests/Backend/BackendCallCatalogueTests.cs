@@ -26,8 +26,9 @@ public class BackendCallCatalogueTests
         PlayerConfigApi.UpdatePlayerConfig("GuideFinished_Room", "1");
         PlayerMetaInfoApi.Logout();
         h.Backend.PumpUntil(() => acks == 2, "the acknowledgements");
+        var received = h.Flush(session);
 
-        var calls = session.Received.Skip(1).Select(e => (e.Command, string.Join("|", e.Texts()))).ToArray();
+        var calls = received.Skip(1).SkipLast(1).Select(e => (e.Command, string.Join("|", e.Texts()))).ToArray();
         Assert.Equal(
         [
             ("GetInventory", "null|null|null|null|1|20"),
