@@ -37,6 +37,30 @@ public sealed class HttpUtilsTests : IDisposable
         Assert.Equal(expected, HttpPrefixRules.Compute(resource, hasOption, option));
 
     [Fact]
+    public void The_prefix_is_read_from_the_built_in_resource_once()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "qex-resources-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "config"));
+        File.WriteAllText(Path.Combine(root, "config", "http_url.txt"), _h.Server.HttpAddress + "/\r\n");
+        var previous = BuiltInResources.RootPath;
+        try
+        {
+            BuiltInResources.RootPath = root;
+            HttpUtils.UsePrefix(null);
+            Assert.Equal(_h.Server.HttpAddress, HttpUtils.URLPrefix);
+            Assert.True(_h.Log.Has("HttpUtils URLPrefix: " + _h.Server.HttpAddress));
+            File.Delete(Path.Combine(root, "config", "http_url.txt"));
+            Assert.Equal(_h.Server.HttpAddress, HttpUtils.URLPrefix);
+            Assert.Null(BuiltInResources.LoadText("../config/http_url"));
+        }
+        finally
+        {
+            BuiltInResources.RootPath = previous;
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Announcements_of_the_asked_type_arrive_on_the_main_thread()
     {
         _h.Server.Announcements.Add(new BackendAnnouncement(1, 2, "维护", "今晚维护"));
