@@ -273,9 +273,9 @@ public sealed class Animator : Component
         try
         {
             var graph = _graph;
-            foreach (var layer in _layers.ToArray())
+            for (var i = 0; i < _layers.Count; i++)
             {
-                layer.Advance((double)deltaTime * _speed);
+                _layers[i].Advance((double)deltaTime * _speed);
                 if (_graph != graph || !IsAlive) break;
             }
         }

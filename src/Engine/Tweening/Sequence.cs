@@ -3,7 +3,8 @@ namespace QEX.Engine.Tweening;
 /// <summary>
 /// A timeline of tweens, intervals and callbacks. Callbacks run when the sequence's time passes theirs (in
 /// either direction on a yoyo); a tween in the sequence takes its start value when the sequence reaches it.
-/// Entries are played in timeline order, and in reverse order while a yoyo plays backwards.
+/// Entries are played in timeline order, and in reverse order while a yoyo plays backwards. The
+/// sequence's time runs linearly; easing belongs to the tweens in it.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -58,7 +58,8 @@ public abstract class Tween
     /// <summary>
     /// Stops the tween for good. With <paramref name="complete"/> it first jumps to its end (values set,
     /// a sequence's remaining callbacks run; not when killed from its own callback) and raises OnComplete.
-    /// OnKill is raised either way. Tweens inside a sequence are killed with their sequence only.
+    /// An endless tween has no end to jump to and is only killed. OnKill is raised either way. Tweens
+    /// inside a sequence are killed with their sequence only.
     /// </summary>
     public void Kill(bool complete = false)
     {
