@@ -63,8 +63,6 @@ public sealed class PhysicsScene2D
     /// <summary>Whether a cast that starts inside a collider reports it (at distance 0).</summary>
     public bool QueriesStartInColliders { get; set; } = true;
 
-    public int ColliderCount => _colliders.Count;
-
     // ----- stepping and sync -----
 
     /// <summary>Advances every body by dt seconds, then raises the contact events. False for a step that is not positive.</summary>
@@ -395,10 +393,11 @@ public sealed class PhysicsScene2D
         if (!a.IsAlive || !b.IsAlive) return false;
         var ra = a.AttachedRigidbody;
         var rb = b.AttachedRigidbody;
-        if (ra == null && rb == null) return false;
-        if (ra == rb) return false;
+        if (ra == rb || (!Moves(ra) && !Moves(rb))) return false;
         return LayerCollisionMatrix.Collide(a, b);
     }
+
+    private static bool Moves(Rigidbody2D? rb) => rb != null && rb.BodyType != RigidbodyType2D.Static;
 
     // ----- queries -----
 
