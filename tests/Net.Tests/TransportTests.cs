@@ -69,12 +69,22 @@ public class TransportTests
         for (var i = 0; i < 1000 && !(client.IsConnected && s.LastPeer >= 0); i++) Step();
         Assert.True(client.IsConnected);
 
-        for (byte i = 0; i < 50; i++) server.Send(s.LastPeer, new[] { i }, true);
+        for (var i = 0; i < 100; i++)
+        {
+            var packet = new byte[400];
+            packet[0] = (byte)i;
+            server.Send(s.LastPeer, packet, true);
+        }
         server.Disconnect(s.LastPeer, immediate: false);
         server.Flush();
-        for (var i = 0; i < 2000 && !c.Events.Contains("disconnected"); i++) Step();
+        // Lost packets are resent on the library's real-time clock: yield now and then while waiting.
+        for (var i = 0; i < 4000 && !c.Events.Contains("disconnected"); i++)
+        {
+            Step();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
 
-        Assert.Equal(Enumerable.Range(0, 50).Select(i => (byte)i), c.Packets.Select(p => p[0]));
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => (byte)i), c.Packets.Select(p => p[0]));
         Assert.Equal("disconnected", c.Events[^1]);
         Assert.True(relay.Dropped > 0);
     }

@@ -36,13 +36,17 @@ public sealed class NetSession(float stepSeconds = 1f / 64f)
         for (var i = 0; i < count; i++) Step();
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxSteps"/>.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxSteps"/>. The UDP library resends
+    /// lost reliable packets on its own real-time clock, so every few unmet steps yield a millisecond.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxSteps = 2000, string? what = null)
     {
         for (var i = 0; i < maxSteps; i++)
         {
             if (condition()) return;
             Step();
+            if (i % 4 == 3) Thread.Sleep(1);
         }
         if (!condition()) throw new TimeoutException("Condition not reached: " + (what ?? "?"));
     }

@@ -6,14 +6,17 @@ namespace QEX.Net;
 /// <summary>The UDP server end. Reliable packets are tracked until acknowledged so a graceful disconnect can wait for them.</summary>
 internal sealed class LiteNetServerTransport : IServerTransport
 {
-    private const float DisconnectFlushLimitSeconds = 3f;
+    private static readonly TimeSpan DisconnectFlushLimit = TimeSpan.FromSeconds(3);
+
+    // The library reports delivery only for packets that carry user data.
+    private static readonly object DeliveryToken = new();
 
     private readonly LiteNetTransport _settings;
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Dictionary<int, int> _undelivered = new();
-    private readonly Dictionary<int, float> _pendingDisconnects = new();
+    private readonly Dictionary<int, DateTime> _pendingDisconnects = new();
     private readonly List<int> _readyToDisconnect = new();
     private IServerTransportHandler? _handler;
 
@@ -78,7 +81,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (reliable)
         {
             _undelivered[peerId]++;
-            peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, null);
+            peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, DeliveryToken);
         }
         else
         {
@@ -97,7 +100,8 @@ internal sealed class LiteNetServerTransport : IServerTransport
             _manager.DisconnectPeer(peer);
             return;
         }
-        _pendingDisconnects.TryAdd(peerId, DisconnectFlushLimitSeconds);
+        // The library resends on its own real-time clock, so the flush limit is real time too.
+        _pendingDisconnects.TryAdd(peerId, DateTime.UtcNow + DisconnectFlushLimit);
     }
 
     public void Update(float deltaSeconds, IServerTransportHandler handler)
@@ -106,19 +110,16 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (!_manager.IsRunning) return;
         if (_settings.ManualTime) _manager.ManualUpdate(deltaSeconds * 1000f);
         _manager.PollEvents();
-        FinishPendingDisconnects(deltaSeconds);
+        FinishPendingDisconnects();
     }
 
-    private void FinishPendingDisconnects(float deltaSeconds)
+    private void FinishPendingDisconnects()
     {
         if (_pendingDisconnects.Count == 0) return;
         _readyToDisconnect.Clear();
-        foreach (var (id, left) in _pendingDisconnects)
-        {
-            var remaining = left - deltaSeconds;
-            _pendingDisconnects[id] = remaining;
-            if (remaining <= 0f || _undelivered.GetValueOrDefault(id) == 0) _readyToDisconnect.Add(id);
-        }
+        var now = DateTime.UtcNow;
+        foreach (var (id, deadline) in _pendingDisconnects)
+            if (now >= deadline || _undelivered.GetValueOrDefault(id) == 0) _readyToDisconnect.Add(id);
         foreach (var id in _readyToDisconnect)
         {
             Disconnect(id, immediate: true);
