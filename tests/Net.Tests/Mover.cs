@@ -49,6 +49,16 @@ public sealed class Mover : NetworkBehaviour
         o.AddComponent<NetworkTransform>();
     });
 
+    /// <summary>The same on the engine's 2D physics: a dynamic body with a circle, stepped by the tick.</summary>
+    public static readonly Prefab PhysicsTemplate = new("PhysicsMover", o =>
+    {
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        o.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        o.AddComponent<Mover>();
+        o.AddComponent<NetworkTransform>();
+    });
+
     static Mover()
     {
         NetSerializers.Register<MoveInput>((w, v) => w.WriteVector2(v.Move), r => new MoveInput { Move = r.ReadVector2() });
@@ -60,7 +70,8 @@ public sealed class Mover : NetworkBehaviour
     }
 
     private Prediction<MoveInput, MoveState> _prediction = null!;
-    private TestBody _body = null!;
+    private TestBody? _body;
+    private Rigidbody2D? _rigidbody;
 
     public Vector2 NextInput;
     public readonly Dictionary<uint, Vector2> ServerPositions = new();
@@ -71,7 +82,8 @@ public sealed class Mover : NetworkBehaviour
 
     protected override void OnNetworkInitializeEarly()
     {
-        _body = GetComponent<TestBody>()!;
+        _body = GetComponent<TestBody>();
+        _rigidbody = GetComponent<Rigidbody2D>();
         _prediction = RegisterPrediction<MoveInput, MoveState>(RunInputs, ReconcileState);
     }
 
@@ -94,19 +106,29 @@ public sealed class Mover : NetworkBehaviour
         if (state == ReplicateState.Substituted) Substituted++;
         if (state == ReplicateState.Replayed) Replayed++;
         var target = input.Move * Speed;
-        var diff = target - _body.Velocity;
-        _body.Velocity = diff.Length() < 0.01f ? target : _body.Velocity + diff * (Acceleration * (float)TimeManager!.TickDelta);
+        var diff = target - Velocity;
+        Velocity = diff.Length() < 0.01f ? target : Velocity + diff * (Acceleration * (float)TimeManager!.TickDelta);
     }
 
     private void OnPostTick()
     {
-        _prediction.Reconcile(new MoveState { Position = Transform.Position2D, Velocity = _body.Velocity });
+        _prediction.Reconcile(new MoveState { Position = Transform.Position2D, Velocity = Velocity });
         if (IsServer) ServerPositions[_prediction.LastRunTick] = Transform.Position2D;
     }
 
     private void ReconcileState(MoveState state)
     {
         Transform.Position2D = state.Position;
-        _body.Velocity = state.Velocity;
+        Velocity = state.Velocity;
+    }
+
+    private Vector2 Velocity
+    {
+        get => _rigidbody?.Velocity ?? _body!.Velocity;
+        set
+        {
+            if (_rigidbody != null) _rigidbody.Velocity = value;
+            else _body!.Velocity = value;
+        }
     }
 }

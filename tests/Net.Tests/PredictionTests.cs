@@ -7,22 +7,23 @@ namespace QEX.Net.Tests;
 
 public class PredictionTests
 {
-    private static readonly QEX.Engine.Prefab[] Templates = { Mover.Template };
-
-    private static NetPeer Peer(NetSession session, string name)
+    private static NetPeer Peer(NetSession session, string name, bool enginePhysics)
     {
-        var peer = session.Add(new NetPeer(name, Templates));
-        peer.Manager.TimeManager.PhysicsStep = dt => TestBody.StepAll(peer.World, dt);
+        var peer = session.Add(new NetPeer(name, new[] { enginePhysics ? Mover.PhysicsTemplate : Mover.Template }));
+        if (!enginePhysics) peer.Manager.TimeManager.PhysicsStep = dt => TestBody.StepAll(peer.World, dt);
         return peer;
     }
 
-    [Fact]
-    public void PredictedBodyConvergesUnderLatencyAndLossWithoutDrift()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PredictedBodyConvergesUnderLatencyAndLossWithoutDrift(bool enginePhysics)
     {
         var session = new NetSession();
-        var server = Peer(session, "server");
-        var client = Peer(session, "client");
-        var observer = Peer(session, "observer");
+        var server = Peer(session, "server", enginePhysics);
+        var client = Peer(session, "client", enginePhysics);
+        var observer = Peer(session, "observer", enginePhysics);
+        var template = enginePhysics ? Mover.PhysicsTemplate : Mover.Template;
         Assert.True(server.Server.StartConnection());
         using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort, seed: 11) { DelayMs = 50, JitterMs = 12, LossRate = 0.05 };
         session.Relay = relay;
@@ -32,7 +33,7 @@ public class PredictionTests
         Assert.True(observer.Client.StartConnection());
         session.StepUntil(() => client.Client.Connection.IsAuthenticated && observer.Client.Connection.IsAuthenticated, what: "authenticated");
 
-        var onServer = server.Instantiate(Mover.Template).GetComponent<Mover>()!;
+        var onServer = server.Instantiate(template).GetComponent<Mover>()!;
         server.Server.Spawn(onServer.GameObject, server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId));
         session.StepUntil(() => client.Client.Objects.Count == 1 && observer.Client.Objects.Count == 1, what: "spawned");
         var onClient = client.ClientObject<Mover>(onServer.ObjectId);

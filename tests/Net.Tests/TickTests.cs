@@ -30,6 +30,9 @@ public class TickTests
         Assert.Equal(32 * 4, order.Count);
         Assert.Equal(32u, time.TimeToTicks(1.0));
         Assert.Equal(4u, time.TimeToTicks(0.1));
+        Assert.False(peer.World.Physics.AutoSimulation);
+        peer.Server.StopConnection();
+        Assert.True(peer.World.Physics.AutoSimulation);
     }
 
     [Fact]

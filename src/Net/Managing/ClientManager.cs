@@ -56,6 +56,7 @@ public sealed class ClientManager : IClientTransportHandler
         Connection = new NetworkConnection(this, -1);
         _owners.Clear();
         _outgoing.Clear();
+        _manager.TimeManager.LastPacketTick = 0;
         SetState(LocalConnectionState.Starting);
         try
         {
@@ -102,6 +103,7 @@ public sealed class ClientManager : IClientTransportHandler
     private void SetState(LocalConnectionState state)
     {
         State = state;
+        _manager.TimeManager.RefreshPhysicsMode();
         OnClientConnectionState?.Invoke(state);
     }
 
@@ -140,12 +142,19 @@ public sealed class ClientManager : IClientTransportHandler
     {
         try
         {
-            PacketQueue.Parse(packet.ToArray(), tick => _manager.TimeManager.LastPacketTick = tick, HandleMessage);
+            PacketQueue.Parse(packet.ToArray(), OnPacketTick, HandleMessage);
         }
         catch (NetReadException e)
         {
             EngineLog.Warning("[Network] Malformed packet from the server: " + e.Message);
         }
+    }
+
+    private void OnPacketTick(uint tick)
+    {
+        // Unreliable packets may overtake each other; the last packet tick only moves forward.
+        var time = _manager.TimeManager;
+        if (tick > time.LastPacketTick) time.LastPacketTick = tick;
     }
 
     private void HandleMessage(MessageType type, NetReader reader)

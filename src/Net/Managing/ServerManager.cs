@@ -98,6 +98,7 @@ public sealed class ServerManager : IServerTransportHandler
     private void SetState(LocalConnectionState state)
     {
         State = state;
+        _manager.TimeManager.RefreshPhysicsMode();
         OnServerConnectionState?.Invoke(state);
     }
 

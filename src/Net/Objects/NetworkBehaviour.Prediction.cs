@@ -5,6 +5,9 @@ public abstract partial class NetworkBehaviour
 {
     private IPrediction? _prediction;
 
+    /// <summary>The behaviour registered a prediction: its owner moves it itself.</summary>
+    public bool IsPredicted => _prediction != null;
+
     /// <summary>
     /// Makes this behaviour predicted: <paramref name="replicate"/> runs one input record (on the owner,
     /// on the server, and again on the owner when replaying); <paramref name="reconcile"/> applies the

@@ -15,11 +15,14 @@ public sealed class NetworkTransform : NetworkBehaviour
     private float _sentRotation;
     private uint _sentTick;
     private uint _appliedTick;
+    private bool _skipOwner;
 
-    /// <summary>Skip the owner, which predicts its own movement.</summary>
-    public bool SkipOwner { get; set; } = true;
+    protected override void OnStartServer()
+    {
+        _skipOwner = NetworkObject!.Behaviours.Any(b => b.IsPredicted);
+        TimeManager!.OnPostTick += SendState;
+    }
 
-    protected override void OnStartServer() => TimeManager!.OnPostTick += SendState;
     protected override void OnStopServer() => TimeManager!.OnPostTick -= SendState;
 
     private void SendState()
@@ -42,7 +45,7 @@ public sealed class NetworkTransform : NetworkBehaviour
         w.WriteSingle(rotation);
         foreach (var conn in nob.Observers)
         {
-            if (conn.IsLocalClient || (SkipOwner && conn == nob.Owner)) continue;
+            if (conn.IsLocalClient || (_skipOwner && conn == nob.Owner)) continue;
             server.Enqueue(conn, MessageType.ObjectState, w, reliable: false);
         }
     }

@@ -11,6 +11,7 @@ public sealed class TimeManager
     private readonly NetworkManager _manager;
     private int _tickRate = 32;
     private double _accumulator;
+    private bool _physicsOnTick = true;
 
     internal TimeManager(NetworkManager manager) => _manager = manager;
 
@@ -35,9 +36,23 @@ public sealed class TimeManager
 
     /// <summary>
     /// The one physics step per tick, between <see cref="OnTick"/> and <see cref="OnPostTick"/>, also run
-    /// for each record a prediction replays. Set by the physics module; nothing moves bodies when unset.
+    /// for each record a prediction replays. Unset, it simulates the world's 2D physics.
     /// </summary>
     public Action<float>? PhysicsStep { get; set; }
+
+    /// <summary>
+    /// While a side runs, the world's physics moves only on ticks (its fixed-step simulation is paused);
+    /// false leaves the physics on the fixed step and makes the tick's physics step do nothing.
+    /// </summary>
+    public bool PhysicsOnTick
+    {
+        get => _physicsOnTick;
+        set
+        {
+            _physicsOnTick = value;
+            RefreshPhysicsMode();
+        }
+    }
 
     public event Action? OnPreTick;
     public event Action? OnTick;
@@ -81,5 +96,18 @@ public sealed class TimeManager
         OnPostTick?.Invoke();
     }
 
-    internal void StepPhysics() => PhysicsStep?.Invoke((float)TickDelta);
+    internal void StepPhysics()
+    {
+        if (!_physicsOnTick) return;
+        if (PhysicsStep != null) PhysicsStep((float)TickDelta);
+        else _manager.World.Physics.Simulate((float)TickDelta);
+    }
+
+    /// <summary>Called when a side starts or stops: the tick owns the physics while the network runs.</summary>
+    internal void RefreshPhysicsMode()
+    {
+        if (_manager.GameObject == null) return;
+        var running = _manager.ServerManager.State != LocalConnectionState.Stopped || _manager.ClientManager.State != LocalConnectionState.Stopped;
+        _manager.World.Physics.AutoSimulation = !(running && _physicsOnTick);
+    }
 }

@@ -19,6 +19,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
             DisconnectTimeout = (int)(settings.ClientTimeoutSeconds * 1000f),
             AutoRecycle = true,
             EnableStatistics = true,
+            IPv6Enabled = false,
         };
         _listener.PeerConnectedEvent += peer =>
         {

@@ -28,6 +28,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
             DisconnectTimeout = (int)(settings.ServerTimeoutSeconds * 1000f),
             AutoRecycle = true,
             EnableStatistics = true,
+            IPv6Enabled = false,
         };
         _listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetTransport.ConnectionKey);
         _listener.PeerConnectedEvent += peer =>
