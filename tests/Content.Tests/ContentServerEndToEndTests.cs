@@ -149,6 +149,37 @@ public sealed class ContentServerEndToEndTests
         driver.Run(ClientHotAssembly.EnsureLoaded((s, e) => (loaded, error) = (s, e)));
         Assert.True(loaded, error);
         Assert.NotNull(Type.GetType("Replay.ReplayBootstrap, QEX.HotUpdate.Client"));
+
+        var again = ClientHotAssembly.EnsureLoaded((s, e) => (loaded, error) = (s, e));
+        Assert.False(again.MoveNext());
+        Assert.True(loaded);
+    }
+
+    [Fact]
+    public async Task PreparationFailuresNameThePackage()
+    {
+        await using var env = await ContentEnvironment.StartAsync();
+        using var driver = new RoutineDriver();
+        driver.Run(ResourceBootstrapper.FetchRemoteRelease(_ => { }));
+        var protocol = new ProtocolVersion(1, 7, 1);
+        var gameplay = ContentVersion.Parse("1.7.1-g3");
+        bool? ok = null;
+        var error = "";
+
+        var serverOnly = HotUpdateRelease.CreateServer(protocol, gameplay, ContentEnvironment.PackageVersion, "");
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(serverOnly, true, true, (s, e) => (ok, error) = (s, e)));
+        Assert.Equal((false, "release.json 缺少 ClientPackage"), (ok, error));
+        Assert.IsType<ResourcesResProvider>(ResLoader.Provider);
+        Assert.Empty(ResLoader.Routes);
+
+        var unpublished = HotUpdateRelease.CreateServer(protocol, gameplay, "2020-01-01-1", "");
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(unpublished, false, true, (s, e) => (ok, error) = (s, e)));
+        Assert.False(ok);
+        Assert.StartsWith("ServerPackage: 远程清单更新失败: HTTP/404", error);
+
+        var otherProtocol = HotUpdateRelease.CreateServer(new ProtocolVersion(1, 8, 0), ContentVersion.Parse("1.8.0-g1"), ContentEnvironment.PackageVersion, "");
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(otherProtocol, false, true, (s, e) => (ok, error) = (s, e)));
+        Assert.Equal("协议不兼容: release=1.8.0 本机=1.7.1", error);
     }
 
     [Theory]
