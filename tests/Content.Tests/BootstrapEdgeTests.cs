@@ -6,6 +6,7 @@ using Xunit;
 
 namespace QEX.Content.Tests;
 
+[Collection(CollectionsByName.FreshProcess)]
 public sealed class BootstrapEdgeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "qex-boot-" + Guid.NewGuid().ToString("N"));
@@ -92,31 +93,6 @@ public sealed class BootstrapEdgeTests : IDisposable
         string? error = null;
         Frames(ClientHotAssembly.EnsureLoaded((_, e) => error = e));
         Assert.Equal("ClientPackage 里缺少 Assets/Bundles/HotCode/QEX.HotUpdate.Client.dll.bytes", error);
-    }
-
-    [Theory]
-    [InlineData(null, "缺少 AOT 元数据清单 ")]
-    [InlineData("{\"metadata\":[\"a/../b.dll.bytes\"]}", "aot.json 含非法路径: a/../b.dll.bytes")]
-    [InlineData("{\"metadata\":[\"QEX.Engine.dll.bytes\",\"missing.dll.bytes\"]}", "缺少 AOT 元数据 missing.dll.bytes")]
-    [InlineData("{\"metadata\":[\"empty.dll.bytes\"]}", "empty.dll: empty.dll 元数据为空")]
-    [InlineData("{\"metadata\":[\"notmanaged.dll.bytes\"]}", "notmanaged.dll: notmanaged.dll 补充元数据失败: BadImageFormat")]
-    public void MetadataFailuresLeaveTheLoaderUnloaded(string? aotJson, string expected)
-    {
-        using var driver = new RoutineDriver();
-        var root = Path.Combine(_folder, "aot", "android");
-        Directory.CreateDirectory(root);
-        if (aotJson != null) File.WriteAllText(Path.Combine(root, "aot.json"), aotJson);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "QEX.Engine.dll"), Path.Combine(root, "QEX.Engine.dll.bytes"));
-        File.WriteAllBytes(Path.Combine(root, "empty.dll.bytes"), Array.Empty<byte>());
-        File.WriteAllText(Path.Combine(root, "notmanaged.dll.bytes"), "not a PE image");
-
-        bool? ok = null;
-        var error = "";
-        driver.Run(AotMetadataLoader.EnsureLoaded((s, e) => (ok, error) = (s, e)));
-        Assert.False(ok);
-        if (aotJson == null) Assert.Equal("缺少 AOT 元数据清单 " + root + "/aot.json", error);
-        else Assert.Equal(expected, error);
-        Assert.False(AotMetadataLoader.IsLoaded);
     }
 
     [Fact]

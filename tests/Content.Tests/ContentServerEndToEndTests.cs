@@ -8,6 +8,7 @@ using Xunit;
 
 namespace QEX.Content.Tests;
 
+[Collection(CollectionsByName.Downloads)]
 public sealed class ContentServerEndToEndTests
 {
     [Fact]
@@ -139,6 +140,8 @@ public sealed class ContentServerEndToEndTests
         Assert.NotSame(ResLoader.Provider, ResLoader.Resolve("Assets/Gameplay/Maps/Mirage.prefab"));
         Assert.NotNull(ResLoader.LoadSync<WearMask>("Assets/Bundles/Config/WearMaskConfig.asset"));
 
+        // The metadata loader remembers success for the process, so its failures are shown first.
+        AssertMetadataFailures(driver, Path.Combine(env.Root, "bad-aot"));
         bool? aot = null;
         driver.Run(AotMetadataLoader.EnsureLoaded((s, e) => (aot, error) = (s, e)));
         Assert.True(aot, error);
@@ -201,6 +204,43 @@ public sealed class ContentServerEndToEndTests
         Assert.False(ResourceBootstrapper.RemoteEnabled);
         Assert.True(log.Has(LogLevel.Info, "[Resource] 远程配置 configured=True enabled=False baseUrl=无"));
         Assert.Equal(0, env.RequestCount);
+    }
+
+    private static void AssertMetadataFailures(RoutineDriver driver, string folder)
+    {
+        var cases = new (string? AotJson, string Error)[]
+        {
+            (null, "缺少 AOT 元数据清单 " + Path.Combine(folder, "aot", "android") + "/aot.json"),
+            ("{\"metadata\":[\"a/../b.dll.bytes\"]}", "aot.json 含非法路径: a/../b.dll.bytes"),
+            ("{\"metadata\":[\"QEX.Engine.dll.bytes\",\"missing.dll.bytes\"]}", "缺少 AOT 元数据 missing.dll.bytes"),
+            ("{\"metadata\":[\"empty.dll.bytes\"]}", "empty.dll: empty.dll 元数据为空"),
+            ("{\"metadata\":[\"notmanaged.dll.bytes\"]}", "notmanaged.dll: notmanaged.dll 补充元数据失败: BadImageFormat"),
+        };
+        var shipped = Application.StreamingAssetsPath;
+        Application.StreamingAssetsPath = folder;
+        try
+        {
+            var root = Path.Combine(folder, "aot", "android");
+            Directory.CreateDirectory(root);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "QEX.Engine.dll"), Path.Combine(root, "QEX.Engine.dll.bytes"));
+            File.WriteAllBytes(Path.Combine(root, "empty.dll.bytes"), Array.Empty<byte>());
+            File.WriteAllText(Path.Combine(root, "notmanaged.dll.bytes"), "not a PE image");
+            foreach (var (aotJson, expected) in cases)
+            {
+                var manifest = Path.Combine(root, "aot.json");
+                if (aotJson == null) File.Delete(manifest);
+                else File.WriteAllText(manifest, aotJson);
+                bool? ok = null;
+                var error = "";
+                driver.Run(AotMetadataLoader.EnsureLoaded((s, e) => (ok, error) = (s, e)));
+                Assert.Equal((false, expected), (ok, error));
+                Assert.False(AotMetadataLoader.IsLoaded);
+            }
+        }
+        finally
+        {
+            Application.StreamingAssetsPath = shipped;
+        }
     }
 
     public sealed class WearMask

@@ -33,11 +33,11 @@ public static class ContentBuild
         var versions = ReadVersions(Path.Combine(options.ContentRoot, BuildFileName));
 
         var cdn = Path.Combine(options.OutputRoot, "cdn");
-        var app = Path.Combine(options.OutputRoot, "app");
+        var app = options.AppRoot ?? Path.Combine(options.OutputRoot, "app");
         var resources = Path.Combine(app, "resources");
         var streaming = Path.Combine(app, "content");
         var shipped = Path.Combine(app, "packages");
-        foreach (var folder in new[] { cdn, app }) if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        foreach (var folder in new[] { cdn, resources, streaming, shipped }) if (Directory.Exists(folder)) Directory.Delete(folder, true);
 
         foreach (var package in new[] { HotUpdatePackages.Client, HotUpdatePackages.Server })
         {
@@ -49,6 +49,7 @@ public static class ContentBuild
         var release = HotUpdateRelease.Create(versions.Protocol, versions.Gameplay, versions.ClientContent, options.PackageVersion, options.PackageVersion, options.PublishedAt);
         var releasePath = Path.Combine(cdn, HotUpdateRelease.FileName);
         File.WriteAllText(releasePath, release.ToJson());
+        File.WriteAllText(Path.Combine(shipped, HotUpdateRelease.FileName), release.ToJson());
 
         BuildResources(Path.Combine(options.ContentRoot, "Resources"), resources);
         BuildStreamingAssets(options, streaming);

@@ -4,7 +4,11 @@ namespace QEX.ContentBuilder;
 public sealed class ContentBuildOptions
 {
     public required string ContentRoot { get; init; }
+    /// <summary>The build's folder; the content server's files go to "cdn" under it.</summary>
     public required string OutputRoot { get; init; }
+
+    /// <summary>Where the app's shipped files go ("resources", "content", "packages"); "app" under the output by default.</summary>
+    public string? AppRoot { get; init; }
 
     /// <summary>The package version both packages are published under ("2024-05-01-3").</summary>
     public required string PackageVersion { get; init; }

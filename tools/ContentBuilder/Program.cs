@@ -2,7 +2,7 @@ using System.Globalization;
 using QEX.ContentBuilder;
 
 // Builds the content packages, release.json and the app's shipped files:
-//   QEX.ContentBuilder --content content --out out/content [--version 2024-05-01-1] [--base-url https://...] [--published-at text]
+//   QEX.ContentBuilder --content content --out out/content [--app-out folder] [--version 2024-05-01-1] [--base-url https://...] [--published-at text]
 var values = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
@@ -11,7 +11,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 if (args.Length % 2 != 0) return Fail("Every option needs a value.");
 if (!values.TryGetValue("content", out var content) || !values.TryGetValue("out", out var output))
-    return Fail("Usage: QEX.ContentBuilder --content <folder> --out <folder> [--version yyyy-MM-dd-n] [--base-url https://...] [--published-at text]");
+    return Fail("Usage: QEX.ContentBuilder --content <folder> --out <folder> [--app-out <folder>] [--version yyyy-MM-dd-n] [--base-url https://...] [--published-at text]");
 
 try
 {
@@ -19,6 +19,7 @@ try
     {
         ContentRoot = content,
         OutputRoot = output,
+        AppRoot = values.GetValueOrDefault("app-out"),
         PackageVersion = values.GetValueOrDefault("version") ?? DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "-1",
         BaseUrl = values.GetValueOrDefault("base-url"),
         PublishedAt = values.GetValueOrDefault("published-at") ?? DateTime.UtcNow.ToString("s", CultureInfo.InvariantCulture),
