@@ -69,9 +69,6 @@ public sealed class AssetPackage
             {
                 var bytes = await PackageDownloads.FetchAsync(url, TimeSpan.FromSeconds(timeoutSeconds), null, CancellationToken.None).ConfigureAwait(false);
                 var manifest = ParseFor(bytes, version);
-                var manifests = Path.Combine(CacheFolder, "manifests");
-                Directory.CreateDirectory(manifests);
-                await File.WriteAllBytesAsync(Path.Combine(manifests, version + ".json"), bytes).ConfigureAwait(false);
                 lock (_gate)
                 {
                     _manifest = manifest;

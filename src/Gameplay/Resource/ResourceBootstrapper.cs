@@ -209,7 +209,12 @@ public static class ResourceBootstrapper
 
     public static IEnumerator<object?> InitializeHostPackageManifest(AssetPackage package, string packageName, string version, Action<string> onError)
     {
-        var root = _remoteConfig!.PackageUrl(packageName, version);
+        if (_remoteConfig?.IsUsable != true)
+        {
+            onError("远程资源配置不可用");
+            yield break;
+        }
+        var root = _remoteConfig.PackageUrl(packageName, version);
         PackageOperation init;
         try
         {
