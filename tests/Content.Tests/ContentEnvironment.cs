@@ -15,7 +15,7 @@ internal sealed class ContentEnvironment : IAsyncDisposable
     public const string PackageVersion = "2026-12-27-1";
 
     private readonly string _previousStreaming = Application.StreamingAssetsPath;
-    private readonly string _previousResources = BuiltInResources.Root;
+    private readonly string _previousResources = BuiltInResources.RootPath;
     private readonly string _previousVersion = Application.Version;
 
     private ContentEnvironment(string root, LocalHttpsContentServer server, ContentBuildResult build)
@@ -45,7 +45,7 @@ internal sealed class ContentEnvironment : IAsyncDisposable
         var env = new ContentEnvironment(root, server, build);
         Application.StreamingAssetsPath = build.StreamingAssetsFolder;
         Application.Version = "1.7.1";
-        BuiltInResources.Root = build.ResourcesFolder;
+        BuiltInResources.RootPath = build.ResourcesFolder;
         Preferences.FilePath = Path.Combine(root, "prefs.json");
         AssetPackages.CacheRoot = Path.Combine(root, "cache");
         HttpTransport.UseHandler(server.CreatePinnedHandler);
@@ -82,7 +82,7 @@ internal sealed class ContentEnvironment : IAsyncDisposable
         HttpTransport.UseHandler(() => new SocketsHttpHandler());
         Application.StreamingAssetsPath = _previousStreaming;
         Application.Version = _previousVersion;
-        BuiltInResources.Root = _previousResources;
+        BuiltInResources.RootPath = _previousResources;
         await Server.DisposeAsync();
         try
         {

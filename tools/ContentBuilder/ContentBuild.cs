@@ -34,7 +34,7 @@ public static class ContentBuild
 
         var cdn = Path.Combine(options.OutputRoot, "cdn");
         var app = options.AppRoot ?? Path.Combine(options.OutputRoot, "app");
-        var resources = Path.Combine(app, "resources");
+        var resources = Path.Combine(app, "Resources");
         var streaming = Path.Combine(app, "content");
         var shipped = Path.Combine(app, "packages");
         foreach (var folder in new[] { cdn, resources, streaming, shipped }) if (Directory.Exists(folder)) Directory.Delete(folder, true);

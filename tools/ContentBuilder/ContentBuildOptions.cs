@@ -7,7 +7,7 @@ public sealed class ContentBuildOptions
     /// <summary>The build's folder; the content server's files go to "cdn" under it.</summary>
     public required string OutputRoot { get; init; }
 
-    /// <summary>Where the app's shipped files go ("resources", "content", "packages"); "app" under the output by default.</summary>
+    /// <summary>Where the app's shipped files go ("Resources", "content", "packages"); "app" under the output by default.</summary>
     public string? AppRoot { get; init; }
 
     /// <summary>The package version both packages are published under ("2024-05-01-3").</summary>

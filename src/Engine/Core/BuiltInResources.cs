@@ -4,8 +4,10 @@ using System.Text.Json;
 namespace QEX.Engine;
 
 /// <summary>
-/// The built-in resource store: assets shipped with the app, found through an index file that names each
-/// asset's path (relative, without extension), file, size and SHA-256. Assets can also be added in memory.
+/// The built-in resource store ("Resources" next to the executable): assets shipped with the app, found
+/// through an index file that names each asset's path (relative, without extension), file, size and SHA-256.
+/// Assets can also be added in memory. Text resources are also found by probing for their file, as
+/// "config/http_url" finds "config/http_url.txt".
 /// </summary>
 public static class BuiltInResources
 {
@@ -14,10 +16,11 @@ public static class BuiltInResources
     private static readonly object Gate = new();
     private static readonly Dictionary<string, object> Added = new(StringComparer.Ordinal);
     private static Dictionary<string, BuiltInResourceEntry>? _index;
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "resources");
+    private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ""];
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>The folder holding the index and the files; setting it drops the loaded index.</summary>
-    public static string Root
+    public static string RootPath
     {
         get { lock (Gate) return _root; }
         set
@@ -55,6 +58,22 @@ public static class BuiltInResources
                 throw new InvalidDataException($"Built-in resource {path} does not match its index.");
             return AssetDecoders.Decode(typeof(T), entry.File, bytes) as T;
         }
+    }
+
+    /// <summary>A text resource, or null when there is none or the path could leave the store's folder.</summary>
+    public static string? LoadText(string path)
+    {
+        if (!IsSafePath(path)) return null;
+        if (Load<TextAsset>(path) is { } asset) return asset.Text;
+        lock (Gate)
+        {
+            foreach (var extension in TextExtensions)
+            {
+                var file = Path.Combine(_root, path + extension);
+                if (File.Exists(file)) return File.ReadAllText(file);
+            }
+        }
+        return null;
     }
 
     public static bool Exists(string path)
