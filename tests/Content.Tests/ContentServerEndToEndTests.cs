@@ -113,8 +113,12 @@ public sealed class ContentServerEndToEndTests
         Assert.True(ResourceBootstrapper.RemoteEnabled);
         bool? ok = null;
         var error = "";
-        driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, includeClientPackage: false, download: true, (s, e) => (ok, error) = (s, e)));
+        var serverProgress = new List<float>();
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, includeClientPackage: false, download: true, (s, e) => (ok, error) = (s, e),
+            (name, p, _, _) => serverProgress.Add(name == HotUpdatePackages.Server ? p : -1f)));
         Assert.True(ok, error);
+        Assert.Equal(1f, serverProgress.Last());
+        Assert.All(serverProgress, p => Assert.InRange(p, 0f, 1f));
 
         driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, includeClientPackage: true, download: false, (s, e) => (ok, error) = (s, e)));
         var clientFiles = AssetPackages.GetPackage(HotUpdatePackages.Client)!.CreateResourceDownloader(1, 0, 5).TotalDownloadCount;
@@ -134,6 +138,12 @@ public sealed class ContentServerEndToEndTests
         Assert.True(last.Total > 0);
         Assert.All(progress, p => Assert.InRange(p.Progress, 0f, 1f));
         Assert.Equal(ContentEnvironment.PackageVersion, ResourceBootstrapper.AppliedVersion(HotUpdatePackages.Client));
+
+        // With everything cached, a check alone installs both packages again without downloading.
+        var requests = env.RequestCount;
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, true, false, (s, e) => (ok, error) = (s, e)));
+        Assert.True(ok, error);
+        Assert.Equal(requests + 2, env.RequestCount);
 
         Assert.IsType<BundlePackageProvider>(ResLoader.Provider);
         Assert.IsType<BundlePackageProvider>(ResLoader.Resolve("Assets/Gameplay/Maps/Mirage.prefab"));
