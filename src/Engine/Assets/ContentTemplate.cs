@@ -12,6 +12,7 @@ namespace QEX.Engine;
 public sealed class ContentTemplate
 {
     private static readonly JsonSerializerOptions FieldOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public string Name { get; init; } = "";
     public string? Tag { get; init; }
@@ -27,12 +28,12 @@ public sealed class ContentTemplate
     {
         try
         {
-            var node = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException($"Template {location} is not a JSON object.");
+            var node = JsonNode.Parse(json, documentOptions: Strict) as JsonObject ?? throw new InvalidDataException($"Template {location} is not a JSON object.");
             return Read(node, location);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            throw new InvalidDataException($"Template {location} is not valid JSON: {e.Message}", e);
+            throw new InvalidDataException($"Template {location} is not valid: {e.Message}", e);
         }
     }
 

@@ -143,7 +143,16 @@ public static class ResourceBootstrapper
                 onDone(false, name + ": " + error);
                 yield break;
             }
-            var downloader = package.CreateResourceDownloader(download ? 10 : 1, 3, 60);
+            ResourceDownloader downloader;
+            try
+            {
+                downloader = package.CreateResourceDownloader(download ? 10 : 1, 3, 60);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                onDone(false, name + ": " + e.Message);
+                yield break;
+            }
             jobs.Add(new PackageJob(name, package, version, downloader));
         }
 

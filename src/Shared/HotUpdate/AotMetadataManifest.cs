@@ -21,7 +21,7 @@ public sealed class AotMetadataManifest
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = ReleaseJson.Parse(json);
         }
         catch (JsonException e)
         {

@@ -29,7 +29,7 @@ public sealed class HotUpdateRelease
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = ReleaseJson.Parse(json);
         }
         catch (JsonException e)
         {

@@ -18,6 +18,11 @@ internal static class ReleaseJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses JSON text; a repeated key is a JSON error, since it would make a field ambiguous.</summary>
+    public static JsonNode? Parse(string json) => JsonNode.Parse(json, documentOptions: Strict);
+
     /// <summary>A token as text: strings as they are, other values as their JSON text, null as null.</summary>
     public static string? Text(JsonNode? node) => node switch
     {

@@ -20,7 +20,7 @@ public sealed class RemoteBootConfig
         if (string.IsNullOrWhiteSpace(json)) return Disabled;
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject root) return Disabled;
+            if (ReleaseJson.Parse(json) is not JsonObject root) return Disabled;
             if (root["enabled"] is not JsonValue enabled || !enabled.TryGetValue<bool>(out var on) || !on) return Disabled;
 
             var channel = ParseChannel(ReleaseJson.Text(root["channel"]));
@@ -66,7 +66,7 @@ public sealed class RemoteBootConfig
         JsonObject root;
         try
         {
-            root = string.IsNullOrWhiteSpace(json) ? new JsonObject() : JsonNode.Parse(json) as JsonObject ?? new JsonObject();
+            root = string.IsNullOrWhiteSpace(json) ? new JsonObject() : ReleaseJson.Parse(json) as JsonObject ?? new JsonObject();
         }
         catch (JsonException)
         {

@@ -13,6 +13,7 @@ public class ReleaseManifestTests
     [InlineData("  ", "release.json 为空")]
     [InlineData("{oops", "release.json JSON 无效: ")]
     [InlineData("null", "release.json 为空")]
+    [InlineData("{\"protocolVersion\":\"1.7.1\",\"protocolVersion\":\"1.8.0\",\"gameplayVersion\":\"1.7.1-g3\"}", "release.json JSON 无效: ")]
     [InlineData("{\"gameplayVersion\":\"1.7.1-g3\"}", "protocolVersion 无效: null")]
     [InlineData("{\"protocolVersion\":\"1.7\",\"gameplayVersion\":\"1.7.1-g3\"}", "protocolVersion 无效: 1.7")]
     [InlineData("{\"protocolVersion\":\"1.7.1\"}", "gameplayVersion 无效: null")]
@@ -100,6 +101,7 @@ public class ReleaseManifestTests
     [InlineData("{\"enabled\":true,\"channels\":[1],\"baseUrl\":\"https://b.example.com\"}", false, ReleaseChannel.Test, "")]
     [InlineData("[true]", false, ReleaseChannel.Test, "")]
     [InlineData("{not json", false, ReleaseChannel.Test, "")]
+    [InlineData("{\"enabled\":true,\"baseUrl\":\"https://a.example.com\",\"baseUrl\":\"https://b.example.com\"}", false, ReleaseChannel.Test, "")]
     [InlineData("", false, ReleaseChannel.Test, "")]
     public void RemoteConfigParsing(string json, bool enabled, ReleaseChannel channel, string baseUrl)
     {
@@ -130,6 +132,7 @@ public class ReleaseManifestTests
     [Theory]
     [InlineData(null, "aot.json 为空")]
     [InlineData("{bad", "aot.json 无效: ")]
+    [InlineData("{\"metadata\":[\"a.dll.bytes\"],\"metadata\":[\"b.dll.bytes\"]}", "aot.json 无效: ")]
     [InlineData("{\"metadata\":[\"a.dll.bytes\",\"../x.dll.bytes\"]}", "aot.json 含非法路径: ../x.dll.bytes")]
     [InlineData("{\"metadata\":[\"  /abs.dll.bytes\"]}", "aot.json 含非法路径:   /abs.dll.bytes")]
     [InlineData("{\"metadata\":[\"a\\\\b.dll.bytes\"]}", "aot.json 含非法路径: a\\b.dll.bytes")]
