@@ -46,8 +46,6 @@ public static class HotUpdateRuntime
         }
     }
 
-    public static Assembly? FindLoaded(string assemblyName) => Loaded.GetValueOrDefault(assemblyName);
-
     private static void InstallResolver()
     {
         if (_resolverInstalled) return;

@@ -16,7 +16,6 @@ public sealed class AssetHandle
     public OperationStatus Status { get; private set; } = OperationStatus.Processing;
     public string LastError { get; private set; } = "";
     public object? AssetObject { get; private set; }
-    public bool IsDone => Status is OperationStatus.Succeed or OperationStatus.Failed;
     public bool IsValid { get; private set; }
 
     /// <summary>Completes when the load has finished, on the thread that finished it.</summary>

@@ -27,9 +27,6 @@ public sealed class AssetPackage
     public bool IsInitialized => _remote != null || _offlineFolder != null;
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>The version of the manifest in use, or null before an update.</summary>
-    public string? Version { get { lock (_gate) return _manifest?.Version; } }
-
     /// <summary>Handles loaded and not yet released.</summary>
     public int ActiveHandleCount { get { lock (_gate) return _handles.Count; } }
 

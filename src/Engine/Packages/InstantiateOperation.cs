@@ -13,7 +13,6 @@ public sealed class InstantiateOperation
     public OperationStatus Status { get; }
     public string Error { get; }
     public GameObject? Result { get; }
-    public bool IsDone => true;
     public Task Task => Task.CompletedTask;
 
     internal static InstantiateOperation Completed(GameObject? result, string? error) => new(result, error);

@@ -9,9 +9,10 @@ public sealed class WebGetRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
 
-    private WebGetRequest(string url) => Url = url;
+    private readonly string _url;
 
-    public string Url { get; }
+    private WebGetRequest(string url) => _url = url;
+
     public bool IsDone => _done;
     public bool Succeeded { get; private set; }
     public string Error { get; private set; } = "";
@@ -33,7 +34,7 @@ public sealed class WebGetRequest : IDisposable
     {
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) throw new InvalidOperationException("Invalid URL");
+            if (!Uri.TryCreate(_url, UriKind.Absolute, out var uri)) throw new InvalidOperationException("Invalid URL");
             if (uri.IsFile)
             {
                 Bytes = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);

@@ -18,9 +18,6 @@ public sealed class BundlePackageProvider : IResProvider, ITaggedResProvider, IL
         _package = package ?? throw new ArgumentNullException(nameof(package));
     }
 
-    /// <summary>Handles held for loaded assets and instantiated objects.</summary>
-    public int HeldHandleCount => _handles.Values.Sum(s => s.Count);
-
     public T? LoadSync<T>(string location) where T : class
     {
         var handle = _package.LoadAssetSync<T>(location);
