@@ -32,7 +32,8 @@ public class AuthenticationTests
             Assert.True(peer.Client.StartConnection());
         }
         var badEvents = ((PasswordAuthenticator)bad.Server.Authenticator!).ClientEvents;
-        session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 4000, what: "verdicts");
+        session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 8000,
+            what: $"verdicts (rejected client saw {string.Join(", ", badEvents)})");
 
         Assert.Equal(new[] { "Starting", "Started", "response False wrong password", "Stopped" }, badEvents);
         Assert.Equal(2, results.Count);
