@@ -21,9 +21,10 @@ public sealed class Camera : Component
     public float FarClipPlane { get; set; } = 1000f;
     public Color BackgroundColor { get; set; } = Color.FromBytes(49, 77, 121);
 
-    /// <summary>Cameras draw in increasing depth; only the first one clears the screen unless set.</summary>
+    /// <summary>Cameras draw in increasing depth.</summary>
     public float Depth { get; set; }
 
+    /// <summary>Fill the screen with <see cref="BackgroundColor"/> before drawing; off for overlay cameras.</summary>
     public bool ClearsBackground { get; set; } = true;
 
     public int PixelWidth => Math.Max(1, Screen.Width);
