@@ -124,9 +124,18 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     private void OpenAudio()
     {
+        if (!AudioDeviceProbe.MayHaveDevice())
+        {
+            EngineLog.Info("No audio device; running silent.");
+            return;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady()) _audio = new RaylibAudioPlayer(_options.ResolveAssetPath);
-        else EngineLog.Warning("No audio device; running silent.");
+        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioPlayer(_options.ResolveAssetPath);
+            return;
+        }
+        EngineLog.Info("No audio device; running silent.");
     }
 
     private void TakeScreenshot()

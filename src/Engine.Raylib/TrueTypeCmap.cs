@@ -25,7 +25,7 @@ internal sealed class TrueTypeCmap
             for (var i = 0; i < tables; i++)
             {
                 var record = 12 + i * 16;
-                if (font[record] != 'c' || font[record + 1] != 'm' || font[record + 2] != 'a' || font[record + 3] != 'p') continue;
+                if (!font.AsSpan(record, 4).SequenceEqual("cmap"u8)) continue;
                 return ReadCmap(font, (int)U32(font, record + 8));
             }
         }

@@ -6,7 +6,7 @@ namespace QEX.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(AudioClip Clip, float VolumeScale)> _pendingOneShots = new();
+    private readonly List<(AudioClip Clip, float VolumeScale, int Frame)> _pendingOneShots = new();
     private bool _playing;
     private float _volume = 1f;
 
@@ -48,13 +48,13 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        _pendingOneShots.Add((clip, Math.Clamp(volumeScale, 0f, 1f)));
+        _pendingOneShots.Add((clip, Math.Clamp(volumeScale, 0f, 1f), World.Time.FrameCount));
     }
 
     /// <summary>The one-shots asked for since the last call.</summary>
     internal List<(AudioClip Clip, float VolumeScale)> TakeOneShots()
     {
-        var taken = _pendingOneShots.ToList();
+        var taken = _pendingOneShots.Select(s => (s.Clip, s.VolumeScale)).ToList();
         _pendingOneShots.Clear();
         return taken;
     }
@@ -78,6 +78,9 @@ public sealed class AudioSource : Component
 
     protected override void Update()
     {
+        // Without a backend nobody takes one-shots; keep only this frame's.
+        var frame = World.Time.FrameCount;
+        _pendingOneShots.RemoveAll(s => s.Frame < frame);
         if (!_playing || Clip == null) return;
         Time += World.Time.UnscaledDeltaTime * Math.Max(0f, Pitch);
         if (Clip.Length <= 0f || Time < Clip.Length) return;
