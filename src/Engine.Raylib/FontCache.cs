@@ -11,7 +11,7 @@ namespace QEX.Engine.Raylib;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this height and scaled when drawn.</summary>
+    /// <summary>Glyphs are rasterised at this height and scaled when drawn; font sizes are em sizes in pixels.</summary>
     public const int BaseSize = 64;
 
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
@@ -21,6 +21,9 @@ internal sealed class FontCache : IDisposable
 
     private readonly List<Face> _faces = new();
     private readonly Dictionary<int, Face> _faceOf = new();
+
+    // Every face's baseline sits this many ems below the top of a line.
+    private readonly float _ascentEm;
 
     public FontCache(IEnumerable<string> fontPaths)
     {
@@ -32,10 +35,11 @@ internal sealed class FontCache : IDisposable
                 continue;
             }
             var data = File.ReadAllBytes(path);
-            if (TrueTypeCmap.Read(data) is { } cmap) _faces.Add(new Face(data, cmap));
-            else EngineLog.Warning("Font has no Unicode character map: " + path);
+            if (TrueTypeCmap.Read(data) is { } cmap && TrueTypeMetrics.Read(data) is { } metrics) _faces.Add(new Face(data, cmap, metrics));
+            else EngineLog.Warning("Not a usable TrueType font: " + path);
         }
         if (_faces.Count == 0) EngineLog.Warning("No game font; text uses raylib's built-in font.");
+        _ascentEm = _faces.Count == 0 ? 1f : _faces.Max(f => f.Metrics.AscentEm);
         Prepare(string.Concat(Enumerable.Range(32, 95).Select(c => (char)c)));
     }
 
@@ -63,7 +67,6 @@ internal sealed class FontCache : IDisposable
 
     private Vector2 Layout(string text, float fontSize, Vector2? origin, RlColor color, bool draw = false)
     {
-        var scale = fontSize / BaseSize;
         float x = 0f, width = 0f;
         var lines = 1;
         foreach (var rune in text.EnumerateRunes())
@@ -76,13 +79,15 @@ internal sealed class FontCache : IDisposable
                 continue;
             }
             if (rune.Value < 32) continue;
-            var font = FontOf(rune.Value);
+            var (font, metrics) = FontOf(rune.Value);
+            var pixelHeight = fontSize * (metrics?.EmToPixelHeight ?? 1f);
             if (draw)
             {
-                var at = origin!.Value + new Vector2(x, (lines - 1) * fontSize * LineAdvance);
-                Raylib_cs.Raylib.DrawTextCodepoint(font, rune.Value, at, fontSize, color);
+                var baselineShift = metrics == null ? 0f : (_ascentEm - metrics.Value.AscentEm) * fontSize;
+                var at = origin!.Value + new Vector2(x, (lines - 1) * fontSize * LineAdvance + baselineShift);
+                Raylib_cs.Raylib.DrawTextCodepoint(font, rune.Value, at, pixelHeight, color);
             }
-            x += Advance(font, rune.Value) * scale;
+            x += Advance(font, rune.Value) * pixelHeight / font.BaseSize;
         }
         width = MathF.Max(width, x);
         return new Vector2(width, fontSize + (lines - 1) * fontSize * LineAdvance);
@@ -95,10 +100,11 @@ internal sealed class FontCache : IDisposable
         return advance != 0 ? advance : font.Recs[index].Width;
     }
 
-    private Font FontOf(int codepoint)
+    private (Font Font, TrueTypeMetrics? Metrics) FontOf(int codepoint)
     {
-        if (_faces.Count == 0) return Raylib_cs.Raylib.GetFontDefault();
-        return (_faceOf.TryGetValue(codepoint, out var face) ? face : _faces[0]).Font;
+        if (_faces.Count == 0) return (Raylib_cs.Raylib.GetFontDefault(), null);
+        var face = _faceOf.TryGetValue(codepoint, out var f) ? f : _faces[0];
+        return (face.Font, face.Metrics);
     }
 
     private void Prepare(string text)
@@ -171,8 +177,10 @@ internal sealed class FontCache : IDisposable
         return new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
-    private sealed class Face(byte[] data, TrueTypeCmap cmap)
+    private sealed class Face(byte[] data, TrueTypeCmap cmap, TrueTypeMetrics metrics)
     {
+        public TrueTypeMetrics Metrics { get; } = metrics;
+
         private readonly SortedSet<int> _codepoints = new();
         private bool _changed;
         private bool _loaded;

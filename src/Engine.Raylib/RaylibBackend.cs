@@ -39,8 +39,14 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     /// <summary>Where device state goes each frame; nothing is read while null.</summary>
     public IInputDeviceSink? InputSink { get; set; }
 
-    /// <summary>Draws the UI over the scene each frame.</summary>
+    /// <summary>
+    /// Draws the UI over the scene each frame: the one place UI reaches the screen, after every
+    /// camera, through <see cref="Painter"/>.
+    /// </summary>
     public IUiDrawer? UiDrawer { get; set; }
+
+    /// <summary>The UI's screen-space drawing, also for measuring text between frames; null until opened.</summary>
+    public IScreenPainter? Painter => _painter;
 
     /// <summary>The frame captured after <see cref="RequestScreenshot"/>.</summary>
     public ScreenCapture? LastScreenshot { get; private set; }

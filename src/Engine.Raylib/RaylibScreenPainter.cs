@@ -1,7 +1,7 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Rendering.Color;
+using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib;
 
@@ -21,29 +21,31 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
-    public void DrawQuad(Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Sprite? sprite, Color color)
+    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv)
     {
         var textureId = Rlgl.GetTextureIdDefault();
-        Vector2[] uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
-        if (sprite?.Texture != null)
+        if (textureLocation != null)
         {
-            if (_textures.Get(sprite.Texture) is not { } texture) return;
+            if (_textures.GetByLocation(textureLocation) is not { } texture) return;
             textureId = texture.Id;
-            var r = sprite.Rect;
-            float w = sprite.Texture.Width, h = sprite.Texture.Height;
-            float u0 = r.X / w, u1 = (r.X + r.Width) / w, vBottom = 1f - r.Y / h, vTop = 1f - (r.Y + r.Height) / h;
-            uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
         }
-        Vector2[] corners = [bottomLeft, bottomRight, topRight, topLeft];
-        var (cr, cg, cb, ca) = color.ToBytes();
+        else uv = new Rect(0f, 0f, 1f, 1f);
+
+        float left = rect.X, right = rect.X + rect.Width;
+        float top = Height - (rect.Y + rect.Height), bottom = Height - rect.Y;
+        float u0 = uv.X, u1 = uv.X + uv.Width, vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;
+        var (r, g, b, a) = color.ToBytes();
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(cr, cg, cb, ca);
-        for (var i = 0; i < 4; i++)
-        {
-            Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
-            Rlgl.Vertex2f(corners[i].X, Height - corners[i].Y);
-        }
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex2f(right, top);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -54,10 +56,18 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         var position = new Vector2(topLeft.X, Height - topLeft.Y);
         var rl = SceneDrawer.ToRl(color);
         _fonts.Draw(text, position, fontSize, rl);
-        if (bold) _fonts.Draw(text, position + new Vector2(MathF.Max(1f, fontSize / 24f), 0f), fontSize, rl);
+        if (bold) _fonts.Draw(text, position + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => string.IsNullOrEmpty(text) ? Vector2.Zero : _fonts.Measure(text, fontSize);
+    public Vector2 MeasureText(string text, float fontSize, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var size = _fonts.Measure(text, fontSize);
+        return bold ? size + new Vector2(BoldOffset(fontSize), 0f) : size;
+    }
+
+    // Bold is the run drawn twice, the second copy shifted right.
+    private static float BoldOffset(float fontSize) => MathF.Max(1f, fontSize / 24f);
 
     public void PushClip(Rect rect)
     {

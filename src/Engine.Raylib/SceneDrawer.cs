@@ -1,7 +1,7 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Rendering.Color;
+using Color = QEX.Engine.Color;
 using Mesh = QEX.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
 

@@ -1,6 +1,6 @@
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Rendering.Color;
+using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib;
 

@@ -49,6 +49,9 @@ internal sealed unsafe class TextureCache : IDisposable
         _files.Clear();
     }
 
+    /// <summary>The GPU texture of an image file by location, sampled smoothly.</summary>
+    public RlTexture? GetByLocation(string location) => GetFile(location, smooth: true);
+
     private RlTexture? GetFile(string location, bool smooth)
     {
         if (_files.TryGetValue(location, out var cached)) return cached;

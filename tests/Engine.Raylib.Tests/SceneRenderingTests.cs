@@ -1,7 +1,7 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
 using Xunit;
-using Color = QEX.Engine.Rendering.Color;
+using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib.Tests;
 
@@ -135,6 +135,30 @@ public sealed class SceneRenderingTests
         }
     }
 
+    [WindowFact]
+    public void Ui_rectangles_fill_their_pixels_inside_the_clip_over_the_scene()
+    {
+        var world = new EngineWorld("ui");
+        using var _ = world.MakeCurrent();
+        var camera = OrthoCamera(world);
+        AddSprite("under", world, Vector3.Zero, Solid(Color.Red), order: 0);
+
+        _window.Backend.UiDrawer = new ClippedRectDrawer();
+        ScreenCapture shot;
+        try { shot = Capture(world); }
+        finally { _window.Backend.UiDrawer = null; }
+
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.Equal(Color.Blue, shot.GetPixel((int)centre.X, (int)centre.Y));
+        Assert.Equal(Color.Red, shot.GetPixel((int)centre.X + 15, (int)centre.Y));
+        Assert.Equal(Color.Green, shot.GetPixel(30, 30));
+        Assert.Equal(Background, shot.GetPixel(30, 70));
+        Assert.Equal(Background, shot.GetPixel(5, 30));
+        var measured = _window.Backend.Painter!.MeasureText("游戏", 40f);
+        Assert.InRange(measured.X, 70f, 90f);
+        Assert.Equal(40f, measured.Y);
+    }
+
     private ScreenCapture Capture(EngineWorld world)
     {
         var loop = new EngineLoop(world, _window.Backend);
@@ -216,6 +240,23 @@ public sealed class SceneRenderingTests
     }
 
     private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    /// <summary>A blue square on the scene's centre, clipped to its left half, and a green rectangle clipped to a corner.</summary>
+    private sealed class ClippedRectDrawer : IUiDrawer
+    {
+        public void DrawUi(EngineWorld world, IScreenPainter painter)
+        {
+            var centre = new Vector2(painter.Width / 2f, painter.Height / 2f);
+            painter.PushClip(new Rect(0f, 0f, centre.X + 5f, painter.Height));
+            painter.DrawRect(new Rect(centre.X - 20f, centre.Y - 20f, 40f, 40f), Color.Blue, null, default);
+            painter.PopClip();
+            painter.PushClip(new Rect(10f, 0f, 100f, 50f));
+            painter.PushClip(new Rect(0f, 0f, 640f, 60f));
+            painter.DrawRect(new Rect(0f, 0f, 100f, 100f), Color.Green, null, default);
+            painter.PopClip();
+            painter.PopClip();
+        }
+    }
 
     /// <summary>Draws each glyph alone in its own cell along the bottom of the screen.</summary>
     private sealed class GlyphGridDrawer(IReadOnlyList<string> glyphs, int cell) : IUiDrawer

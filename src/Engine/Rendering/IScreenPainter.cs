@@ -12,16 +12,16 @@ public interface IScreenPainter
     int Height { get; }
 
     /// <summary>
-    /// A quad with corners bottom left, bottom right, top right, top left, showing the sprite's rectangle
-    /// (or plain colour without a sprite) tinted by the colour.
+    /// A filled rectangle: plain colour without a texture, else the part <paramref name="uv"/> of the
+    /// texture at that location (fractions from its bottom left) stretched over it and tinted.
     /// </summary>
-    void DrawQuad(Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Sprite? sprite, Color color);
+    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv);
 
     /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n".</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false);
 
     /// <summary>Width and height of a run of text at a font size.</summary>
-    Vector2 MeasureText(string text, float fontSize);
+    Vector2 MeasureText(string text, float fontSize, bool bold = false);
 
     /// <summary>Limits drawing to a rectangle, within any clip already pushed.</summary>
     void PushClip(Rect rect);

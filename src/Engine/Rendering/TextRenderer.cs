@@ -7,7 +7,7 @@ public sealed class TextRenderer : Renderer
 {
     public string Text { get; set; } = "";
 
-    /// <summary>Line height in world units.</summary>
+    /// <summary>Font size (one em) in world units.</summary>
     public float Size { get; set; } = 0.5f;
 
     public Color Color { get; set; } = Color.White;

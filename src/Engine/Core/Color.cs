@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace QEX.Engine.Rendering;
+namespace QEX.Engine;
 
-/// <summary>An RGBA colour with float channels, normally in 0..1.</summary>
-public readonly struct Color : IEquatable<Color>
+/// <summary>A colour with float channels 0 to 1, straight (not premultiplied) alpha.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -31,19 +31,6 @@ public readonly struct Color : IEquatable<Color>
         ["magenta"] = FromBytes(255, 0, 255),
     };
 
-    public Color(float r, float g, float b, float a = 1f)
-    {
-        R = r;
-        G = g;
-        B = b;
-        A = a;
-    }
-
-    public float R { get; }
-    public float G { get; }
-    public float B { get; }
-    public float A { get; }
-
     public static Color White => new(1f, 1f, 1f);
     public static Color Black => new(0f, 0f, 0f);
     public static Color Clear => new(0f, 0f, 0f, 0f);
@@ -57,7 +44,7 @@ public readonly struct Color : IEquatable<Color>
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    public Color WithAlpha(float alpha) => new(R, G, B, alpha);
+    public Color WithAlpha(float alpha) => this with { A = alpha };
 
     /// <summary>Each channel clamped to 0..1 and scaled to a byte, rounded to nearest.</summary>
     public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
@@ -70,8 +57,6 @@ public readonly struct Color : IEquatable<Color>
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
-    public static bool operator ==(Color a, Color b) => a.Equals(b);
-    public static bool operator !=(Color a, Color b) => !a.Equals(b);
 
     /// <summary>
     /// Reads an HTML colour text: "#" followed by 3, 4, 6 or 8 hexadecimal digits (RGB, RGBA, RRGGBB,
@@ -115,10 +100,6 @@ public readonly struct Color : IEquatable<Color>
         var (r, g, b, a) = ToBytes();
         return string.Create(CultureInfo.InvariantCulture, $"{r:X2}{g:X2}{b:X2}{a:X2}");
     }
-
-    public bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
-    public override bool Equals(object? obj) => obj is Color c && Equals(c);
-    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
 
