@@ -45,6 +45,13 @@ public sealed class SceneRenderingTests
         outside.Color = Color.Cyan;
         outside.MaskInteraction = SpriteMaskInteraction.VisibleOutsideMask;
 
+        var spriteMask = new GameObject("sprite mask", world);
+        spriteMask.Transform.Position = new Vector3(4f, -2.5f, 0f);
+        spriteMask.AddComponent<SpriteMask>().Sprite = RightHalfOpaque();
+        var insideSpriteMask = AddSprite("inside sprite mask", world, new Vector3(4f, -2.5f, 0f), Rendering.Sprite.Solid(2f, 0.5f), order: 1);
+        insideSpriteMask.Color = Color.Magenta;
+        insideSpriteMask.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+
         var shot = Capture(world);
         Assert.True(_window.Backend.MasksAvailable, "the window has no stencil buffer");
 
@@ -63,6 +70,9 @@ public sealed class SceneRenderingTests
         AssertColor(shot, camera, new Vector2(1f, -1.25f), Background);
         AssertColor(shot, camera, new Vector2(-0.5f, -1.25f), Color.Cyan);
         AssertColor(shot, camera, new Vector2(2.5f, -1.25f), Color.Cyan);
+
+        AssertColor(shot, camera, new Vector2(4.5f, -2.5f), Color.Magenta);
+        AssertColor(shot, camera, new Vector2(3.5f, -2.5f), Background);
     }
 
     [WindowFact]
@@ -184,6 +194,16 @@ public sealed class SceneRenderingTests
         texture.Fill(color);
         texture.Apply();
         return Rendering.Sprite.Create(texture, 4f);
+    }
+
+    /// <summary>A 2 x 2 unit sprite whose left half is fully transparent.</summary>
+    private static Sprite RightHalfOpaque()
+    {
+        var texture = new Texture2D(4, 4) { Smooth = false };
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) texture.SetPixel(x, y, x < 2 ? Color.Clear : Color.White);
+        texture.Apply();
+        return Rendering.Sprite.Create(texture, 2f);
     }
 
     private static SpriteRenderer AddSprite(string name, EngineWorld world, Vector3 position, Sprite sprite, int order)

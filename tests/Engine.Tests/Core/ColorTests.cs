@@ -1,8 +1,7 @@
 using System.Globalization;
-using QEX.Engine.Rendering;
 using Xunit;
 
-namespace QEX.Engine.Tests.Rendering;
+namespace QEX.Engine.Tests.Core;
 
 public sealed class ColorTests
 {
