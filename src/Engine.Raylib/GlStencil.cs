@@ -24,8 +24,20 @@ internal static unsafe class GlStencil
     private static delegate* unmanaged<uint, void> _stencilMask;
     private static delegate* unmanaged<int, void> _clearStencil;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
+
+    private const uint Renderbuffer = 0x8D41;
+    private const uint Framebuffer = 0x8D40;
+    private const uint Depth24Stencil8 = 0x88F0;
+    private const uint DepthStencilAttachment = 0x821A;
 
     public static bool Available { get; private set; }
+
+    /// <summary>Render textures can get a stencil buffer too.</summary>
+    public static bool RenderbuffersAvailable { get; private set; }
 
     /// <summary>Resolves the calls; needs a current GL context. False when any is missing.</summary>
     public static bool Load()
@@ -39,6 +51,11 @@ internal static unsafe class GlStencil
         _stencilMask = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glStencilMask");
         _clearStencil = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glClearStencil");
         _clear = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glClear");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve(raylib, system, "glBindRenderbuffer");
+        _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Resolve(raylib, system, "glRenderbufferStorage");
+        _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(raylib, system, "glFramebufferRenderbuffer");
+        RenderbuffersAvailable = _genRenderbuffers != null && _bindRenderbuffer != null && _renderbufferStorage != null && _framebufferRenderbuffer != null;
         Available = _enable != null && _disable != null && _stencilFunc != null && _stencilOp != null
             && _stencilMask != null && _clearStencil != null && _clear != null;
         return Available;
@@ -90,6 +107,18 @@ internal static unsafe class GlStencil
         Rlgl.DrawRenderBatchActive();
         _disable(StencilTest);
         _stencilMask(0xFF);
+    }
+
+    /// <summary>Attaches a new depth and stencil buffer to the framebuffer bound for drawing; returns its id.</summary>
+    public static uint AttachDepthStencil(int width, int height)
+    {
+        uint id;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(Renderbuffer, id);
+        _renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        _framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
+        _bindRenderbuffer(Renderbuffer, 0);
+        return id;
     }
 
     private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)

@@ -14,6 +14,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     private readonly RaylibBackendOptions _options;
     private TextureCache? _textures;
+    private RenderTargetCache? _targets;
     private FontCache? _fonts;
     private SceneDrawer? _scene;
     private RaylibScreenPainter? _painter;
@@ -72,7 +73,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         if (!GlStencil.Load()) EngineLog.Warning("Stencil calls not found; sprite masks are off.");
         _textures = new TextureCache(_options.ResolveAssetPath);
         _fonts = new FontCache(_options.FontPaths);
-        _scene = new SceneDrawer(_textures, _fonts);
+        _targets = new RenderTargetCache();
+        _scene = new SceneDrawer(_textures, _targets, _fonts);
         _painter = new RaylibScreenPainter(_textures, _fonts);
         if (_options.Audio) OpenAudio();
         UpdateScreenSize();
@@ -88,13 +90,17 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         if (!IsOpen) return;
         UpdateScreenSize();
         Raylib_cs.Raylib.BeginDrawing();
-        var cameras = world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count == 0 || !cameras[0].ClearsBackground) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var camera in cameras)
+        var cameras = world.FindComponents<Camera>().Where(c => c.Enabled || c.RenderRequested).OrderBy(c => c.Depth).ToList();
+        foreach (var camera in cameras.Where(c => c.TargetTexture != null)) DrawIntoTarget(world, camera);
+
+        var onScreen = cameras.Where(c => c.TargetTexture == null && c.Enabled).ToList();
+        if (onScreen.Count == 0 || !onScreen[0].ClearsBackground) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var camera in onScreen)
         {
             if (camera.ClearsBackground) Raylib_cs.Raylib.ClearBackground(SceneDrawer.ToRl(camera.BackgroundColor));
-            _scene!.Draw(world, camera);
+            _scene!.Draw(world, camera, hasStencil: true);
         }
+        foreach (var camera in cameras) camera.RenderRequested = false;
 
         if (UiDrawer != null)
         {
@@ -121,6 +127,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         if (_audio != null) Raylib_cs.Raylib.CloseAudioDevice();
         _scene?.Dispose();
         _fonts?.Dispose();
+        _targets?.Dispose();
         _textures?.Dispose();
         _audio = null;
         Raylib_cs.Raylib.CloseWindow();
@@ -142,6 +149,15 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             return;
         }
         EngineLog.Info("No audio device; running silent.");
+    }
+
+    private void DrawIntoTarget(EngineWorld world, Camera camera)
+    {
+        var (target, hasStencil) = _targets!.Get(camera.TargetTexture!);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        if (camera.ClearsBackground) Raylib_cs.Raylib.ClearBackground(SceneDrawer.ToRl(camera.BackgroundColor));
+        _scene!.Draw(world, camera, hasStencil);
+        Raylib_cs.Raylib.EndTextureMode();
     }
 
     private void TakeScreenshot()

@@ -29,24 +29,31 @@ internal sealed class SceneDrawer : IDisposable
         """;
 
     private readonly TextureCache _textures;
+    private readonly RenderTargetCache _targets;
     private readonly FontCache _fonts;
     private readonly Shader _maskShader;
     private readonly int _cutoffLocation;
     private bool _warnedNoStencil;
 
-    public SceneDrawer(TextureCache textures, FontCache fonts)
+    public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts)
     {
         _textures = textures;
+        _targets = targets;
         _fonts = fonts;
         _maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
         _cutoffLocation = Raylib_cs.Raylib.GetShaderLocation(_maskShader, "cutoff");
     }
 
-    public void Draw(EngineWorld world, Camera camera)
+    /// <summary>
+    /// Draws into whatever is bound (screen or render texture). Without a stencil buffer, renderers
+    /// visible only inside masks are left out rather than shown everywhere.
+    /// </summary>
+    public void Draw(EngineWorld world, Camera camera, bool hasStencil)
     {
         var renderers = RenderOrder.Sort(world.FindComponents<Renderer>(), camera);
-        var masking = GlStencil.Available && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None);
-        if (!GlStencil.Available && !_warnedNoStencil && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None))
+        var stencil = hasStencil && GlStencil.Available;
+        var masking = stencil && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None);
+        if (!stencil && !_warnedNoStencil && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None))
         {
             _warnedNoStencil = true;
             EngineLog.Warning("No stencil buffer: renderers visible only inside a mask are not drawn.");
@@ -128,7 +135,16 @@ internal sealed class SceneDrawer : IDisposable
         var corners = sprite.LocalCorners();
         var uv = new Vector2[4];
         var textureId = Rlgl.GetTextureIdDefault();
-        if (sprite.Texture != null)
+        if (sprite.RenderTarget != null)
+        {
+            // Framebuffer textures keep GL's bottom-up rows.
+            textureId = _targets.Get(sprite.RenderTarget).Target.Texture.Id;
+            var r = sprite.Rect;
+            float w = sprite.RenderTarget.Width, h = sprite.RenderTarget.Height;
+            float u0 = r.X / w, u1 = (r.X + r.Width) / w, vBottom = r.Y / h, vTop = (r.Y + r.Height) / h;
+            uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
+        }
+        else if (sprite.Texture != null)
         {
             if (_textures.Get(sprite.Texture) is not { } texture) return;
             textureId = texture.Id;

@@ -146,6 +146,46 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void Camera_snapshot_into_a_render_texture_is_shown_by_a_sprite_and_stays_until_the_next_render()
+    {
+        var world = new EngineWorld("snapshot");
+        using var _ = world.MakeCurrent();
+        var mainCamera = OrthoCamera(world);
+        var snapshotObject = new GameObject("snapshot camera", world);
+        snapshotObject.Transform.Position = new Vector3(-3f, 0f, -10f);
+        var snapshot = snapshotObject.AddComponent<Camera>();
+        snapshot.Orthographic = true;
+        snapshot.OrthographicSize = 1f;
+        snapshot.TargetTexture = new RenderTexture(64, 64);
+        snapshot.Enabled = false;
+
+        AddSprite("floor", world, new Vector3(-3f, 0f, 0f), Solid(Color.Red), order: 0).Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        var top = AddSprite("top half", world, new Vector3(-3f, 0.5f, 0f), Rendering.Sprite.Solid(2f, 1f), order: 1);
+        top.Color = Color.Green;
+        var mask = new GameObject("mask", world);
+        mask.AddComponent<MeshFilter>().Mesh = Square(-3f, -1f, -2f, 0f);
+        mask.AddComponent<SpriteMask>();
+        var masked = AddSprite("masked", world, new Vector3(-3f, -0.5f, 0f), Rendering.Sprite.Solid(2f, 1f), order: 2);
+        masked.Color = Color.Magenta;
+        masked.MaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+        AddSprite("screen", world, new Vector3(3f, 0f, 0f), new Sprite(snapshot.TargetTexture, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 32f), order: 0);
+
+        snapshot.Render();
+        var first = Capture(world);
+        AssertColor(first, mainCamera, new Vector2(3f, 0.5f), Color.Green);
+        AssertColor(first, mainCamera, new Vector2(2.5f, -0.5f), Color.Red);
+        AssertColor(first, mainCamera, new Vector2(3.5f, -0.5f), Color.Magenta);
+
+        top.GameObject.SetActive(false);
+        var frozen = Capture(world);
+        AssertColor(frozen, mainCamera, new Vector2(3f, 0.5f), Color.Green);
+
+        snapshot.Render();
+        var again = Capture(world);
+        AssertColor(again, mainCamera, new Vector2(3f, 0.5f), Color.Red);
+    }
+
+    [WindowFact]
     public void Ui_rectangles_fill_their_pixels_inside_the_clip_over_the_scene()
     {
         var world = new EngineWorld("ui");

@@ -27,13 +27,22 @@ public sealed class Camera : Component
     /// <summary>Fill the screen with <see cref="BackgroundColor"/> before drawing; off for overlay cameras.</summary>
     public bool ClearsBackground { get; set; } = true;
 
-    public int PixelWidth => Math.Max(1, Screen.Width);
-    public int PixelHeight => Math.Max(1, Screen.Height);
+    /// <summary>Draw into this instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, Screen.Width);
+    public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, Screen.Height);
+
+    /// <summary>Set by <see cref="Render"/> until the backend has drawn the camera.</summary>
+    internal bool RenderRequested { get; set; }
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>The first active camera tagged "MainCamera" in the current world.</summary>
     public static Camera? Main =>
         EngineWorld.Current.FindComponents<Camera>().FirstOrDefault(c => c.Enabled && c.GameObject.CompareTag(MainCameraTag));
+
+    /// <summary>Draws the camera once in the coming frame, also while disabled (a snapshot into its target).</summary>
+    public void Render() => RenderRequested = true;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
 

@@ -5,7 +5,7 @@ namespace QEX.Engine.Rendering;
 /// <summary>
 /// A rectangle of a texture (pixels, origin at the texture's bottom left) with a pivot (0..1 of the
 /// rectangle) and a scale in pixels per world unit. A sprite without a texture is a plain rectangle
-/// of that size, drawn in the renderer's colour.
+/// of that size, drawn in the renderer's colour; one over a render texture shows what a camera drew.
 /// </summary>
 public sealed class Sprite
 {
@@ -20,6 +20,13 @@ public sealed class Sprite
         Name = texture?.Name ?? "";
     }
 
+    /// <summary>A sprite showing what a camera last drew into the render texture.</summary>
+    public Sprite(RenderTexture target, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) : this((Texture2D?)null, rect, pivot, pixelsPerUnit)
+    {
+        RenderTarget = target;
+        Name = target.Name;
+    }
+
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) => new(texture, rect, pivot, pixelsPerUnit);
 
     /// <summary>The whole texture, pivot in the centre.</summary>
@@ -27,10 +34,13 @@ public sealed class Sprite
         new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
 
     /// <summary>A plain rectangle of the given world size, pivot in the centre.</summary>
-    public static Sprite Solid(float width, float height) => new(null, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 1f);
+    public static Sprite Solid(float width, float height) => new((Texture2D?)null, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f), 1f);
 
     public string Name { get; set; }
     public Texture2D? Texture { get; }
+
+    /// <summary>The render texture shown instead of <see cref="Texture"/>, if any.</summary>
+    public RenderTexture? RenderTarget { get; }
     public Rect Rect { get; }
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }

@@ -93,6 +93,15 @@ public sealed class CameraProjectionTests : IDisposable
     }
 
     [Fact]
+    public void Camera_drawing_into_a_render_texture_projects_onto_its_pixels()
+    {
+        var camera = Ortho(new Vector3(0f, 0f, -10f), size: 1f);
+        camera.TargetTexture = new RenderTexture(200, 100);
+
+        AssertNear(new Vector3(200f, 100f, 10f), camera.WorldToScreenPoint(new Vector3(2f, 1f, 0f)));
+    }
+
+    [Fact]
     public void Main_camera_is_the_first_tagged_enabled_one()
     {
         Ortho(Vector3.Zero, 5f);

@@ -28,7 +28,7 @@ public sealed class GeometryTests
 
         Assert.Equal(new Vector2(2f, 1f), sprite.Size);
         Assert.Equal([new Vector2(-0.5f, 0f), new Vector2(1.5f, 0f), new Vector2(1.5f, 1f), new Vector2(-0.5f, 1f)], sprite.LocalCorners());
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(null, new Rect(0, 0, 1, 1), Vector2.Zero, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite((Texture2D?)null, new Rect(0, 0, 1, 1), Vector2.Zero, 0f));
     }
 
     [Fact]
