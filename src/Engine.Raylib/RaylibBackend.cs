@@ -5,7 +5,7 @@ namespace QEX.Engine.Raylib;
 
 /// <summary>
 /// The window: each frame draws every enabled camera's view of the world (by camera depth), then the
-/// UI through <see cref="UiDrawer"/>, then plays the world's sounds; input is read into
+/// UI through <see cref="UiDrawer"/>, then the immediate-mode overlay, then plays the world's sounds; input is read into
 /// <see cref="InputSink"/>. raylib allows one window per process.
 /// </summary>
 public sealed class RaylibBackend : IEngineBackend, IDisposable
@@ -107,6 +107,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
             UiDrawer.DrawUi(world, _painter!);
             _painter!.EndFrame();
         }
+        _painter!.DrawImmediate(ImmediateGui.Take(world));
 
         if (_screenshotRequested) TakeScreenshot();
         Raylib_cs.Raylib.EndDrawing();

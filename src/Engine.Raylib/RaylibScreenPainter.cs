@@ -30,7 +30,28 @@ internal sealed class RaylibScreenPainter : IScreenPainter
             textureId = texture.Id;
         }
         else uv = new Rect(0f, 0f, 1f, 1f);
+        Quad(rect, color, textureId, uv);
+    }
 
+    /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>
+    public void DrawImmediate(IEnumerable<ImmediateGuiCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            var rect = new Rect(command.Rect.X, Height - command.Rect.Y - command.Rect.Height, command.Rect.Width, command.Rect.Height);
+            if (command.Text != null)
+            {
+                PushClip(rect);
+                DrawText(command.Text, new Vector2(rect.X, rect.Y + rect.Height), command.FontSize, command.Color);
+                PopClip();
+            }
+            else if (command.Texture == null) Quad(rect, command.Color, Rlgl.GetTextureIdDefault(), new Rect(0f, 0f, 1f, 1f));
+            else if (_textures.Get(command.Texture) is { } texture) Quad(rect, command.Color, texture.Id, new Rect(0f, 0f, 1f, 1f));
+        }
+    }
+
+    private void Quad(Rect rect, Color color, uint textureId, Rect uv)
+    {
         float left = rect.X, right = rect.X + rect.Width;
         float top = Height - (rect.Y + rect.Height), bottom = Height - rect.Y;
         float u0 = uv.X, u1 = uv.X + uv.Width, vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;

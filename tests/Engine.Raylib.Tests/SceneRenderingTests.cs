@@ -209,6 +209,24 @@ public sealed class SceneRenderingTests
         Assert.Equal(40f, measured.Y);
     }
 
+    [WindowFact]
+    public void Immediate_mode_overlay_draws_from_the_label_pass_in_y_down_pixels()
+    {
+        var world = new EngineWorld("overlay");
+        using var _ = world.MakeCurrent();
+        OrthoCamera(world);
+        new GameObject("overlay", world).AddComponent<OverlayPainter>();
+
+        var shot = Capture(world);
+
+        const int top = WindowFixture.Height - 1;
+        Assert.Equal(Color.Green, shot.GetPixel(50, top - 35));
+        Assert.Equal(Background, shot.GetPixel(50, top - 15));
+        Assert.True(Ink(shot, 20, WindowFixture.Height - 100, 200, 40) > 100, "label drawn below the bar");
+        Assert.Equal(0, Ink(shot, 20, 0, 600, WindowFixture.Height - 100));
+        Assert.Empty(ImmediateGui.Take(world));
+    }
+
     private ScreenCapture Capture(EngineWorld world)
     {
         var loop = new EngineLoop(world, _window.Backend);
@@ -300,6 +318,15 @@ public sealed class SceneRenderingTests
     }
 
     private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    private sealed class OverlayPainter : Component
+    {
+        protected override void OnLabelPass()
+        {
+            ImmediateGui.DrawTexture(new Rect(20f, 20f, 100f, 30f), null, Color.Green);
+            ImmediateGui.Label(new Rect(20f, 60f, 200f, 40f), "QEX 游戏", 28f, Color.White);
+        }
+    }
 
     /// <summary>A blue square on the scene's centre, clipped to its left half, and a green rectangle clipped to a corner.</summary>
     private sealed class ClippedRectDrawer : IUiDrawer

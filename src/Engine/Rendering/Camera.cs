@@ -64,6 +64,13 @@ public sealed class Camera : Component
         return new Vector3(screen, view.Z);
     }
 
+    /// <summary>A world point as fractions of the picture (0..1 from the bottom left); z is its distance in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var screen = WorldToScreenPoint(world);
+        return new Vector3(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+    }
+
     /// <summary>The world point under a screen point at z world units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
