@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using QEX.Engine.Rendering;
 using Raylib_cs;
 using Color = QEX.Engine.Color;
@@ -33,6 +34,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly FontCache _fonts;
     private readonly Shader _maskShader;
     private readonly int _cutoffLocation;
+    private readonly ConditionalWeakTable<SpriteShapeController, ShapeCache> _shapes = new();
     private bool _warnedNoStencil;
 
     public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts)
@@ -115,7 +117,45 @@ internal sealed class SceneDrawer : IDisposable
             case TextRenderer text:
                 DrawText(text);
                 break;
+            case SpriteShapeRenderer shape:
+                if (shape.Controller is { } controller) DrawShape(controller, shape.Color);
+                break;
         }
+    }
+
+    private void DrawShape(SpriteShapeController controller, Color tint)
+    {
+        var spline = controller.Spline;
+        var cache = _shapes.GetOrCreateValue(controller);
+        if (cache.Version != spline.Version || cache.Detail != controller.SplineDetail || cache.Outline == null)
+        {
+            cache.Outline = SpriteShapeGeometry.Outline(spline, controller.SplineDetail);
+            cache.Triangles = spline.IsOpenEnded ? [] : SpriteShapeGeometry.Triangulate(cache.Outline);
+            cache.Version = spline.Version;
+            cache.Detail = controller.SplineDetail;
+        }
+        var profile = controller.Profile ?? new SpriteShapeProfile();
+        var transform = controller.Transform;
+        var world = cache.Outline.Select(p => transform.TransformPoint(new Vector3(p, 0f))).ToArray();
+
+        var fill = profile.FillTexture is { } texture ? _textures.Get(texture) : null;
+        Rlgl.SetTexture(fill?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        SetColor(profile.FillColor * tint);
+        var tiling = profile.FillTexture == null ? Vector2.Zero
+            : new Vector2(profile.FillPixelsPerUnit / profile.FillTexture.Width, profile.FillPixelsPerUnit / profile.FillTexture.Height);
+        foreach (var index in cache.Triangles!)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            var p = world[index];
+            Rlgl.TexCoord2f(p.X * tiling.X, -p.Y * tiling.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        if (profile.EdgeWidth > 0f)
+            DrawStrip(LineGeometry.Build(world, !spline.IsOpenEnded, profile.EdgeWidth, profile.EdgeWidth, profile.EdgeColor * tint, profile.EdgeColor * tint));
     }
 
     private void DrawMask(SpriteMask mask)
@@ -194,9 +234,12 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
     }
 
-    private static void DrawLine(LineRenderer line)
+    private static void DrawLine(LineRenderer line) =>
+        DrawStrip(LineGeometry.Build(line.WorldPoints(), line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor));
+
+    private static void DrawStrip((Vector3[] Vertices, Color[] Colors) strip)
     {
-        var (vertices, colors) = LineGeometry.Build(line.WorldPoints(), line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor);
+        var (vertices, colors) = strip;
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i + 1 < colors.Length; i++)
         {
@@ -266,6 +309,14 @@ internal sealed class SceneDrawer : IDisposable
     {
         var (r, g, b, a) = color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
+    }
+
+    private sealed class ShapeCache
+    {
+        public int Version { get; set; } = -1;
+        public int Detail { get; set; }
+        public List<Vector2>? Outline { get; set; }
+        public List<int>? Triangles { get; set; }
     }
 
     internal static RlColor ToRl(Color color)

@@ -210,6 +210,29 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void Sprite_shape_fills_its_concave_outline_and_draws_its_edge()
+    {
+        var world = new EngineWorld("shape");
+        using var _ = world.MakeCurrent();
+        var camera = OrthoCamera(world);
+        var wall = new GameObject("wall", world);
+        wall.Transform.Position = new Vector3(-2f, -2f, 0f);
+        var controller = wall.AddComponent<SpriteShapeController>();
+        Vector3[] outline = [new(0f, 0f, 0f), new(4f, 0f, 0f), new(4f, 2f, 0f), new(2f, 2f, 0f), new(2f, 4f, 0f), new(0f, 4f, 0f)];
+        for (var i = 0; i < outline.Length; i++) controller.Spline.InsertPointAt(i, outline[i]);
+        controller.Profile = new SpriteShapeProfile { FillColor = Color.Red, EdgeColor = Color.White, EdgeWidth = 0.2f };
+        wall.AddComponent<SpriteShapeRenderer>().Color = new Color(1f, 1f, 1f);
+
+        var shot = Capture(world);
+
+        AssertColor(shot, camera, new Vector2(-1f, 1f), Color.Red);
+        AssertColor(shot, camera, new Vector2(1f, -1f), Color.Red);
+        AssertColor(shot, camera, new Vector2(1f, 1f), Background);
+        AssertColor(shot, camera, new Vector2(0f, 0.5f), Color.White);
+        AssertColor(shot, camera, new Vector2(-2f, 0f), Color.White);
+    }
+
+    [WindowFact]
     public void Immediate_mode_overlay_draws_from_the_label_pass_in_y_down_pixels()
     {
         var world = new EngineWorld("overlay");
