@@ -1,4 +1,5 @@
 using QEX.Engine;
+using QEX.Engine.Raylib;
 
 namespace QEX.App;
 
@@ -8,6 +9,17 @@ public static class Program
     {
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        BootScene.Build(loop.World);
+        if (Application.IsBatchMode) return loop.Run();
+
+        using var backend = new RaylibBackend();
+        try { backend.Open(); }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message + " Start with -batchmode to run without a window.");
+            return 1;
+        }
+        loop.Backend = backend;
         return loop.Run();
     }
 }
