@@ -1,3 +1,4 @@
+using Boot;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 
@@ -9,6 +10,7 @@ public static class Program
     {
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         BootScene.Build(loop.World);
         if (Application.IsBatchMode) return loop.Run();
 
