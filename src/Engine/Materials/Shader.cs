@@ -36,7 +36,8 @@ public sealed class Shader
     }
 
     /// <summary>
-    /// A registered shader, else one whose fragment file exists in the content folder; null when neither.
+    /// A registered shader, else one whose fragment file exists in the content folder (read afresh on each
+    /// call, so callers keep what they found); null when neither.
     /// Names are relative paths of letters, digits, '_', '-', '.' and '/', never "..".
     /// </summary>
     public static Shader? Find(string? name)
@@ -51,9 +52,7 @@ public sealed class Shader
         var fragment = basePath + ".fs";
         if (!File.Exists(fragment)) return null;
         var vertex = basePath + ".vs";
-        var shader = new Shader(name, File.Exists(vertex) ? vertex : null, fragment);
-        Register(shader);
-        return shader;
+        return new Shader(name, File.Exists(vertex) ? vertex : null, fragment);
     }
 
     /// <summary>A process-wide id for a property name; the same name always gives the same id.</summary>
