@@ -57,9 +57,6 @@ internal sealed class FontCache : IDisposable
         Layout(text, fontSize, topLeft, color, draw: true);
     }
 
-    /// <summary>Whether a character is drawn from one of the game fonts.</summary>
-    public bool Covers(int codepoint) => _faces.Any(f => f.Cmap.Contains(codepoint));
-
     public void Dispose()
     {
         foreach (var face in _faces) face.Unload();

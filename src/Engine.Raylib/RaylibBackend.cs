@@ -35,8 +35,6 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     /// <summary>Sprite masks work (the window has a stencil buffer and its calls were found).</summary>
     public bool MasksAvailable => GlStencil.Available;
 
-    public bool AudioAvailable => _audio != null;
-
     /// <summary>Where device state goes each frame; nothing is read while null.</summary>
     public IInputDeviceSink? InputSink { get; set; }
 
@@ -70,7 +68,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         IsOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
-        if (!GlStencil.Load()) EngineLog.Warning("Stencil calls not found; sprite masks are off.");
+        if (!GlStencil.Load()) EngineLog.Warning("No stencil buffer; renderers visible only inside masks are not drawn.");
         _textures = new TextureCache(_options.ResolveAssetPath);
         _fonts = new FontCache(_options.FontPaths);
         _targets = new RenderTargetCache();
