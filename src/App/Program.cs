@@ -1,3 +1,4 @@
+using Boot;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 
@@ -10,6 +11,7 @@ public static class Program
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
         BootScene.Build(loop.World);
+        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend();

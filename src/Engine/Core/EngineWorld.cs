@@ -276,10 +276,14 @@ public sealed partial class EngineWorld
         ProcessDestroyQueue();
     }
 
-    private static void Call(Component c, Action hook)
+    /// <summary>Runs a lifecycle hook with its world current, also when called outside a loop step.</summary>
+    private void Call(Component c, Action hook)
     {
+        var previous = _current;
+        _current = this;
         try { hook(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        finally { _current = previous; }
     }
 
     internal enum UpdateKind { Fixed, Normal, Late, Label }

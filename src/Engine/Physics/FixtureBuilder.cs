@@ -65,15 +65,24 @@ internal static class FixtureBuilder
 
         if (!shape.Closed)
         {
-            if (local.Count < 2) return;
-            if (local.Count == 2)
+            // One edge per segment rather than a chain shape: the library's chain contacts share a static
+            // scratch edge, which worlds stepped on different threads would corrupt. The neighbouring
+            // points keep bodies sliding smoothly over the joints.
+            for (var i = 0; i + 1 < local.Count; i++)
             {
-                AddSolid(collider, host, new EdgeShape(AetherConvert.ToAether(local[0]), AetherConvert.ToAether(local[1])));
-                return;
+                var edge = new EdgeShape(AetherConvert.ToAether(local[i]), AetherConvert.ToAether(local[i + 1]));
+                if (i > 0)
+                {
+                    edge.Vertex0 = AetherConvert.ToAether(local[i - 1]);
+                    edge.HasVertex0 = true;
+                }
+                if (i + 2 < local.Count)
+                {
+                    edge.Vertex3 = AetherConvert.ToAether(local[i + 2]);
+                    edge.HasVertex3 = true;
+                }
+                AddSolid(collider, host, edge);
             }
-            var chain = new Vertices(local.Count);
-            foreach (var p in local) chain.Add(AetherConvert.ToAether(p));
-            AddSolid(collider, host, new ChainShape(chain, false));
             return;
         }
 

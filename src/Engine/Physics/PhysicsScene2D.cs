@@ -63,8 +63,6 @@ public sealed class PhysicsScene2D
     /// <summary>Whether a cast that starts inside a collider reports it (at distance 0).</summary>
     public bool QueriesStartInColliders { get; set; } = true;
 
-    public int ColliderCount => _colliders.Count;
-
     // ----- stepping and sync -----
 
     /// <summary>Advances every body by dt seconds, then raises the contact events. False for a step that is not positive.</summary>
@@ -85,17 +83,17 @@ public sealed class PhysicsScene2D
     /// <summary>Moves bodies and static colliders to where their transforms now stand and applies shape changes.</summary>
     public void SyncTransforms()
     {
-        if (_owner.PlacementVersion != _syncedPlacementVersion)
-        {
+        var moved = _owner.PlacementVersion != _syncedPlacementVersion;
+        if (moved)
             foreach (var rb in _bodies) SyncBody(rb);
-            foreach (var c in _colliders) SyncCollider(c);
-        }
         if (_dirty.Count > 0)
         {
             for (var i = 0; i < _dirty.Count; i++)
                 if (_dirty[i].Scene == this) BuildFixtures(_dirty[i]);
             _dirty.Clear();
         }
+        if (moved)
+            foreach (var c in _colliders) SyncCollider(c);
         _syncedPlacementVersion = _owner.PlacementVersion;
     }
 
@@ -164,9 +162,10 @@ public sealed class PhysicsScene2D
             return;
         }
         RelativePose(c, out var position, out var angle, out var scale);
+        // Rebuilding drops the body's contacts, so float noise from the pose write-back must not trigger it.
         if (scale != c.SyncedScale || (c.AttachedRigidbody != null &&
-            (Vector2.DistanceSquared(position, c.SyncedRelativePosition) > 1e-12f ||
-             MathF.Abs(angle - c.SyncedRelativeAngle) > 1e-6f)))
+            (Vector2.DistanceSquared(position, c.SyncedRelativePosition) > 1e-8f ||
+             MathF.Abs(WrapAngle(angle - c.SyncedRelativeAngle)) > 1e-5f)))
         {
             BuildFixtures(c);
             return;
@@ -190,8 +189,10 @@ public sealed class PhysicsScene2D
         var host = ShapeFrame.Of(rb.Transform);
         var d = frame.Position - host.Position;
         position = new Vector2(d.X * host.Cos + d.Y * host.Sin, -d.X * host.Sin + d.Y * host.Cos);
-        angle = frame.Angle - host.Angle;
+        angle = WrapAngle(frame.Angle - host.Angle);
     }
+
+    private static float WrapAngle(float radians) => MathF.Atan2(MathF.Sin(radians), MathF.Cos(radians));
 
     // ----- registration -----
 
@@ -395,10 +396,11 @@ public sealed class PhysicsScene2D
         if (!a.IsAlive || !b.IsAlive) return false;
         var ra = a.AttachedRigidbody;
         var rb = b.AttachedRigidbody;
-        if (ra == null && rb == null) return false;
-        if (ra == rb) return false;
+        if (ra == rb || (!Moves(ra) && !Moves(rb))) return false;
         return LayerCollisionMatrix.Collide(a, b);
     }
+
+    private static bool Moves(Rigidbody2D? rb) => rb != null && rb.BodyType != RigidbodyType2D.Static;
 
     // ----- queries -----
 

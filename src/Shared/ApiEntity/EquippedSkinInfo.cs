@@ -1,7 +1,7 @@
 namespace Code.ApiEntity;
 
-/// <summary>One equipped skin: the owned item, the skin's content id and its wear.</summary>
-public class EquippedSkinInfo
+/// <summary>One equipped skin: the owned item and the client content id, with its wear.</summary>
+public sealed class EquippedSkinInfo
 {
     public string? itemUniqueId;
     public string? clientId;

@@ -3,9 +3,6 @@ using Xunit;
 
 namespace QEX.Engine.Tests.Physics;
 
-[CollectionDefinition(nameof(LayerTableCollection), DisableParallelization = true)]
-public sealed class LayerTableCollection;
-
 [Collection(nameof(LayerTableCollection))]
 public class LayerMaskTests
 {

@@ -156,4 +156,37 @@ public class PhysicsContactTests
         Assert.Single(ballLog.Exits);
         Assert.Single(wallLog.Exits);
     }
+
+    private sealed class Driver : Component
+    {
+        public Vector2 Velocity;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody2D>()!;
+            rb.Velocity = Velocity;
+            rb.Rotation += 0.5f;
+        }
+    }
+
+    [Fact]
+    public void ATurningBodyRestingAgainstAWallFarFromTheOriginKeepsOneContact()
+    {
+        var f = new PhysicsFixture();
+        var far = new Vector2(500f, -700f);
+        var wall = f.Box("wall", far + new Vector2(3f, 0f), new Vector2(1f, 4f));
+        var wallLog = wall.GameObject.AddComponent<CollisionLog>();
+        var body = f.Object("player", far);
+        var rb = body.AddComponent<Rigidbody2D>();
+        rb.Rotation = 33f;
+        body.AddComponent<Driver>().Velocity = new Vector2(2f, 0.3f);
+        var child = new GameObject("hitbox", f.World);
+        child.Transform.SetParent(body.Transform);
+        child.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        child.AddComponent<CircleCollider2D>().Radius = 0.3f;
+
+        f.Steps(150);
+        Assert.Single(wallLog.Enters);
+        Assert.Empty(wallLog.Exits);
+    }
 }
