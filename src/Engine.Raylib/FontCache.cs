@@ -57,9 +57,6 @@ internal sealed class FontCache : IDisposable
         Layout(text, fontSize, topLeft, color, draw: true);
     }
 
-    /// <summary>Whether a character is drawn from one of the game fonts.</summary>
-    public bool Covers(int codepoint) => _faces.Any(f => f.Cmap.Contains(codepoint));
-
     public void Dispose()
     {
         foreach (var face in _faces) face.Unload();
@@ -121,48 +118,48 @@ internal sealed class FontCache : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the glyphs and packs them into an atlas sized to fit them all; raylib's own estimate
-    /// drops glyphs when a few large ones are asked for.
+    /// Packs rasterised glyphs into an atlas sized to fit them all (raylib's own estimate drops glyphs
+    /// when a few large ones are asked for) and makes a font over it.
     /// </summary>
-    private static unsafe Font LoadFont(byte[] data, int[] codepoints)
+    private static unsafe Font BuildFont(IReadOnlyList<RasterGlyph> raster)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-
-        var count = codepoints.Length;
+        var count = raster.Count;
+        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
         var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         var width = count > 64 ? 2048 : 512;
         int x = GlyphPadding, y = GlyphPadding, rowHeight = 0;
         for (var i = 0; i < count; i++)
         {
-            var image = glyphs[i].Image;
-            if (x + image.Width + GlyphPadding > width)
+            var glyph = raster[i];
+            if (x + glyph.Width + GlyphPadding > width)
             {
                 x = GlyphPadding;
                 y += rowHeight + 2 * GlyphPadding;
                 rowHeight = 0;
             }
-            recs[i] = new Rectangle(x, y, image.Width, image.Height);
-            x += image.Width + 2 * GlyphPadding;
-            rowHeight = Math.Max(rowHeight, image.Height);
+            recs[i] = new Rectangle(x, y, glyph.Width, glyph.Height);
+            // Glyph images are not kept: drawing needs only the metrics and the atlas.
+            glyphs[i] = new GlyphInfo
+            {
+                Value = glyph.Codepoint, OffsetX = glyph.OffsetX, OffsetY = glyph.OffsetY, AdvanceX = glyph.AdvanceX,
+                Image = new Image { Width = glyph.Width, Height = glyph.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+            x += glyph.Width + 2 * GlyphPadding;
+            rowHeight = Math.Max(rowHeight, glyph.Height);
         }
         var height = (int)BitOperations.RoundUpToPowerOf2((uint)(y + rowHeight + GlyphPadding));
 
         var atlas = new byte[width * height * 2];
         for (var i = 0; i < count; i++)
         {
-            var image = glyphs[i].Image;
-            var source = (byte*)image.Data;
-            if (source == null) continue;
+            var glyph = raster[i];
             int left = (int)recs[i].X, top = (int)recs[i].Y;
-            for (var row = 0; row < image.Height; row++)
-                for (var col = 0; col < image.Width; col++)
+            for (var row = 0; row < glyph.Height; row++)
+                for (var col = 0; col < glyph.Width; col++)
                 {
                     var at = ((top + row) * width + left + col) * 2;
                     atlas[at] = 255;
-                    atlas[at + 1] = source[row * image.Width + col];
+                    atlas[at + 1] = glyph.Alpha[row * glyph.Width + col];
                 }
         }
 
@@ -177,27 +174,34 @@ internal sealed class FontCache : IDisposable
         return new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
+    /// <summary>One glyph rasterised at <see cref="BaseSize"/>: its metrics and its coverage, row by row.</summary>
+    private sealed record RasterGlyph(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, int Width, int Height, byte[] Alpha);
+
+    /// <summary>One font file; each glyph is rasterised once, and the atlas is repacked when glyphs are added.</summary>
     private sealed class Face(byte[] data, TrueTypeCmap cmap, TrueTypeMetrics metrics)
     {
-        public TrueTypeMetrics Metrics { get; } = metrics;
-
-        private readonly SortedSet<int> _codepoints = new();
-        private bool _changed;
+        private readonly SortedDictionary<int, RasterGlyph> _raster = new();
+        private readonly HashSet<int> _pending = new();
         private bool _loaded;
 
+        public TrueTypeMetrics Metrics { get; } = metrics;
         public TrueTypeCmap Cmap { get; } = cmap;
         public Font Font { get; private set; }
 
-        public void Add(int codepoint) => _changed |= _codepoints.Add(codepoint);
+        public void Add(int codepoint)
+        {
+            if (!_raster.ContainsKey(codepoint)) _pending.Add(codepoint);
+        }
 
         public void LoadIfChanged()
         {
-            if (!_changed) return;
-            _changed = false;
+            if (_pending.Count == 0) return;
+            Rasterise(_pending.ToArray());
+            _pending.Clear();
             // Text already queued this frame still samples the old atlas.
             Rlgl.DrawRenderBatchActive();
             Unload();
-            Font = LoadFont(data, _codepoints.ToArray());
+            Font = BuildFont(_raster.Values.ToList());
             _loaded = true;
         }
 
@@ -205,6 +209,23 @@ internal sealed class FontCache : IDisposable
         {
             if (_loaded) Raylib_cs.Raylib.UnloadFont(Font);
             _loaded = false;
+        }
+
+        private unsafe void Rasterise(int[] codepoints)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = glyphs[i];
+                var image = glyph.Image;
+                var alpha = new byte[image.Width * image.Height];
+                if (image.Data != null) new ReadOnlySpan<byte>(image.Data, alpha.Length).CopyTo(alpha);
+                _raster[codepoints[i]] = new RasterGlyph(codepoints[i], glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX, image.Width, image.Height, alpha);
+            }
+            Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
     }
 }

@@ -24,6 +24,7 @@ internal static unsafe class GlStencil
     private static delegate* unmanaged<uint, void> _stencilMask;
     private static delegate* unmanaged<int, void> _clearStencil;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
     private static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
@@ -33,13 +34,18 @@ internal static unsafe class GlStencil
     private const uint Framebuffer = 0x8D40;
     private const uint Depth24Stencil8 = 0x88F0;
     private const uint DepthStencilAttachment = 0x821A;
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
 
     public static bool Available { get; private set; }
 
     /// <summary>Render textures can get a stencil buffer too.</summary>
     public static bool RenderbuffersAvailable { get; private set; }
 
-    /// <summary>Resolves the calls; needs a current GL context. False when any is missing.</summary>
+    /// <summary>
+    /// Resolves the calls; needs a current GL context. False when any is missing or the window has no
+    /// stencil bits, since masked drawing would then leak outside its masks.
+    /// </summary>
     public static bool Load()
     {
         var raylib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
@@ -51,13 +57,14 @@ internal static unsafe class GlStencil
         _stencilMask = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glStencilMask");
         _clearStencil = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glClearStencil");
         _clear = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glClear");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve(raylib, system, "glReadPixels");
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenRenderbuffers");
         _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve(raylib, system, "glBindRenderbuffer");
         _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Resolve(raylib, system, "glRenderbufferStorage");
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(raylib, system, "glFramebufferRenderbuffer");
         RenderbuffersAvailable = _genRenderbuffers != null && _bindRenderbuffer != null && _renderbufferStorage != null && _framebufferRenderbuffer != null;
         Available = _enable != null && _disable != null && _stencilFunc != null && _stencilOp != null
-            && _stencilMask != null && _clearStencil != null && _clear != null;
+            && _stencilMask != null && _clearStencil != null && _clear != null && _readPixels != null && WindowHasStencil();
         return Available;
     }
 
@@ -107,6 +114,28 @@ internal static unsafe class GlStencil
         Rlgl.DrawRenderBatchActive();
         _disable(StencilTest);
         _stencilMask(0xFF);
+    }
+
+    /// <summary>
+    /// Draws a pixel where the stencil differs from what was cleared: with a stencil buffer it must
+    /// fail, without one the test always passes. GL cannot be asked reliably for the window's bits.
+    /// </summary>
+    private static bool WindowHasStencil()
+    {
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        _stencilMask(0xFF);
+        _clearStencil(1);
+        _clear(StencilBufferBit);
+        _enable(StencilTest);
+        _stencilFunc(NotEqual, 1, 0xFF);
+        Raylib_cs.Raylib.DrawRectangle(0, Raylib_cs.Raylib.GetScreenHeight() - 4, 4, 4, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        _disable(StencilTest);
+        uint pixel = 0;
+        _readPixels(1, 1, 1, 1, Rgba, UnsignedByte, &pixel);
+        Rlgl.ClearScreenBuffers();
+        return (pixel & 0xFF) == 0;
     }
 
     /// <summary>Attaches a new depth and stencil buffer to the framebuffer bound for drawing; returns its id.</summary>

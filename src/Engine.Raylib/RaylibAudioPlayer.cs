@@ -16,11 +16,13 @@ internal sealed class RaylibAudioPlayer : IDisposable
     public void Sync(EngineWorld world)
     {
         var live = new HashSet<AudioSource>();
+        var listener = world.FindComponents<AudioListener>().FirstOrDefault(l => l.Enabled)?.Transform.Position;
         foreach (var source in world.FindComponents<AudioSource>())
         {
             live.Add(source);
-            foreach (var (clip, scale) in source.TakeOneShots()) PlayOneShot(source, clip, scale);
-            SyncVoice(source);
+            var volume = AudioRolloff.Volume(source, listener);
+            foreach (var (clip, scale) in source.TakeOneShots()) PlayOneShot(source, clip, volume * scale);
+            SyncVoice(source, volume);
         }
 
         foreach (var gone in _voices.Keys.Where(s => !live.Contains(s)).ToList())
@@ -47,7 +49,7 @@ internal sealed class RaylibAudioPlayer : IDisposable
         _clips.Clear();
     }
 
-    private void SyncVoice(AudioSource source)
+    private void SyncVoice(AudioSource source, float volume)
     {
         _voices.TryGetValue(source, out var voice);
         if (!source.IsPlaying || source.Clip == null)
@@ -68,7 +70,7 @@ internal sealed class RaylibAudioPlayer : IDisposable
             _voices[source] = voice;
         }
 
-        Raylib_cs.Raylib.SetSoundVolume(voice.Alias, source.Mute ? 0f : source.Volume);
+        Raylib_cs.Raylib.SetSoundVolume(voice.Alias, volume);
         Raylib_cs.Raylib.SetSoundPitch(voice.Alias, Math.Max(0.01f, source.Pitch));
         if (voice.PlayCount != source.PlayCount)
         {
@@ -82,10 +84,10 @@ internal sealed class RaylibAudioPlayer : IDisposable
         }
     }
 
-    private void PlayOneShot(AudioSource source, AudioClip clip, float scale)
+    private void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         if (Alias(clip) is not { } alias) return;
-        Raylib_cs.Raylib.SetSoundVolume(alias, source.Mute ? 0f : source.Volume * scale);
+        Raylib_cs.Raylib.SetSoundVolume(alias, volume);
         Raylib_cs.Raylib.SetSoundPitch(alias, Math.Max(0.01f, source.Pitch));
         Raylib_cs.Raylib.PlaySound(alias);
         _oneShots.Add(alias);

@@ -5,14 +5,15 @@ namespace QEX.Engine.Raylib;
 
 /// <summary>
 /// The window: each frame draws every enabled camera's view of the world (by camera depth), then the
-/// UI through <see cref="UiDrawer"/>, then the immediate-mode overlay, then plays the world's sounds; input is read into
-/// <see cref="InputSink"/>. raylib allows one window per process.
+/// UI through <see cref="UiDrawer"/>, then the immediate-mode overlay, then plays the world's sounds;
+/// devices are fed into the world's input system. raylib allows one window per process.
 /// </summary>
 public sealed class RaylibBackend : IEngineBackend, IDisposable
 {
     private static bool _windowOpen;
 
     private readonly RaylibBackendOptions _options;
+    private readonly RaylibInputFeeder _input = new();
     private TextureCache? _textures;
     private RenderTargetCache? _targets;
     private FontCache? _fonts;
@@ -35,10 +36,12 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     /// <summary>Sprite masks work (the window has a stencil buffer and its calls were found).</summary>
     public bool MasksAvailable => GlStencil.Available;
 
-    public bool AudioAvailable => _audio != null;
-
-    /// <summary>Where device state goes each frame; nothing is read while null.</summary>
-    public IInputDeviceSink? InputSink { get; set; }
+    /// <summary>Characters typed since the last frame, for text fields.</summary>
+    public event Action<string>? TextTyped
+    {
+        add => _input.TextTyped += value;
+        remove => _input.TextTyped -= value;
+    }
 
     /// <summary>
     /// Draws the UI over the scene each frame: the one place UI reaches the screen, after every
@@ -70,7 +73,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         IsOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
 
-        if (!GlStencil.Load()) EngineLog.Warning("Stencil calls not found; sprite masks are off.");
+        if (!GlStencil.Load()) EngineLog.Warning("No stencil buffer; renderers visible only inside masks are not drawn.");
         _textures = new TextureCache(_options.ResolveAssetPath);
         _fonts = new FontCache(_options.FontPaths);
         _targets = new RenderTargetCache();
@@ -82,7 +85,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     public void PollInput(EngineWorld world)
     {
-        if (IsOpen && InputSink != null) RaylibInputFeeder.Feed(InputSink);
+        if (IsOpen) _input.Feed(world);
     }
 
     public void Render(EngineWorld world)

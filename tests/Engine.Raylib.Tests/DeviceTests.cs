@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Audio;
+using QEX.Engine.Input;
 using Xunit;
 
 namespace QEX.Engine.Raylib.Tests;
@@ -38,21 +39,24 @@ public sealed class DeviceTests
     }
 
     [WindowFact]
-    public void Mouse_position_reaches_the_sink_with_y_up()
+    public void Devices_reach_the_input_system_with_y_up_and_the_cursor_lock_reaches_the_window()
     {
-        var sink = new RecordingSink();
-        _window.Backend.InputSink = sink;
-        try
-        {
-            Raylib_cs.Raylib.SetMousePosition(100, 50);
-            _window.Backend.PollInput(new EngineWorld("input"));
-        }
-        finally { _window.Backend.InputSink = null; }
+        var world = new EngineWorld("input");
+        var loop = new EngineLoop(world, _window.Backend);
+        var input = InputSystem.Of(world);
 
-        Assert.Equal(new Vector2(100f, WindowFixture.Height - 50f), sink.MousePosition);
-        Assert.Contains("w", sink.Keys);
-        Assert.Contains("shift", sink.Keys);
-        Assert.Contains("leftButton", sink.MouseButtons);
+        Raylib_cs.Raylib.SetMousePosition(100, 50);
+        loop.Step(1f / 60f);
+
+        Assert.Equal(new Vector2(100f, WindowFixture.Height - 50f), input.GetDevice<Mouse>()!.Position.Value);
+        Assert.NotNull(input.GetDevice<Keyboard>()!.TryGetControl("w"));
+
+        input.CursorLockState = CursorLockMode.Locked;
+        loop.Step(1f / 60f);
+        Assert.True(Raylib_cs.Raylib.IsCursorHidden());
+        input.CursorLockState = CursorLockMode.None;
+        loop.Step(1f / 60f);
+        Assert.False(Raylib_cs.Raylib.IsCursorHidden());
     }
 
     private static void WriteTone(string path, float seconds)
@@ -73,20 +77,5 @@ public sealed class DeviceTests
         writer.Write("data"u8);
         writer.Write(samples * 2);
         for (var i = 0; i < samples; i++) writer.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
-    }
-
-    private sealed class RecordingSink : IInputDeviceSink
-    {
-        public Vector2 MousePosition { get; private set; }
-        public HashSet<string> Keys { get; } = new();
-        public HashSet<string> MouseButtons { get; } = new();
-
-        public void SetKey(string control, bool pressed) => Keys.Add(control);
-        public void SetMouse(Vector2 position, Vector2 delta, Vector2 scroll) => MousePosition = position;
-        public void SetMouseButton(string control, bool pressed) => MouseButtons.Add(control);
-        public void SetGamepadConnected(bool connected) { }
-        public void SetGamepadButton(string control, bool pressed) { }
-        public void SetGamepadAxis(string control, Vector2 value) { }
-        public void AddText(string text) { }
     }
 }

@@ -123,8 +123,13 @@ public sealed class SceneRenderingTests
         glyphs.AddRange(BootText.Where(c => c > 127).Select(c => c.ToString()));
         var ui = new GlyphGridDrawer(glyphs, cell);
         _window.Backend.UiDrawer = ui;
-        ScreenCapture shot;
-        try { shot = Capture(world); }
+        ScreenCapture shot, later;
+        try
+        {
+            shot = Capture(world);
+            text.Text = "玩家加入服务器";
+            later = Capture(world);
+        }
         finally { _window.Backend.UiDrawer = null; }
 
         var worldInk = Ink(shot, (int)camera.WorldToScreenPoint(new Vector3(-4f, 3f, 0f)).X, (int)camera.WorldToScreenPoint(new Vector3(0f, 3f, 0f)).Y,
@@ -143,6 +148,13 @@ public sealed class SceneRenderingTests
             for (var j = 2; j < i; j++)
                 Assert.True(Difference(cells[i], cells[j]) > 40, $"glyphs {glyphs[i]} and {glyphs[j]} look alike");
         }
+
+        // New characters rebuild the atlas; the glyphs already there look the same afterwards.
+        for (var i = 0; i < glyphs.Count; i++)
+            Assert.True(Difference(cells[i], CellBits(later, ui.CellOrigin(i), cell)) < 10, $"glyph {glyphs[i]} changed when the atlas grew");
+        var laterInk = Ink(later, (int)camera.WorldToScreenPoint(new Vector3(-4f, 3f, 0f)).X, (int)camera.WorldToScreenPoint(new Vector3(0f, 3f, 0f)).Y,
+            (int)(8f * 48f), 48);
+        Assert.True(laterInk > 200, $"new world text left {laterInk} lit pixels");
     }
 
     [WindowFact]

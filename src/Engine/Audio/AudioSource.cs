@@ -9,6 +9,7 @@ public sealed class AudioSource : Component
     private readonly List<(AudioClip Clip, float VolumeScale, int Frame)> _pendingOneShots = new();
     private bool _playing;
     private float _volume = 1f;
+    private float _spatialBlend;
 
     public AudioClip? Clip { get; set; }
 
@@ -18,6 +19,15 @@ public sealed class AudioSource : Component
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool Mute { get; set; }
+
+    /// <summary>0 plays the same everywhere; 1 fades fully with the distance to the listener.</summary>
+    public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>Full volume up to this distance.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>No further fading beyond this distance.</summary>
+    public float MaxDistance { get; set; } = 500f;
 
     /// <summary>Play the clip whenever the source becomes enabled on an active object.</summary>
     public bool PlayOnAwake { get; set; }

@@ -82,6 +82,27 @@ public sealed class AudioSourceTests
         Assert.Empty(source.TakeOneShots());
     }
 
+    [Theory]
+    [InlineData(0f, 40f, 0.8f)]
+    [InlineData(1f, 0.5f, 0.8f)]
+    [InlineData(1f, 4f, 0.2f)]
+    [InlineData(0.5f, 4f, 0.5f)]
+    [InlineData(1f, 1000f, 0.008f)]
+    public void Positional_sources_fade_with_the_distance_to_the_listener(float spatialBlend, float distance, float volume)
+    {
+        var source = Source(null);
+        source.Volume = 0.8f;
+        source.SpatialBlend = spatialBlend;
+        source.MinDistance = 1f;
+        source.MaxDistance = 100f;
+        source.Transform.Position = new System.Numerics.Vector3(distance, 0f, 0f);
+
+        Assert.Equal(volume, AudioRolloff.Volume(source, System.Numerics.Vector3.Zero), 4);
+        Assert.Equal(0.8f, AudioRolloff.Volume(source, null), 4);
+        source.Mute = true;
+        Assert.Equal(0f, AudioRolloff.Volume(source, System.Numerics.Vector3.Zero));
+    }
+
     private AudioSource Source(AudioClip? clip)
     {
         var source = new GameObject("speaker", _loop.World).AddComponent<AudioSource>();

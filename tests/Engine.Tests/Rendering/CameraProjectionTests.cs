@@ -9,19 +9,12 @@ public sealed class CameraProjectionTests : IDisposable
     private readonly EngineWorld _world = new("camera");
     private readonly CurrentWorldScope _scope;
 
-    public CameraProjectionTests()
-    {
-        _scope = _world.MakeCurrent();
-        Screen.Width = 1600;
-        Screen.Height = 900;
-    }
+    // A 1600 x 900 picture without touching the process-wide screen size other tests may read.
+    private static RenderTexture Picture => new(1600, 900);
 
-    public void Dispose()
-    {
-        _scope.Dispose();
-        Screen.Width = Screen.ReferenceWidth;
-        Screen.Height = Screen.ReferenceHeight;
-    }
+    public CameraProjectionTests() => _scope = _world.MakeCurrent();
+
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void Orthographic_camera_maps_its_half_height_to_the_screen_edges()
@@ -93,12 +86,12 @@ public sealed class CameraProjectionTests : IDisposable
     }
 
     [Fact]
-    public void Camera_drawing_into_a_render_texture_projects_onto_its_pixels()
+    public void Camera_without_a_render_texture_projects_onto_the_screen()
     {
         var camera = Ortho(new Vector3(0f, 0f, -10f), size: 1f);
-        camera.TargetTexture = new RenderTexture(200, 100);
+        camera.TargetTexture = null;
 
-        AssertNear(new Vector3(200f, 100f, 10f), camera.WorldToScreenPoint(new Vector3(2f, 1f, 0f)));
+        AssertNear(new Vector3(Screen.Width, Screen.Height, 10f), camera.WorldToScreenPoint(new Vector3((float)Screen.Width / Screen.Height, 1f, 0f)));
     }
 
     [Fact]
@@ -120,6 +113,7 @@ public sealed class CameraProjectionTests : IDisposable
         var camera = obj.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = size;
+        camera.TargetTexture = Picture;
         return camera;
     }
 
@@ -132,6 +126,7 @@ public sealed class CameraProjectionTests : IDisposable
         obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = fov;
+        camera.TargetTexture = Picture;
         return camera;
     }
 
