@@ -99,6 +99,6 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
     public AnimationClip? LoadConventionClip(string skinId, string clipName) =>
         GameplayContent.LoadAssetOrNull<AnimationClip>(SkinAnimationFolderPrefix + skinId + "/" + clipName, ".anim");
 
-    internal static ItemSkinManager Catalog() =>
+    public static ItemSkinManager Catalog() =>
         Alive(Instance) ? Instance! : ItemTypeManager.Catalog().GetComponent<ItemSkinManager>() ?? ItemTypeManager.Catalog().GameObject.AddComponent<ItemSkinManager>();
 }

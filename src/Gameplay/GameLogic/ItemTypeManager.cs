@@ -60,6 +60,6 @@ public sealed class ItemTypeManager : MonoSingleton<ItemTypeManager>
     }
 
     /// <summary>The catalog object is made on first need when the scene does not carry it.</summary>
-    internal static ItemTypeManager Catalog() =>
+    public static ItemTypeManager Catalog() =>
         Alive(Instance) ? Instance! : new GameObject("[ItemCatalogs]").AddComponent<ItemTypeManager>();
 }
