@@ -126,7 +126,16 @@ public sealed class CombatRig : IDisposable
         controller.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
         controller.AddParameter("Reload", AnimatorControllerParameterType.Trigger);
         controller.AddParameter("MovingSpeed", AnimatorControllerParameterType.Float);
-        controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
+        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
+        var reloadClip = new AnimationClip("Reload", 0.5f)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
+            .AddEvent(AnimationEvent.SetBool(0f, "CanFire", false))
+            .AddEvent(AnimationEvent.SetBool(0.4f, "Reloaded", true))
+            .AddEvent(AnimationEvent.SetBool(0.5f, "Reloading", false))
+            .AddEvent(AnimationEvent.SetBool(0.5f, "CanFire", true));
+        var reload = controller.StateMachine.AddState("Reload", reloadClip);
+        idle.AddTransition(reload).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
+        reload.AddTransition(idle).WithExitTime(1f);
         return controller;
     }
 
