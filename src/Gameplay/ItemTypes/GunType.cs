@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Character;
 using Code.ScriptableObject;
 using QEX.Engine;
@@ -33,28 +34,28 @@ public sealed class GunType : ItemType, IGunFireProperty, IRecoilSimulatePropert
     public float scopedMoveRandomScattering;
     public AnimationCurve? scopedTimeRandomScatteringRangeCurve;
 
-    public Prefab? FireSoundPlayerPrefab => fireSoundPlayerPrefab;
-    public bool FullAuto => fullAuto;
-    public float FireInterval => fireInterval;
-    public float ContinuityFireInterval => continuityFireInterval;
-    public int AmmoPerClip => ammoPerClip;
-    public int BulletPerShot => bulletPerShot;
-    public bool OneShotReload => oneShotReload;
-    public float MoveRandomScattering => moveRandomScattering;
-    public float BaseRandomScattering => baseRandomScattering;
-    public float ContinuityFireRandomScattering => continuityFireRandomScattering;
-    public float ContinuityFireRandomScatteringRecoverSpeed => continuityFireRandomScatteringRecoverSpeed;
-    public AnimationCurve? DamageAttenuationByDistanceCurve => damageAttenuationByDistanceCurve;
-    public float HeadDamageCoefficient => headDamageCoefficient;
-    public float LimbDamageCoefficient => limbDamageCoefficient;
-    public float ArmorPenetration => armorPenetration;
-    public int MaxHitPlayerNumber => maxHitPlayerNumber;
-    public bool CanScoped => canScoped;
-    public float ScopeSpeedCoefficient => scopeSpeedCoefficient;
-    public float ScopedMoveRandomScattering => scopedMoveRandomScattering;
-    public AnimationCurve? ScopedTimeRandomScatteringRangeCurve => scopedTimeRandomScatteringRangeCurve;
-    public float RecoverSpeed => recoverSpeed;
-    public AnimationCurve? RecoilAngleChangeCurve => recoilAngleChangeCurve;
+    [JsonIgnore] public Prefab? FireSoundPlayerPrefab => fireSoundPlayerPrefab;
+    [JsonIgnore] public bool FullAuto => fullAuto;
+    [JsonIgnore] public float FireInterval => fireInterval;
+    [JsonIgnore] public float ContinuityFireInterval => continuityFireInterval;
+    [JsonIgnore] public int AmmoPerClip => ammoPerClip;
+    [JsonIgnore] public int BulletPerShot => bulletPerShot;
+    [JsonIgnore] public bool OneShotReload => oneShotReload;
+    [JsonIgnore] public float MoveRandomScattering => moveRandomScattering;
+    [JsonIgnore] public float BaseRandomScattering => baseRandomScattering;
+    [JsonIgnore] public float ContinuityFireRandomScattering => continuityFireRandomScattering;
+    [JsonIgnore] public float ContinuityFireRandomScatteringRecoverSpeed => continuityFireRandomScatteringRecoverSpeed;
+    [JsonIgnore] public AnimationCurve? DamageAttenuationByDistanceCurve => damageAttenuationByDistanceCurve;
+    [JsonIgnore] public float HeadDamageCoefficient => headDamageCoefficient;
+    [JsonIgnore] public float LimbDamageCoefficient => limbDamageCoefficient;
+    [JsonIgnore] public float ArmorPenetration => armorPenetration;
+    [JsonIgnore] public int MaxHitPlayerNumber => maxHitPlayerNumber;
+    [JsonIgnore] public bool CanScoped => canScoped;
+    [JsonIgnore] public float ScopeSpeedCoefficient => scopeSpeedCoefficient;
+    [JsonIgnore] public float ScopedMoveRandomScattering => scopedMoveRandomScattering;
+    [JsonIgnore] public AnimationCurve? ScopedTimeRandomScatteringRangeCurve => scopedTimeRandomScatteringRangeCurve;
+    [JsonIgnore] public float RecoverSpeed => recoverSpeed;
+    [JsonIgnore] public AnimationCurve? RecoilAngleChangeCurve => recoilAngleChangeCurve;
 
     public override void Equip(ItemManage itemManage, GameObject itemGameObject)
     {
