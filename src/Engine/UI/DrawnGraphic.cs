@@ -1,0 +1,4 @@
+namespace QEX.Engine.UI;
+
+/// <summary>A graphic in drawing order with what its canvas groups make of it.</summary>
+internal readonly record struct DrawnGraphic(Graphic Graphic, float Alpha, bool BlocksRaycasts);
