@@ -63,8 +63,8 @@ public sealed class EventSystem
             data.Delta = slot.Seen ? slot.Position - data.Position : Vector2.Zero;
             data.Position = slot.Position;
             slot.Seen = true;
-            var target = slot.Removed ? null : Raycast(graphics, slot.Position);
-            data.CurrentTarget = target;
+            var target = Raycast(graphics, slot.Position);
+            data.CurrentTarget = slot.Removed ? null : target;
 
             if (slot.Pressed && !data.IsPressed)
             {
@@ -79,9 +79,9 @@ public sealed class EventSystem
             else if (data.IsPressed)
             {
                 Release(data, target);
-                UpdateHover(data, target);
+                UpdateHover(data, data.CurrentTarget);
             }
-            else UpdateHover(data, target);
+            else UpdateHover(data, data.CurrentTarget);
 
             if (slot.Removed) _slots.Remove(slot);
         }
