@@ -16,11 +16,4 @@ public abstract class Graphic : Component
     public abstract void AppendDrawCommands(List<UiDrawCommand> commands, UiDrawContext context);
 
     protected override void Awake() => _ = RectTransform;
-
-    /// <summary>The rectangle in window pixels (top-left origin, y down).</summary>
-    protected UiRect WindowRect(UiDrawContext context)
-    {
-        var rect = RectTransform.GetScreenRect();
-        return rect with { Y = context.ScreenHeight - rect.YMax };
-    }
 }

@@ -19,7 +19,7 @@ public sealed class Image : Graphic
         color = color.WithAlpha(color.A * context.Alpha);
         if (color.A <= 0f || _fillAmount <= 0f) return;
 
-        var rect = WindowRect(context);
+        var rect = RectTransform.GetScreenRect();
         var uv = new UiRect(0f, 0f, 1f, 1f);
         if (_fillAmount < 1f)
         {
@@ -30,8 +30,8 @@ public sealed class Image : Graphic
             }
             else
             {
-                rect = rect with { Y = rect.Y + rect.Height * (1f - _fillAmount), Height = rect.Height * _fillAmount };
-                uv = uv with { Y = 1f - _fillAmount, Height = _fillAmount };
+                rect = rect with { Height = rect.Height * _fillAmount };
+                uv = uv with { Height = _fillAmount };
             }
         }
         if (rect.Width <= 0f || rect.Height <= 0f) return;

@@ -47,7 +47,7 @@ public sealed class Text : Graphic
             runs = tinted;
         }
         var scale = Transform.LossyScale.Y;
-        foreach (var command in TextLayout.Layout(runs, WindowRect(context), scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer))
+        foreach (var command in TextLayout.Layout(runs, RectTransform.GetScreenRect(), scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer))
             if (command.Color.A > 0f) commands.Add(command);
     }
 }

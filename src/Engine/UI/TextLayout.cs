@@ -3,7 +3,7 @@ using System.Numerics;
 namespace QEX.Engine.UI;
 
 /// <summary>
-/// Places styled runs inside a screen rectangle (top-left origin, y down): lines stack downward, each as
+/// Places styled runs inside a screen rectangle (y up): lines stack downward, each as
 /// tall as its largest run times the line spacing, runs of one line share their bottom edge, and the
 /// block is aligned as a whole. Text is not wrapped; it may overflow the rectangle.
 /// </summary>
@@ -33,9 +33,9 @@ public static class TextLayout
         var row = (int)alignment / 3;
         var top = row switch
         {
-            0 => screenRect.Y,
-            1 => screenRect.Y + (screenRect.Height - totalHeight) * 0.5f,
-            _ => screenRect.YMax - totalHeight,
+            0 => screenRect.YMax,
+            1 => screenRect.Center.Y + totalHeight * 0.5f,
+            _ => screenRect.YMin + totalHeight,
         };
 
         var commands = new List<UiTextCommand>();
@@ -52,10 +52,10 @@ public static class TextLayout
             {
                 var runSize = run.FontSize * scale;
                 var color = run.Color.WithAlpha(run.Color.A * alpha);
-                commands.Add(new UiTextCommand(run.Text, new Vector2(x, top + size - runSize), runSize, color, run.Bold));
+                commands.Add(new UiTextCommand(run.Text, new Vector2(x, top - (size - runSize)), runSize, color, run.Bold));
                 x += measurer.MeasureWidth(run.Text, runSize, run.Bold);
             }
-            top += height;
+            top -= height;
         }
         return commands;
     }

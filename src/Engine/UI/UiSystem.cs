@@ -70,7 +70,7 @@ public sealed class UiSystem : ILoopSystem
         UpdateLayout();
         var commands = new List<UiDrawCommand>();
         foreach (var drawn in CollectGraphics())
-            drawn.Graphic.AppendDrawCommands(commands, new UiDrawContext(_screenSize.Y, drawn.Alpha, TextMeasurer));
+            drawn.Graphic.AppendDrawCommands(commands, new UiDrawContext(drawn.Alpha, TextMeasurer));
         return commands;
     }
 

@@ -24,10 +24,10 @@ public class UiDrawCommandTests
 
         Assert.Equal(3, commands.Count);
         var bg = Assert.IsType<UiRectCommand>(commands[0]);
-        RectTransformTests.AssertRect(new UiRect(0f, 0f, 200f, 100f), bg.Rect);
+        RectTransformTests.AssertRect(new UiRect(0f, 620f, 200f, 100f), bg.Rect);
         Assert.Equal("Assets/UI/panel.png", bg.Sprite);
         var ic = Assert.IsType<UiRectCommand>(commands[1]);
-        RectTransformTests.AssertRect(new UiRect(90f, 40f, 20f, 20f), ic.Rect);
+        RectTransformTests.AssertRect(new UiRect(90f, 660f, 20f, 20f), ic.Rect);
         Assert.Null(ic.Sprite);
         Assert.Equal(0.5f, ic.Color.A);
         var onTop = Assert.IsType<UiRectCommand>(commands[2]);
@@ -55,7 +55,7 @@ public class UiDrawCommandTests
 
     [Theory]
     [InlineData(ImageFillMethod.Horizontal, 0.25f, 860f, 490f, 50f, 100f, 0f, 0f, 0.25f, 1f)]
-    [InlineData(ImageFillMethod.Vertical, 0.25f, 860f, 565f, 200f, 25f, 0f, 0.75f, 1f, 0.25f)]
+    [InlineData(ImageFillMethod.Vertical, 0.25f, 860f, 490f, 200f, 25f, 0f, 0f, 1f, 0.25f)]
     public void PartlyFilledImagesCropTheirRectangleAndTexture(ImageFillMethod method, float fill,
         float x, float y, float w, float h, float u, float v, float uw, float vh)
     {
@@ -71,9 +71,9 @@ public class UiDrawCommandTests
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 100f, 100f, 100f)]
-    [InlineData(TextAnchor.MiddleCenter, 278f, 289f, 185f)]
-    [InlineData(TextAnchor.LowerRight, 456f, 478f, 270f)]
+    [InlineData(TextAnchor.UpperLeft, 100f, 100f, 980f)]
+    [InlineData(TextAnchor.MiddleCenter, 278f, 289f, 895f)]
+    [InlineData(TextAnchor.LowerRight, 456f, 478f, 810f)]
     public void TextRunsAreAlignedInsideTheRectangle(TextAnchor alignment, float lineOneX, float lineTwoX, float top)
     {
         var ui = new UiFixture();
@@ -92,7 +92,7 @@ public class UiDrawCommandTests
         Assert.Equal(("cd", true, new Color(1f, 0f, 0f)), (runs[1].Text, runs[1].Bold, runs[1].Color));
         Assert.Equal(new Vector2(lineOneX, top), runs[0].Position);
         Assert.Equal(new Vector2(lineOneX + 22f, top), runs[1].Position);
-        Assert.Equal(new Vector2(lineTwoX, top + 20f), runs[2].Position);
+        Assert.Equal(new Vector2(lineTwoX, top - 20f), runs[2].Position);
         Assert.Equal(10f, runs[2].FontSize);
     }
 
@@ -108,7 +108,7 @@ public class UiDrawCommandTests
         var runs = ui.Ui.BuildDrawCommands().Cast<UiTextCommand>().ToArray();
 
         Assert.Equal((20f, 10f), (runs[0].FontSize, runs[1].FontSize));
-        Assert.Equal(540f - 50f, runs[0].Position.Y, 3);
-        Assert.Equal(540f - 50f + 10f, runs[1].Position.Y, 3);
+        Assert.Equal(50f, runs[0].Position.Y, 3);
+        Assert.Equal(40f, runs[1].Position.Y, 3);
     }
 }
