@@ -4,7 +4,17 @@ set -euo pipefail
 cd "$(dirname "$0")"
 dotnet restore QEX.sln
 dotnet build QEX.sln --no-restore -c Debug
+run=(dotnet test QEX.sln --no-build -c Debug "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test QEX.sln --no-build -c Debug "$@"
+  run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
 fi
-exec dotnet test QEX.sln --no-build -c Debug "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+"${run[@]}" 2>&1 | tee "$log" || status=$?
+# One closing line over every test assembly.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"

@@ -12,6 +12,7 @@ public sealed partial class EngineWorld
     private readonly List<Component> _components = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<ILoopSystem> _systems = new();
+    private Component[] _snapshot = Array.Empty<Component>();
 
     public EngineWorld(string name = "World")
     {
@@ -233,18 +234,33 @@ public sealed partial class EngineWorld
 
     internal void RunUpdates(UpdateKind kind)
     {
-        foreach (var c in _components.ToArray())
+        var count = TakeSnapshot();
+        for (var i = 0; i < count; i++)
         {
+            var c = _snapshot[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case UpdateKind.Fixed: Call(c, c.CallFixedUpdate); break;
-                case UpdateKind.Normal: Call(c, c.CallUpdate); break;
-                case UpdateKind.Late: Call(c, c.CallLateUpdate); break;
-                case UpdateKind.Label: Call(c, c.CallOnLabelPass); break;
+                switch (kind)
+                {
+                    case UpdateKind.Fixed: c.CallFixedUpdate(); break;
+                    case UpdateKind.Normal: c.CallUpdate(); break;
+                    case UpdateKind.Late: c.CallLateUpdate(); break;
+                    case UpdateKind.Label: c.CallOnLabelPass(); break;
+                }
             }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
+        Array.Clear(_snapshot, 0, count);
         ProcessDestroyQueue();
+    }
+
+    /// <summary>Copies the component list into a reused buffer, so a frame allocates nothing.</summary>
+    private int TakeSnapshot()
+    {
+        if (_snapshot.Length < _components.Count) _snapshot = new Component[Math.Max(_components.Count, _snapshot.Length * 2)];
+        _components.CopyTo(_snapshot);
+        return _components.Count;
     }
 
     internal void RunSystems(LoopPhase phase)

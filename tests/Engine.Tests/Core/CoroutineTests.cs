@@ -1,0 +1,125 @@
+using QEX.Engine;
+using Xunit;
+
+namespace QEX.Engine.Tests.Core;
+
+public class CoroutineTests
+{
+    private sealed class Host : Component;
+
+    private static (EngineLoop loop, Host host) NewHost()
+    {
+        var loop = new EngineLoop(new EngineWorld());
+        using var _ = loop.World.MakeCurrent();
+        var host = new GameObject("host").AddComponent<Host>();
+        return (loop, host);
+    }
+
+    private static IEnumerator<object?> Mark(List<int> frames, EngineWorld world, object? wait)
+    {
+        frames.Add(world.Time.FrameCount);
+        yield return wait;
+        frames.Add(world.Time.FrameCount);
+    }
+
+    [Fact]
+    public void WaitingFramesResumesOnceAFrameAfterUpdate()
+    {
+        var (loop, host) = NewHost();
+        var frames = new List<int>();
+        IEnumerator<object?> ThreeFrames()
+        {
+            for (var i = 0; i < 3; i++) { frames.Add(loop.World.Time.FrameCount); yield return null; }
+        }
+        var co = host.StartCoroutine(ThreeFrames());
+        loop.Step(0.01f, 4);
+        Assert.Equal(new[] { 0, 1, 2 }, frames);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void ScaledSecondsFreezeAtTimeScaleZeroWhileRealSecondsRun()
+    {
+        var (loop, host) = NewHost();
+        var scaled = new List<int>();
+        var real = new List<int>();
+        loop.World.Time.TimeScale = 0f;
+        host.StartCoroutine(Mark(scaled, loop.World, new WaitForSeconds(0.5f)));
+        host.StartCoroutine(Mark(real, loop.World, new WaitForSecondsRealtime(0.5f)));
+
+        loop.Step(0.1f, 10);
+        Assert.Single(scaled);
+        Assert.Equal(new[] { 0, 5 }, real);
+
+        loop.World.Time.TimeScale = 1f;
+        loop.Step(0.1f, 5);
+        Assert.Equal(new[] { 0, 15 }, scaled);
+    }
+
+    [Fact]
+    public void NestedRoutinesAndWaitUntilCompose()
+    {
+        var (loop, host) = NewHost();
+        var log = new List<string>();
+        var gate = false;
+        IEnumerator<object?> Inner() { log.Add("inner"); yield return null; log.Add("inner-done"); }
+        IEnumerator<object?> Outer()
+        {
+            yield return Inner();
+            log.Add("after-inner");
+            yield return new WaitUntil(() => gate);
+            log.Add("gate");
+        }
+        host.StartCoroutine(Outer());
+        loop.Step(0.01f, 3);
+        Assert.Equal(new[] { "inner", "inner-done", "after-inner" }, log);
+        gate = true;
+        loop.Step(0.01f);
+        Assert.Equal("gate", log[^1]);
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyed()
+    {
+        var (loop, host) = NewHost();
+        var ticks = 0;
+        IEnumerator<object?> Forever() { while (true) { ticks++; yield return null; } }
+        host.StartCoroutine(Forever());
+        loop.Step(0.01f, 2);
+        host.GameObject.SetActive(false);
+        var before = ticks;
+        loop.Step(0.01f, 3);
+        Assert.Equal(before, ticks);
+    }
+
+    [Fact]
+    public void InvokeRunsAfterScaledDelayAndRepeatsUntilCancelled()
+    {
+        var (loop, host) = NewHost();
+        var once = 0;
+        var repeats = 0;
+        host.Invoke(() => once++, 0.25f);
+        Action tick = () => repeats++;
+        host.InvokeRepeating(tick, 0.1f, 0.1f);
+        loop.Step(0.05f, 4);
+        Assert.Equal(0, once);
+        loop.Step(0.05f);
+        Assert.Equal(1, once);
+        Assert.Equal(2, repeats);
+        host.CancelInvoke(tick);
+        loop.Step(0.05f, 10);
+        Assert.Equal(2, repeats);
+        Assert.Equal(1, once);
+    }
+
+    [Fact]
+    public void DelayedDestroyHappensAfterTheDelay()
+    {
+        var (loop, host) = NewHost();
+        EngineObject.Destroy(host.GameObject, 0.5f);
+        loop.Step(0.1f, 4);
+        Assert.True(host.IsAlive);
+        loop.Step(0.1f, 2);
+        Assert.False(host.IsAlive);
+    }
+}
