@@ -34,6 +34,9 @@ public sealed partial class EngineWorld
     internal InvokeScheduler Invokes { get; }
     public IReadOnlyList<ILoopSystem> Systems => _systems;
 
+    /// <summary>Bumped whenever any transform or layer changes, so physics re-syncs only after a change.</summary>
+    internal int PlacementVersion { get; set; }
+
     partial void InitializeModules();
 
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>
@@ -273,10 +276,14 @@ public sealed partial class EngineWorld
         ProcessDestroyQueue();
     }
 
-    private static void Call(Component c, Action hook)
+    /// <summary>Runs a lifecycle hook with its world current, also when called outside a loop step.</summary>
+    private void Call(Component c, Action hook)
     {
+        var previous = _current;
+        _current = this;
         try { hook(); }
         catch (Exception e) { EngineLog.Exception(e); }
+        finally { _current = previous; }
     }
 
     internal enum UpdateKind { Fixed, Normal, Late, Label }

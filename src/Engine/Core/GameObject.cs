@@ -31,7 +31,9 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            World.PlacementVersion++;
         }
     }
 

@@ -140,6 +140,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         Version++;
+        GameObject.World.PlacementVersion++;
         foreach (var child in _children) child.Touch();
     }
 

@@ -1,0 +1,38 @@
+namespace QEX.Engine.Input;
+
+public sealed class Keyboard : InputDevice
+{
+    private readonly ButtonControl[] _keys;
+
+    public Keyboard(string name = "Keyboard") : base(name, "Keyboard")
+    {
+        var keys = Enum.GetValues<Key>();
+        _keys = new ButtonControl[keys.Length];
+        foreach (var key in keys)
+        {
+            if (key == Key.None) continue;
+            var (control, aliases) = KeyNames.ControlNames(key);
+            _keys[(int)key] = Add(new ButtonControl(this, control, aliases));
+        }
+        ShiftKey = Add(new ButtonControl(this, "shift", () => Math.Max(this[Key.LeftShift].Value, this[Key.RightShift].Value)));
+        CtrlKey = Add(new ButtonControl(this, "ctrl", () => Math.Max(this[Key.LeftCtrl].Value, this[Key.RightCtrl].Value)));
+        AltKey = Add(new ButtonControl(this, "alt", () => Math.Max(this[Key.LeftAlt].Value, this[Key.RightAlt].Value)));
+    }
+
+    /// <summary>The keyboard of the current world, or null.</summary>
+    public static Keyboard? Current => InputSystem.Of(EngineWorld.Current).GetDevice<Keyboard>();
+
+    public ButtonControl this[Key key] => key == Key.None ? throw new ArgumentException("No control for Key.None.", nameof(key)) : _keys[(int)key];
+
+    /// <summary>Either shift key.</summary>
+    public ButtonControl ShiftKey { get; }
+    public ButtonControl CtrlKey { get; }
+    public ButtonControl AltKey { get; }
+
+    public void SetKey(Key key, bool down) => this[key].SetPending(down ? 1f : 0f);
+
+    public void ReleaseAll()
+    {
+        foreach (var key in _keys) key?.SetPending(0f);
+    }
+}

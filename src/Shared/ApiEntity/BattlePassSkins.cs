@@ -1,0 +1,8 @@
+namespace Code.ApiEntity;
+
+/// <summary>The battle pass rewards.</summary>
+public sealed class BattlePassSkins
+{
+    public List<string>? skins;
+    public int expPerLevel;
+}

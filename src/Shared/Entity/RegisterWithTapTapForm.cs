@@ -1,0 +1,7 @@
+namespace Code.Entity;
+
+public sealed class RegisterWithTapTapForm
+{
+    public AccessTokenForm? accessToken;
+    public AuthInfo? authInfo;
+}

@@ -1,0 +1,9 @@
+namespace Code.Replay.Bridge;
+
+public enum ReplayWebSocketDecodeStatus
+{
+    Message = 0,
+    NeedMoreData = 1,
+    ProtocolError = 2,
+    TooLarge = 3,
+}

@@ -1,0 +1,33 @@
+namespace Code.Replay;
+
+public enum ReplayEventType : byte
+{
+    ActorSpawn = 1,
+    ActorDespawn = 2,
+    RoundStart = 10,
+    RoundEnd = 11,
+    PlayerJoined = 13,
+    PlayerSkins = 14,
+    Kill = 20,
+    Damage = 21,
+    Fire = 22,
+    NadeThrow = 23,
+    NadeExplode = 24,
+    Hurt = 25,
+    Melee = 26,
+    LookAt = 27,
+    Reload = 28,
+    SmokeShape = 29,
+    PlayerUi = 30,
+    ServerHint = 31,
+    DefuseStart = 32,
+    Defused = 33,
+    BombExplode = 34,
+    Flash = 36,
+    Buy = 40,
+    MoneyChanged = 41,
+    Chat = 50,
+    Mark = 51,
+    Surrender = 52,
+    Sound = 60,
+}

@@ -1,0 +1,140 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+using QEX.Engine;
+
+namespace Code.WebSocket;
+
+/// <summary>
+/// One socket of the transport: connects, reads and writes on background tasks and reports open, each
+/// text message and the close on the main thread. Writes go through one queue, so frames keep their order
+/// and never overlap.
+/// </summary>
+internal sealed class WebSocketSession
+{
+    private const int MaxMessageBytes = 16 * 1024 * 1024;
+    private const int AbnormalClosure = 1006;
+
+    private readonly string _uri;
+    private readonly MainThreadDispatcher _dispatcher;
+    private readonly Action _opened;
+    private readonly Action<string> _message;
+    private readonly Action<int, string> _closed;
+    private readonly ClientWebSocket _socket = new();
+    private readonly CancellationTokenSource _connectCancel = new();
+    private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+
+    public WebSocketSession(string uri, MainThreadDispatcher dispatcher, Action opened, Action<string> message, Action<int, string> closed)
+    {
+        _uri = uri;
+        _dispatcher = dispatcher;
+        _opened = opened;
+        _message = message;
+        _closed = closed;
+    }
+
+    /// <summary>Set on the main thread; a detached session's events are no longer delivered.</summary>
+    public bool Detached { get; set; }
+
+    public bool IsOpen => _socket.State == WebSocketState.Open;
+
+    public void Start() => _ = Task.Run(RunAsync);
+
+    public void Send(string text) => _outgoing.Writer.TryWrite(new Outgoing(text, null));
+
+    public void Close()
+    {
+        _connectCancel.Cancel();
+        _outgoing.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.NormalClosure));
+    }
+
+    private void Post(Action action) => _dispatcher.Post(() =>
+    {
+        if (!Detached) action();
+    });
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await _socket.ConnectAsync(new Uri(_uri), _connectCancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            _socket.Dispose();
+            Post(() => _closed(AbnormalClosure, e.Message));
+            return;
+        }
+
+        Post(_opened);
+        var sender = SendLoopAsync();
+        var (status, reason) = await ReceiveLoopAsync().ConfigureAwait(false);
+        _outgoing.Writer.TryComplete();
+        try { await sender.ConfigureAwait(false); }
+        catch (Exception) { /* the receive side already has the reason of the close */ }
+        _socket.Dispose();
+        Post(() => _closed(status, reason));
+    }
+
+    private async Task<(int Status, string Reason)> ReceiveLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            WebSocketReceiveResult result;
+            try
+            {
+                result = await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                return (AbnormalClosure, e.Message);
+            }
+
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                _outgoing.Writer.TryWrite(new Outgoing(null, result.CloseStatus ?? WebSocketCloseStatus.NormalClosure));
+                return ((int)(result.CloseStatus ?? WebSocketCloseStatus.Empty), result.CloseStatusDescription ?? "");
+            }
+
+            message.Write(buffer, 0, result.Count);
+            if (message.Length > MaxMessageBytes)
+            {
+                _outgoing.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.MessageTooBig));
+                return ((int)WebSocketCloseStatus.MessageTooBig, "message larger than " + MaxMessageBytes + " bytes");
+            }
+            if (!result.EndOfMessage) continue;
+
+            if (result.MessageType == WebSocketMessageType.Text)
+            {
+                var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                Post(() => _message(text));
+            }
+            message.SetLength(0);
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        var closing = false;
+        await foreach (var item in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            if (closing) continue;
+            var state = _socket.State;
+            if (state is not (WebSocketState.Open or WebSocketState.CloseReceived)) continue;
+            if (item.CloseStatus is { } status)
+            {
+                closing = true;
+                await _socket.CloseOutputAsync(status, "", CancellationToken.None).ConfigureAwait(false);
+            }
+            else if (state == WebSocketState.Open)
+            {
+                var bytes = Encoding.UTF8.GetBytes(item.Text!);
+                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private readonly record struct Outgoing(string? Text, WebSocketCloseStatus? CloseStatus);
+}

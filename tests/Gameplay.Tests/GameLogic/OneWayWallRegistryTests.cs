@@ -1,0 +1,68 @@
+using System.Numerics;
+using GameLogic;
+using QEX.Engine;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.GameLogic;
+
+[Collection(OneWayWallCollection.Name)]
+public class OneWayWallRegistryTests
+{
+    private static OneWayWall2D MakeWall(EngineWorld world, Vector2 position, float rotation, float coefficient, bool flip = false)
+    {
+        using var _ = world.MakeCurrent();
+        var prefab = new Prefab("Wall", go =>
+        {
+            go.AddComponent<EdgeCollider2D>().SetPoints(new[] { new Vector2(-1, 0), new Vector2(1, 0) });
+            var wall = go.AddComponent<OneWayWall2D>();
+            wall.blockCoefficient = coefficient;
+            wall.flip = flip;
+        });
+        return prefab.Instantiate(new Vector3(position, 0), EngineMath.ZRotation(rotation)).GetComponent<OneWayWall2D>()!;
+    }
+
+    [Fact]
+    public void WallsRegisterWhileEnabledAndTakeTheirPoseAtThatMoment()
+    {
+        OneWayWallRegistry.ResetStatics();
+        var world = new EngineWorld();
+        var wall = MakeWall(world, new Vector2(0, 2), 90f, 0f);
+
+        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
+        Assert.Equal(0f, wall.WorldPoints[0].X, 5);
+        Assert.Equal(1f, wall.WorldPoints[0].Y, 5);
+        Assert.Equal(3f, wall.WorldPoints[1].Y, 5);
+
+        wall.Transform.Position = new Vector3(50, 50, 0);
+        Assert.Equal(1f, wall.WorldPoints[0].Y, 5);
+
+        OneWayWallRegistry.Register(wall);
+        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
+        wall.Enabled = false;
+        Assert.Equal(0, OneWayWallRegistry.ActiveCount);
+        OneWayWallRegistry.Unregister(wall);
+        Assert.Equal(0, OneWayWallRegistry.ActiveCount);
+    }
+
+    [Fact]
+    public void SeveralWallsApplyInRegistrationOrderAndDestroyedOnesDropOut()
+    {
+        OneWayWallRegistry.ResetStatics();
+        var world = new EngineWorld();
+        var halving = MakeWall(world, Vector2.Zero, 0f, 0.5f);
+        MakeWall(world, new Vector2(0, 0.1f), 0f, 0.5f);
+
+        var v = OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f);
+        Assert.Equal(new Vector2(1, -1), v);
+
+        EngineObject.DestroyImmediate(halving.GameObject);
+        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f));
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OneWayWallCollection
+{
+    public const string Name = "One-way wall registry";
+}

@@ -1,0 +1,193 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace QEX.DevBackend;
+
+/// <summary>
+/// A local stand-in for the online backend on 127.0.0.1: the WebSocket remote calls on "/ws" (certification,
+/// replies, pushes, heartbeat, close) and the plain HTTP endpoints. Replies and pushes can be scripted.
+/// </summary>
+public sealed class DevBackendServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly DevBackendOptions _options;
+    private readonly List<BackendSession> _sessions = new();
+    private readonly ConcurrentDictionary<string, Func<BackendEnvelope, string?[]?>> _replies = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ScriptedHttpResponse> _httpResponses = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<HttpRequestRecord> _httpRequests = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private TaskCompletionSource _sessionAdded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private DevBackendServer(WebApplication app, DevBackendOptions options)
+    {
+        _app = app;
+        _options = options;
+    }
+
+    /// <summary>e.g. http://127.0.0.1:41234</summary>
+    public string HttpAddress { get; private set; } = "";
+
+    public string WebSocketUri => "ws" + HttpAddress["http".Length..] + "/ws";
+
+    public List<BackendAnnouncement> Announcements { get; } = new();
+
+    public IReadOnlyList<HttpRequestRecord> HttpRequests => _httpRequests.ToArray();
+
+    public IReadOnlyList<BackendSession> Sessions
+    {
+        get { lock (_sessions) return _sessions.ToArray(); }
+    }
+
+    public static async Task<DevBackendServer> StartAsync(DevBackendOptions? options = null)
+    {
+        options ??= new DevBackendOptions();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:" + options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var app = builder.Build();
+        var server = new DevBackendServer(app, options);
+        app.UseWebSockets();
+        app.Run(server.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        server.HttpAddress = addresses.First().TrimEnd('/');
+        return server;
+    }
+
+    /// <summary>
+    /// How the backend answers a request with this command: the reply's parameters, or null to hold the
+    /// reply (send it later with <see cref="BackendSession.ReplyAsync"/>). Unscripted requests get an empty reply.
+    /// </summary>
+    public void SetReply(string command, Func<BackendEnvelope, string?[]?> reply) => _replies[command] = reply;
+
+    public void HoldReplies(string command) => SetReply(command, _ => null);
+
+    /// <summary>A fixed HTTP answer for one path and query, e.g. "/announcement/queryAvailable?type=2".</summary>
+    public void SetHttpResponse(string pathAndQuery, ScriptedHttpResponse response) => _httpResponses[pathAndQuery] = response;
+
+    public async Task<BackendSession> WaitForSessionAsync(int index, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            Task added;
+            lock (_sessions)
+            {
+                if (_sessions.Count > index) return _sessions[index];
+                added = _sessionAdded.Task;
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || await Task.WhenAny(added, Task.Delay(left)).ConfigureAwait(false) != added)
+                throw new TimeoutException($"No client socket number {index} reached the backend.");
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        if (context.Request.Path == "/ws")
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            await RunSessionAsync(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)).ConfigureAwait(false);
+            return;
+        }
+        await HandleHttpAsync(context).ConfigureAwait(false);
+    }
+
+    private async Task RunSessionAsync(System.Net.WebSockets.WebSocket socket)
+    {
+        BackendSession session;
+        lock (_sessions)
+        {
+            session = new BackendSession(socket, _sessions.Count, _options.Challenge ?? Random.Shared.Next(int.MinValue, int.MaxValue));
+            _sessions.Add(session);
+            var added = _sessionAdded;
+            _sessionAdded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            added.SetResult();
+        }
+        try
+        {
+            if (_options.ChallengeOnConnect) await session.ChallengeAsync(session.Challenge).ConfigureAwait(false);
+            while (await session.ReceiveTextAsync(_stopping.Token).ConfigureAwait(false) is { } text)
+            {
+                BackendEnvelope? envelope;
+                try { envelope = BackendWire.Read(text); }
+                catch (JsonException) { envelope = null; }
+                if (envelope == null) continue;
+                session.Record(envelope);
+                await AnswerAsync(session, envelope).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            // The client went away or the server is stopping.
+        }
+        finally
+        {
+            session.MarkClosed();
+        }
+    }
+
+    private async Task AnswerAsync(BackendSession session, BackendEnvelope envelope)
+    {
+        switch (envelope.Command)
+        {
+            case "HeartBeat":
+                return;
+            case "ResponseCertification":
+                var answer = envelope.Parameters is [var given, ..] ? given : null;
+                if (answer == BackendWire.ExpectedAnswer(_options.SecretKey, session.Challenge) && _options.SecretKey.Length > 0)
+                {
+                    session.IsCertified = true;
+                    await session.PushAsync("CertificationSuccess").ConfigureAwait(false);
+                }
+                else
+                {
+                    await session.CloseAsync(WebSocketCloseStatus.PolicyViolation, "certification failed").ConfigureAwait(false);
+                }
+                return;
+        }
+        if (envelope.Id == null || envelope.Command == null) return;
+        var reply = _replies.TryGetValue(envelope.Command, out var script) ? script(envelope) : [];
+        if (reply != null) await session.ReplyAsync(envelope.Id, reply).ConfigureAwait(false);
+    }
+
+    private async Task HandleHttpAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var pathAndQuery = request.Path + request.QueryString;
+        string body;
+        using (var reader = new StreamReader(request.Body)) body = await reader.ReadToEndAsync().ConfigureAwait(false);
+        _httpRequests.Enqueue(new HttpRequestRecord(request.Method, pathAndQuery, request.ContentType, body));
+
+        if (_httpResponses.TryGetValue(pathAndQuery, out var scripted))
+        {
+            context.Response.StatusCode = scripted.StatusCode;
+            context.Response.ContentType = scripted.ContentType;
+            await context.Response.WriteAsync(scripted.Body).ConfigureAwait(false);
+            return;
+        }
+        if (request.Path == "/announcement/queryAvailable" && int.TryParse(request.Query["type"], out var type))
+        {
+            List<BackendAnnouncement> items;
+            lock (Announcements) items = Announcements.Where(a => a.Type == type).ToList();
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(JsonSerializer.Serialize(new { code = 200, msg = "success", data = items }, BackendWire.Json)).ConfigureAwait(false);
+            return;
+        }
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+    }
+}
