@@ -1,11 +1,12 @@
 using System.Numerics;
+using QEX.Engine.Input;
 
 namespace QEX.Engine.UI;
 
 /// <summary>
 /// The UI of one world: its root canvases, the screen they cover, the pointer dispatcher and the flat list
-/// of draw commands a backend renders. It runs at the input phase of every frame, after the backend has
-/// fed the pointers, so handlers run before the frame's updates.
+/// of draw commands a backend renders. It runs at the input phase of every frame, after the input system
+/// has committed the devices the backend fed, so handlers run before the frame's updates.
 /// </summary>
 public sealed class UiSystem : ILoopSystem
 {
@@ -35,6 +36,9 @@ public sealed class UiSystem : ILoopSystem
     public EventSystem Events { get; }
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
+    /// <summary>Whether pointers come from the world's input devices each frame (else only from <see cref="EventSystem.UpdatePointer"/>).</summary>
+    public bool ReadsInputDevices { get; set; } = true;
+
     /// <summary>The window's size in pixels; the backend sets it every frame.</summary>
     public Vector2 ScreenSize
     {
@@ -55,6 +59,7 @@ public sealed class UiSystem : ILoopSystem
     {
         if (phase != LoopPhase.Input) return;
         UpdateLayout();
+        if (ReadsInputDevices && world.GetSystem<InputSystem>() is { } input) UiInputModule.Feed(input, Events);
         Events.Process();
     }
 

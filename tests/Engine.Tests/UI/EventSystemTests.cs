@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Input;
 using QEX.Engine.UI;
 using Xunit;
 
@@ -161,5 +162,32 @@ public class EventSystemTests
 
         Assert.False(panel.IsAlive);
         Assert.False(_ui.Ui.Events.IsPointerOverUi(EventSystem.MousePointerId));
+    }
+
+    [Fact]
+    public void TheWorldsMouseAndTouchScreenDriveThePointers()
+    {
+        var button = _ui.Image("Button", Vector2.Zero, new(200f, 100f));
+        Record(button);
+        var input = InputSystem.Of(_ui.World);
+        var mouse = input.AddDevice(new Mouse());
+        var touch = input.AddDevice(new Touchscreen());
+
+        mouse.MoveTo(new(960f, 540f));
+        _ui.Loop.Step(1f / 60f);
+        mouse.SetButton(MouseButton.Left, true);
+        _ui.Loop.Step(1f / 60f);
+        mouse.SetButton(MouseButton.Left, false);
+        _ui.Loop.Step(1f / 60f);
+        mouse.MoveTo(new(10f, 10f));
+        _ui.Loop.Step(1f / 60f);
+        touch.BeginTouch(3, new(1000f, 550f));
+        _ui.Loop.Step(1f / 60f);
+        touch.EndTouch(3);
+        _ui.Loop.Step(1f / 60f);
+
+        Assert.Equal(["Button:enter", "Button:down", "Button:up", "Button:click", "Button:exit",
+            "Button:enter", "Button:down", "Button:up", "Button:click", "Button:exit"], _log);
+        Assert.Null(_ui.Ui.Events.GetPointer(3));
     }
 }
