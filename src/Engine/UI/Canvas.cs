@@ -81,6 +81,6 @@ public sealed class Canvas : Component
 
     private void Relayout()
     {
-        if (GameObject != null) RectTransform.ApplyLayout(includeChildren: true);
+        if (GameObject != null) RectTransform.LayoutSubtree();
     }
 }

@@ -94,7 +94,7 @@ public sealed class EventSystem
             var drawn = graphics[i];
             var graphic = drawn.Graphic;
             if (!drawn.BlocksRaycasts || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled) continue;
-            if (graphic.RectTransform.ContainsScreenPoint(screenPoint)) return graphic.GameObject;
+            if (drawn.ScreenRect.Contains(screenPoint)) return graphic.GameObject;
         }
         return null;
     }

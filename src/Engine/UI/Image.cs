@@ -19,7 +19,7 @@ public sealed class Image : Graphic
         color = color.WithAlpha(color.A * context.Alpha);
         if (color.A <= 0f || _fillAmount <= 0f) return;
 
-        var rect = RectTransform.GetScreenRect();
+        var rect = context.ScreenRect;
         var uv = new UiRect(0f, 0f, 1f, 1f);
         if (_fillAmount < 1f)
         {

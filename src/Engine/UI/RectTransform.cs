@@ -8,7 +8,8 @@ namespace QEX.Engine.UI;
 /// It drives the object's <see cref="Transform"/>: the local position is the pivot relative to the
 /// parent's pivot in canvas units, so under an overlay canvas <see cref="Transform.Position"/> is the
 /// pivot in screen pixels (origin bottom-left, y up). Code that moves the transform directly moves the
-/// element: the move is taken into <see cref="AnchoredPosition"/>. Rotation is ignored by rectangles.
+/// element: the move is taken into <see cref="AnchoredPosition"/>. Rectangles follow positions and
+/// scales but ignore rotation.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -19,6 +20,9 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100f);
     private bool _bound;
     private Vector2 _writtenLocal;
+    private Vector2 _size;
+    private UiRect _screenRect;
+    private Vector2 _screenScale = Vector2.One;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
@@ -27,7 +31,7 @@ public sealed class RectTransform : Component
     /// <summary>The pivot's offset from the anchor reference point, in canvas units.</summary>
     public Vector2 AnchoredPosition
     {
-        get { Absorb(); return _anchoredPosition; }
+        get { Refresh(); return _anchoredPosition; }
         set => Change(() => _anchoredPosition = value);
     }
 
@@ -61,29 +65,30 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle's size in canvas units.</summary>
-    public Vector2 Size => ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
+    public Vector2 Size
+    {
+        get { Refresh(); return _size; }
+    }
 
     /// <summary>The rectangle in its own local space: the pivot is the origin.</summary>
     public UiRect Rect
     {
-        get
-        {
-            var size = Size;
-            return new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
+        get { Refresh(); return LocalRect(); }
     }
 
     /// <summary>Sets the rectangle's size without moving its anchors.</summary>
-    public void SetSize(Vector2 size) => SizeDelta = size - ParentSize() * (_anchorMax - _anchorMin);
+    public void SetSize(Vector2 size)
+    {
+        var parent = ParentInfo();
+        var parentSize = parent.HasRect ? parent.Rect.Size : Vector2.Zero;
+        SizeDelta = size - parentSize * (_anchorMax - _anchorMin);
+    }
 
     /// <summary>The rectangle in screen pixels, origin bottom-left, y up.</summary>
     public UiRect GetScreenRect()
     {
-        EnsureChain();
-        var rect = Rect;
-        var a = Transform.TransformPoint(new Vector3(rect.Min, 0f));
-        var b = Transform.TransformPoint(new Vector3(rect.Max, 0f));
-        return UiRect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+        Refresh();
+        return _screenRect;
     }
 
     /// <summary>The rectangle in the root canvas's units, origin at the canvas's lower-left corner.</summary>
@@ -100,35 +105,132 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint);
 
-    /// <summary>Rewrites this element's transform from its rectangle and, when asked, its descendants'.</summary>
-    internal void ApplyLayout(bool includeChildren)
+    /// <summary>The screen rectangle of the latest layout pass, without bringing it up to date.</summary>
+    internal UiRect LaidOutScreenRect => _screenRect;
+
+    /// <summary>Pixels per local unit at the latest layout pass.</summary>
+    internal Vector2 LaidOutScreenScale => _screenScale;
+
+    /// <summary>Lays out this element and everything under it, given what its parent hands down.</summary>
+    internal void LayoutTree(in LayoutInfo parent, bool isRootCanvas) => LayoutChildren(Transform, Step(parent, isRootCanvas));
+
+    /// <summary>Lays out this element and everything under it from the current state of its ancestors.</summary>
+    internal void LayoutSubtree()
     {
-        Absorb();
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRootCanvas) DriveAsRootCanvas(canvas);
-        else WriteLocal(ReferencePoint() + _anchoredPosition);
-        _bound = true;
-        if (includeChildren) ApplyToChildren(Transform);
+        if (GameObject != null) LayoutTree(ParentInfo(), IsRootCanvas());
     }
 
-    protected override void Awake() => ApplyLayout(includeChildren: false);
+    protected override void Awake() => Refresh();
 
-    private void DriveAsRootCanvas(Canvas canvas)
+    private static void LayoutChildren(Transform transform, in LayoutInfo info)
     {
-        var screen = canvas.ScreenSize;
-        var scale = canvas.ScaleFactor;
+        foreach (var child in transform.Children)
+        {
+            var rect = child.GameObject.GetComponent<RectTransform>();
+            if (rect != null) rect.LayoutTree(info, isRootCanvas: false);
+            else LayoutChildren(child, info.Through(child));
+        }
+    }
+
+    /// <summary>Brings this element and its ancestors up to date.</summary>
+    private void Refresh()
+    {
+        if (GameObject != null) Step(ParentInfo(), IsRootCanvas());
+    }
+
+    private void Change(Action apply)
+    {
+        if (GameObject == null)
+        {
+            apply();
+            return;
+        }
+        var parent = ParentInfo();
+        var isRootCanvas = IsRootCanvas();
+        if (!isRootCanvas) Absorb(parent);
+        apply();
+        LayoutTree(parent, isRootCanvas);
+    }
+
+    /// <summary>Writes this element's transform and caches its rectangles; returns what its children get.</summary>
+    private LayoutInfo Step(in LayoutInfo parent, bool isRootCanvas)
+    {
+        Vector2 origin, scale;
+        if (isRootCanvas)
+        {
+            var canvas = GetComponent<Canvas>()!;
+            var screen = canvas.ScreenSize;
+            var factor = canvas.ScaleFactor;
+            DriveAsRootCanvas(screen, factor);
+            origin = screen * 0.5f;
+            scale = new Vector2(factor);
+        }
+        else
+        {
+            Absorb(parent);
+            var parentSize = parent.HasRect ? parent.Rect.Size : Vector2.Zero;
+            _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            var local = ReferencePoint(parent) + _anchoredPosition;
+            WriteLocal(local);
+            var localScale = Transform.LocalScale;
+            origin = parent.Origin + parent.Scale * local;
+            scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
+        }
+        _bound = true;
+        _screenScale = scale;
+        var rect = LocalRect();
+        var a = origin + scale * rect.Min;
+        var b = origin + scale * rect.Max;
+        _screenRect = UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        return new LayoutInfo(true, rect, origin, scale);
+    }
+
+    private void DriveAsRootCanvas(Vector2 screen, float factor)
+    {
         _anchorMin = _anchorMax = _pivot = new Vector2(0.5f);
         _anchoredPosition = Vector2.Zero;
-        _sizeDelta = scale > 0f ? screen / scale : screen;
+        _sizeDelta = factor > 0f ? screen / factor : screen;
+        _size = _sizeDelta;
 
         var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
-        var localScale = new Vector3(SafeDiv(scale, parentScale.X), SafeDiv(scale, parentScale.Y), Transform.LocalScale.Z);
+        var localScale = new Vector3(SafeDiv(factor, parentScale.X), SafeDiv(factor, parentScale.Y), Transform.LocalScale.Z);
         if (Transform.LocalScale != localScale) Transform.LocalScale = localScale;
         var position = new Vector3(screen * 0.5f, Transform.Position.Z);
         if (Vector3.DistanceSquared(Transform.Position, position) > 1e-8f) Transform.Position = position;
         var local = Transform.LocalPosition;
         _writtenLocal = new Vector2(local.X, local.Y);
     }
+
+    /// <summary>
+    /// The parent's layout info, computed down the chain from the root canvas (an overlay canvas ignores
+    /// whatever lies above it) or from the top of the hierarchy when there is no canvas.
+    /// </summary>
+    private LayoutInfo ParentInfo()
+    {
+        var chain = new List<Transform>();
+        for (var t = Transform.Parent; t != null; t = t.Parent) chain.Add(t);
+        var start = chain.Count - 1;
+        var rootCanvas = -1;
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            if (chain[i].GameObject.GetComponent<Canvas>() == null) continue;
+            rootCanvas = i;
+            start = i;
+            break;
+        }
+
+        var info = LayoutInfo.Top;
+        for (var i = start; i >= 0; i--)
+        {
+            var rect = chain[i].GameObject.GetComponent<RectTransform>();
+            info = rect != null ? rect.Step(info, i == rootCanvas) : info.Through(chain[i]);
+        }
+        return info;
+    }
+
+    private bool IsRootCanvas() => GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas;
+
+    private UiRect LocalRect() => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
     private void WriteLocal(Vector2 local)
     {
@@ -137,40 +239,14 @@ public sealed class RectTransform : Component
         _writtenLocal = local;
     }
 
-    private static void ApplyToChildren(Transform parent)
-    {
-        foreach (var child in parent.Children)
-        {
-            var rect = child.GameObject.GetComponent<RectTransform>();
-            if (rect != null) rect.ApplyLayout(includeChildren: true);
-            else ApplyToChildren(child);
-        }
-    }
-
     /// <summary>Takes a move made through the transform into the anchored position.</summary>
-    private void Absorb()
+    private void Absorb(in LayoutInfo parent)
     {
-        if (!_bound || GameObject == null) return;
+        if (!_bound) return;
         var local = Transform.LocalPosition;
         if (local.X == _writtenLocal.X && local.Y == _writtenLocal.Y) return;
-        var canvas = GetComponent<Canvas>();
-        if (canvas == null || !canvas.IsRootCanvas) _anchoredPosition = new Vector2(local.X, local.Y) - ReferencePoint();
+        _anchoredPosition = new Vector2(local.X, local.Y) - ReferencePoint(parent);
         _writtenLocal = new Vector2(local.X, local.Y);
-    }
-
-    /// <summary>Brings every rectangle from the root down to this one up to date (reparenting, screen size).</summary>
-    private void EnsureChain()
-    {
-        var parentRect = ParentRectTransform();
-        parentRect?.EnsureChain();
-        ApplyLayout(includeChildren: false);
-    }
-
-    private void Change(Action apply)
-    {
-        Absorb();
-        apply();
-        if (GameObject != null) ApplyLayout(includeChildren: true);
     }
 
     private void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
@@ -179,18 +255,12 @@ public sealed class RectTransform : Component
         _anchoredPosition = offsetMin + _sizeDelta * _pivot;
     }
 
-    private RectTransform? ParentRectTransform() => Transform.Parent?.GameObject.GetComponent<RectTransform>();
-
-    private Vector2 ParentSize() => GameObject == null ? Vector2.Zero : ParentRectTransform()?.Size ?? Vector2.Zero;
-
     /// <summary>Where the pivot sits in the parent's local space when the anchored position is zero.</summary>
-    private Vector2 ReferencePoint()
+    private Vector2 ReferencePoint(in LayoutInfo parent)
     {
-        var parent = ParentRectTransform();
-        if (parent == null) return Vector2.Zero;
-        var rect = parent.Rect;
+        if (!parent.HasRect) return Vector2.Zero;
         var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
-        return rect.Min + rect.Size * anchor;
+        return parent.Rect.Min + parent.Rect.Size * anchor;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -46,8 +46,7 @@ public sealed class Text : Graphic
             foreach (var run in runs) tinted.Add(run with { Color = run.Color * StateTint });
             runs = tinted;
         }
-        var scale = Transform.LossyScale.Y;
-        foreach (var command in TextLayout.Layout(runs, RectTransform.GetScreenRect(), scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer))
+        foreach (var command in TextLayout.Layout(runs, context.ScreenRect, context.Scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer))
             if (command.Color.A > 0f) commands.Add(command);
     }
 }

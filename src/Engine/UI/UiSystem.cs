@@ -58,7 +58,6 @@ public sealed class UiSystem : ILoopSystem
     public void Run(EngineWorld world, LoopPhase phase)
     {
         if (phase != LoopPhase.Input) return;
-        UpdateLayout();
         if (ReadsInputDevices && world.GetSystem<InputSystem>() is { } input) UiInputModule.Feed(input, Events);
         Events.Process();
     }
@@ -66,16 +65,15 @@ public sealed class UiSystem : ILoopSystem
     /// <summary>Rewrites every UI transform from its rectangle.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in RootCanvases) canvas.RectTransform.ApplyLayout(includeChildren: true);
+        foreach (var canvas in RootCanvases) canvas.RectTransform.LayoutTree(LayoutInfo.Top, isRootCanvas: true);
     }
 
     /// <summary>Everything visible, in drawing order, in window pixels.</summary>
     public List<UiDrawCommand> BuildDrawCommands()
     {
-        UpdateLayout();
         var commands = new List<UiDrawCommand>();
         foreach (var drawn in CollectGraphics())
-            drawn.Graphic.AppendDrawCommands(commands, new UiDrawContext(drawn.Alpha, TextMeasurer));
+            drawn.Graphic.AppendDrawCommands(commands, new UiDrawContext(drawn.Alpha, TextMeasurer, drawn.ScreenRect, drawn.Scale));
         return commands;
     }
 
@@ -86,9 +84,10 @@ public sealed class UiSystem : ILoopSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    /// <summary>Every enabled graphic of every root canvas, bottom first.</summary>
+    /// <summary>Lays the canvases out, then lists every enabled graphic of every root canvas, bottom first.</summary>
     internal List<DrawnGraphic> CollectGraphics()
     {
+        UpdateLayout();
         var list = new List<DrawnGraphic>();
         foreach (var canvas in RootCanvases) Collect(canvas.GameObject, 1f, true, list);
         return list;
@@ -105,7 +104,11 @@ public sealed class UiSystem : ILoopSystem
             blocksRaycasts &= group.BlocksRaycasts;
         }
         foreach (var graphic in obj.GetComponents<Graphic>())
-            if (graphic.Enabled) list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts));
+        {
+            if (!graphic.Enabled) continue;
+            var rect = graphic.RectTransform;
+            list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts, rect.LaidOutScreenRect, rect.LaidOutScreenScale.Y));
+        }
         foreach (var child in obj.Transform.Children.ToArray()) Collect(child.GameObject, alpha, blocksRaycasts, list);
     }
 }

@@ -94,6 +94,20 @@ public class RectTransformTests
         AssertRect(new UiRect(1870f, 1030f, 10f, 10f), item.GetScreenRect());
     }
 
+    [Fact]
+    public void ScaleShrinksTheElementAndItsChildrenAroundThePivot()
+    {
+        var ui = new UiFixture(960f, 540f);
+        var button = ui.Element("Button", pivot: new(0f, 0f), sizeDelta: new(200f, 100f));
+        var icon = ui.Element("Icon", button.Transform, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(20f, 20f));
+
+        button.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+
+        RectTransformTests.AssertRect(new UiRect(480f, 270f, 50f, 25f), button.GetScreenRect());
+        RectTransformTests.AssertRect(new UiRect(525f, 290f, 5f, 5f), icon.GetScreenRect());
+        Assert.Equal(new Vector2(200f, 100f), button.Size);
+    }
+
     internal static void AssertRect(UiRect expected, UiRect actual)
     {
         Assert.Equal(expected.X, actual.X, 2);
