@@ -1,3 +1,4 @@
+using Boot;
 using QEX.Engine;
 
 namespace QEX.App;
@@ -8,6 +9,7 @@ public static class Program
     {
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         return loop.Run();
     }
 }

@@ -1,0 +1,108 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace QEX.Engine;
+
+/// <summary>
+/// A template as content: an object with tag, layer, components (by type name, with field values) and
+/// children. It becomes a <see cref="Prefab"/> whose components are resolved by name when instantiated,
+/// so templates can use component types from assemblies loaded at run time.
+/// </summary>
+public sealed class ContentTemplate
+{
+    private static readonly JsonSerializerOptions FieldOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    public string Name { get; init; } = "";
+    public string? Tag { get; init; }
+    public int Layer { get; init; }
+    public bool Active { get; init; } = true;
+    public IReadOnlyList<ComponentEntry> Components { get; init; } = Array.Empty<ComponentEntry>();
+    public IReadOnlyList<ContentTemplate> Children { get; init; } = Array.Empty<ContentTemplate>();
+
+    /// <summary>Whether the root object lists a component of that type (full or short name).</summary>
+    public bool HasComponent(string typeName) => Components.Any(c => c.Matches(typeName));
+
+    public static ContentTemplate Parse(string json, string location)
+    {
+        try
+        {
+            var node = JsonNode.Parse(json, documentOptions: Strict) as JsonObject ?? throw new InvalidDataException($"Template {location} is not a JSON object.");
+            return Read(node, location);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"Template {location} is not valid: {e.Message}", e);
+        }
+    }
+
+    public Prefab ToPrefab() => new(Name, Build);
+
+    private void Build(GameObject obj)
+    {
+        if (Tag != null) obj.Tag = Tag;
+        obj.Layer = Layer;
+        foreach (var entry in Components) entry.AddTo(obj);
+        foreach (var child in Children)
+        {
+            var childObj = Prefab.Child(obj, child.Name);
+            child.Build(childObj);
+        }
+        if (!Active) obj.SetActive(false);
+    }
+
+    private static ContentTemplate Read(JsonObject node, string location)
+    {
+        var name = node["name"]?.GetValue<string>();
+        if (string.IsNullOrWhiteSpace(name)) throw new InvalidDataException($"Template {location} has no name.");
+        var components = new List<ComponentEntry>();
+        if (node["components"] is JsonArray componentArray)
+        {
+            foreach (var c in componentArray)
+            {
+                var type = c?["type"]?.GetValue<string>();
+                if (string.IsNullOrWhiteSpace(type)) throw new InvalidDataException($"Template {location} has a component without a type.");
+                components.Add(new ComponentEntry(type, c!["fields"] as JsonObject));
+            }
+        }
+        var children = new List<ContentTemplate>();
+        if (node["children"] is JsonArray childArray)
+            foreach (var child in childArray)
+                children.Add(Read(child as JsonObject ?? throw new InvalidDataException($"Template {location} has an invalid child."), location));
+        return new ContentTemplate
+        {
+            Name = name,
+            Tag = node["tag"]?.GetValue<string>(),
+            Layer = node["layer"]?.GetValue<int>() ?? 0,
+            Active = node["active"]?.GetValue<bool>() ?? true,
+            Components = components,
+            Children = children,
+        };
+    }
+
+    /// <summary>One component of a template: its type name and the values of its public fields and properties.</summary>
+    public sealed class ComponentEntry(string typeName, JsonObject? fields)
+    {
+        public string TypeName { get; } = typeName;
+
+        public bool Matches(string typeName) =>
+            TypeName == typeName || TypeName.EndsWith("." + typeName, StringComparison.Ordinal);
+
+        internal void AddTo(GameObject obj)
+        {
+            var type = ComponentTypes.Find(TypeName) ?? throw new InvalidOperationException($"Component type {TypeName} not found.");
+            var component = obj.AddComponent(type);
+            if (fields == null) return;
+            foreach (var (key, value) in fields)
+            {
+                const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
+                if (type.GetField(key, flags) is { IsInitOnly: false } field)
+                    field.SetValue(component, value.Deserialize(field.FieldType, FieldOptions));
+                else if (type.GetProperty(key, flags) is { CanWrite: true } property)
+                    property.SetValue(component, value.Deserialize(property.PropertyType, FieldOptions));
+                else throw new InvalidOperationException($"Component {TypeName} has no settable member {key}.");
+            }
+        }
+    }
+}

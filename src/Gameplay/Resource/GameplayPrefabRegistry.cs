@@ -1,0 +1,126 @@
+using System.Globalization;
+using Code.CommonUtil;
+using Code.HotUpdate;
+using QEX.Engine;
+
+namespace Code.Resource;
+
+/// <summary>
+/// Registers the 28 networked templates of the server package in the fixed order client and server share:
+/// the 16 templates of <see cref="GameplayPrefabCatalog"/>, then the 12 maps of <see cref="GameplayMapCatalog"/>.
+/// </summary>
+public static class GameplayPrefabRegistry
+{
+    /// <summary>The networking framework's component that makes a template spawnable.</summary>
+    public const string NetworkObjectComponent = "NetworkObject";
+
+    private const int MaxManagerLookups = 120;
+
+    private static bool _registered;
+
+    /// <summary>The networking framework's instance lookup; a scene's manager component by default.</summary>
+    public static Func<INetworkPrefabTarget?> FindNetworkManager { get; set; } = () => EngineWorld.Current.FindComponent<INetworkPrefabTarget>();
+
+    public static bool IsRegistered => _registered;
+
+    public static int TotalCount => GameplayPrefabCatalog.Names.Length + GameplayMapCatalog.Names.Length;
+
+    public static string LocationAt(int index) =>
+        index < GameplayPrefabCatalog.Names.Length
+            ? "Prefabs/" + GameplayPrefabCatalog.Names[index]
+            : "Maps/" + GameplayMapCatalog.Names[index - GameplayPrefabCatalog.Names.Length];
+
+    public static bool RegisterAll(INetworkPrefabTarget? networkManager)
+    {
+        if (networkManager == null)
+        {
+            SDebug.LogError("[Gameplay] NetworkManager 为空，无法注册网络 prefab");
+            return false;
+        }
+        if (_registered) return true;
+        if (networkManager.SpawnablePrefabs == null)
+        {
+            SDebug.LogError("[Gameplay] NetworkManager.SpawnablePrefabs 为空，无法注册网络 prefab");
+            return false;
+        }
+        var objects = new Prefab[TotalCount];
+        for (var i = 0; i < objects.Length; i++)
+        {
+            if (!TryLoad(LocationAt(i), out var networkObject)) return false;
+            objects[i] = networkObject!;
+        }
+        Commit(networkManager, objects);
+        _registered = true;
+        return true;
+    }
+
+    /// <summary>The same registration spread over frames, one template per frame; callers read <see cref="IsRegistered"/>.</summary>
+    public static IEnumerator<object?> RegisterAllAsync(INetworkPrefabTarget? networkManager)
+    {
+        if (_registered) yield break;
+        for (var lookups = 0; networkManager == null; )
+        {
+            networkManager = FindNetworkManager();
+            if (networkManager != null) break;
+            if (++lookups >= MaxManagerLookups)
+            {
+                SDebug.LogError("[Gameplay] 等不到 NetworkManager，网络 prefab 无法注册");
+                yield break;
+            }
+            yield return null;
+        }
+        if (networkManager.SpawnablePrefabs == null)
+        {
+            SDebug.LogError("[Gameplay] NetworkManager.SpawnablePrefabs 为空，无法注册网络 prefab");
+            yield break;
+        }
+        var objects = new Prefab[TotalCount];
+        for (var i = 0; i < objects.Length; i++)
+        {
+            if (!TryLoad(LocationAt(i), out var networkObject)) yield break;
+            objects[i] = networkObject!;
+            if (i < objects.Length - 1) yield return null;
+        }
+        Commit(networkManager, objects);
+        _registered = true;
+    }
+
+    public static bool TryLoad(string resourcePath, out Prefab? networkObject)
+    {
+        networkObject = null;
+        ContentTemplate? template;
+        try
+        {
+            template = ResLoader.LoadSync<ContentTemplate>(ResourceLocationMapper.Gameplay(resourcePath));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException)
+        {
+            SDebug.LogError("[Gameplay] " + resourcePath + " 加载失败，放弃注册: " + e.Message);
+            return false;
+        }
+        if (template == null)
+        {
+            SDebug.LogError("[Gameplay] " + resourcePath + " 找不到，放弃注册");
+            return false;
+        }
+        if (!template.HasComponent(NetworkObjectComponent))
+        {
+            SDebug.LogError("[Gameplay] " + resourcePath + " 没有 NetworkObject，放弃注册");
+            return false;
+        }
+        networkObject = template.ToPrefab();
+        return true;
+    }
+
+    public static bool Commit(INetworkPrefabTarget networkManager, Prefab[] networkObjects)
+    {
+        var list = networkManager.SpawnablePrefabs!;
+        foreach (var networkObject in networkObjects) list.AddObject(networkObject);
+        list.InitializePrefabRange(0);
+        SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "[Gameplay] 已注册 {0} 个网络 prefab", networkObjects.Length)
+                       + string.Format(CultureInfo.InvariantCulture, "（{0} 网络对象 + {1} 地图，顺序固定，双端一致）", GameplayPrefabCatalog.Names.Length, GameplayMapCatalog.Names.Length));
+        return true;
+    }
+
+    public static void Reset() => _registered = false;
+}

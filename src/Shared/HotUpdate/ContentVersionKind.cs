@@ -1,0 +1,7 @@
+namespace Code.HotUpdate;
+
+public enum ContentVersionKind
+{
+    Content = 0,
+    Gameplay = 1,
+}

@@ -1,0 +1,117 @@
+using Boot;
+using Code.HotUpdate;
+using Code.Resource;
+using QEX.Engine;
+using Xunit;
+
+namespace QEX.Content.Tests;
+
+[Collection(CollectionsByName.FreshProcess)]
+public sealed class BootstrapEdgeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "qex-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly string _previousStreaming = Application.StreamingAssetsPath;
+    private readonly LogCapture _log = new();
+
+    public BootstrapEdgeTests()
+    {
+        Directory.CreateDirectory(_folder);
+        Application.StreamingAssetsPath = _folder;
+        ResLoader.Reset();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        ResLoader.Reset();
+        Application.StreamingAssetsPath = _previousStreaming;
+        Directory.Delete(_folder, true);
+    }
+
+    private static int Frames(IEnumerator<object?> routine)
+    {
+        var frames = 0;
+        while (routine.MoveNext()) frames++;
+        return frames;
+    }
+
+    [Fact]
+    public void PreparingWithoutAFetchedReleaseLeavesProvidersAlone()
+    {
+        using var driver = new RoutineDriver();
+        Directory.CreateDirectory(Path.Combine(_folder, "hotupdate"));
+        File.WriteAllText(Path.Combine(_folder, "hotupdate", "remote.json"), "{\"enabled\":false}");
+        driver.Run(ResourceBootstrapper.FetchRemoteRelease(_ => { }));
+
+        var sentinel = new ResourcesResProvider();
+        ResLoader.Initialize(sentinel);
+        var release = HotUpdateRelease.Parse("{\"protocolVersion\":\"1.7.1\",\"gameplayVersion\":\"1.7.1-g3\"}");
+        string? error = null;
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, true, true, (_, e) => error = e));
+        Assert.Equal("远程资源配置不可用", error);
+        Assert.Same(sentinel, ResLoader.Provider);
+        driver.Run(ResourceBootstrapper.PrepareRemoteContent(null, true, true, (_, e) => error = e));
+        Assert.Equal("远程资源配置不可用", error);
+    }
+
+    [Fact]
+    public void MissingBootConfigurationCountsAsReadAndDisabled()
+    {
+        using var driver = new RoutineDriver();
+        var called = false;
+        driver.Run(ResourceBootstrapper.FetchRemoteRelease("server/remote.json", r => called = r == null));
+        Assert.True(called);
+        Assert.True(ResourceBootstrapper.RemoteConfigured);
+        Assert.False(ResourceBootstrapper.RemoteEnabled);
+        Assert.True(_log.Has(LogLevel.Warning, "[Resource] 读取远程配置失败: "));
+
+        var result = "";
+        driver.Run(ServerPackageBootstrapper.Initialize((ok, e) => result = ok + e));
+        Assert.Equal("False获取 release.json 失败", result);
+    }
+
+    [Fact]
+    public void HotAssemblyLoadersWaitForTheLoaderThenGiveUp()
+    {
+        string? error = null;
+        Assert.Equal(301, Frames(ClientHotAssembly.EnsureLoaded((_, e) => error = e)));
+        Assert.Equal("等待资源包初始化超时", error);
+        Assert.False(ClientHotAssembly.IsLoaded);
+
+        Assert.Equal(600, Frames(GameplayRuleAssembly.EnsureLoaded()));
+        Assert.True(_log.Has(LogLevel.Error, "[HotUpdate] ResLoader 未就绪，玩法规则 DLL 无法加载"));
+        Assert.False(GameplayRuleAssembly.IsLoaded);
+    }
+
+    [Fact]
+    public void ServerPackageWithoutRulesAssemblyIsSkipped()
+    {
+        ResLoader.Initialize(new ResourcesResProvider());
+        Assert.Equal(0, Frames(GameplayRuleAssembly.EnsureLoaded()));
+        Assert.True(_log.Has(LogLevel.Info, "[HotUpdate] ServerPackage 里没有 Assets/Gameplay/HotDll/QEX.HotUpdate.Gameplay.dll.bytes，跳过规则 DLL"));
+
+        string? error = null;
+        Frames(ClientHotAssembly.EnsureLoaded((_, e) => error = e));
+        Assert.Equal("ClientPackage 里缺少 Assets/Bundles/HotCode/QEX.HotUpdate.Client.dll.bytes", error);
+    }
+
+    [Fact]
+    public void HostRefusesEmptyImagesAndFindsNoMissingEntry()
+    {
+        var host = new HotAssemblyHost();
+        Assert.Equal("热更程序集为空", Assert.Throws<ArgumentException>(() => host.LoadAssembly(Array.Empty<byte>())).Message);
+        Assert.Throws<BadImageFormatException>(() => host.LoadAssembly(new byte[] { 1, 2, 3 }));
+        var assembly = typeof(BootstrapEdgeTests).Assembly;
+        Assert.Throws<MissingMemberException>(() => host.InvokeEntry(assembly, "No.Such.Type", "Run"));
+        Assert.Throws<MissingMethodException>(() => host.InvokeEntry(assembly, typeof(BootstrapEdgeTests).FullName!, "NoSuchMethod"));
+    }
+
+    [Fact]
+    public void RemoteServicesJoinFileNamesUnderTheRoot()
+    {
+        var services = new PackageRemoteServices("https://cdn.example.com/ServerPackage/2024-05-01-3//");
+        Assert.Equal("https://cdn.example.com/ServerPackage/2024-05-01-3/manifest.json", services.GetRemoteMainURL("manifest.json"));
+        Assert.Equal(services.GetRemoteMainURL("a.bytes"), services.GetRemoteFallbackURL("a.bytes"));
+        Assert.Equal("/x", new PackageRemoteServices(null).GetRemoteMainURL("x"));
+    }
+}
