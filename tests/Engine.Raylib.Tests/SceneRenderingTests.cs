@@ -245,6 +245,34 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void Content_pictures_draw_from_encoded_bytes_in_the_scene_and_from_files_on_the_ui()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qex-picture-{Guid.NewGuid():N}.png");
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        try
+        {
+            var world = new EngineWorld("pictures");
+            using var _ = world.MakeCurrent();
+            var camera = OrthoCamera(world);
+            var texture = Texture2D.FromEncoded("picture", File.ReadAllBytes(path));
+            AddSprite("picture", world, new Vector3(-2f, 0f, 0f), Rendering.Sprite.Create(texture, 8f), order: 0);
+
+            _window.Backend.UiDrawer = new FileRectDrawer(path);
+            ScreenCapture shot;
+            try { shot = Capture(world); }
+            finally { _window.Backend.UiDrawer = null; }
+
+            AssertColor(shot, camera, new Vector2(-2f, 0f), Color.Blue);
+            AssertColor(shot, camera, new Vector2(-1.3f, 0f), Background);
+            Assert.Equal(Color.Blue, shot.GetPixel(30, 30));
+            Assert.Equal(Background, shot.GetPixel(70, 30));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [WindowFact]
     public void Immediate_mode_overlay_draws_from_the_label_pass_in_y_down_pixels()
     {
         var world = new EngineWorld("overlay");
@@ -353,6 +381,12 @@ public sealed class SceneRenderingTests
     }
 
     private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    private sealed class FileRectDrawer(string path) : IUiDrawer
+    {
+        public void DrawUi(EngineWorld world, IScreenPainter painter) =>
+            painter.DrawRect(new Rect(10f, 10f, 50f, 50f), Color.White, path, new Rect(0f, 0f, 1f, 1f));
+    }
 
     private sealed class OverlayPainter : Component
     {
