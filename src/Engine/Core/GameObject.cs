@@ -25,6 +25,9 @@ public sealed class GameObject : EngineObject
     public Scene Scene { get; private set; }
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The template this object was instantiated from, if any (networked spawns name it by id).</summary>
+    public Prefab? Template { get; internal set; }
+
     public int Layer
     {
         get => _layer;

@@ -17,7 +17,7 @@ public sealed class Prefab(string name, Action<GameObject> build)
 
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent, EngineWorld world)
     {
-        var obj = new GameObject(Name + "(Clone)", world) { Constructing = true };
+        var obj = new GameObject(Name + "(Clone)", world) { Constructing = true, Template = this };
         if (parent != null) obj.Transform.SetParent(parent, worldPositionStays: false);
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;

@@ -1,0 +1,343 @@
+using QEX.Engine;
+
+namespace QEX.Net;
+
+/// <summary>
+/// The client side of a world: connects to a server (UDP, the host's own loopback, or another world's
+/// loopback), builds spawned objects from templates, applies values and runs client RPCs.
+/// </summary>
+public sealed class ClientManager : IClientTransportHandler
+{
+    private readonly NetworkManager _manager;
+    private readonly Dictionary<int, NetworkObject> _objects = new();
+    private readonly Dictionary<int, NetworkConnection> _owners = new();
+    private readonly BroadcastHandlers<NetworkConnection> _broadcasts = new();
+    private readonly PacketQueue _outgoing = new();
+    private readonly NetWriter _scratch = new(256);
+    private readonly NetWriter _packet = new(512);
+    private IClientTransport? _transport;
+    private IClientTransport? _lostTransport;
+
+    internal ClientManager(NetworkManager manager)
+    {
+        _manager = manager;
+        Connection = new NetworkConnection(this, -1);
+    }
+
+    /// <summary>This client's own connection; its id is known once the client has started.</summary>
+    public NetworkConnection Connection { get; private set; }
+
+    public LocalConnectionState State { get; private set; }
+    public bool Started => State == LocalConnectionState.Started;
+    public IReadOnlyDictionary<int, NetworkObject> Objects => _objects;
+
+    /// <summary>Bytes of every packet this client queued for the server so far.</summary>
+    public long BytesSent => _outgoing.BytesSent;
+
+    public event Action<LocalConnectionState>? OnClientConnectionState;
+    public event Action? OnAuthenticated;
+
+    /// <summary>
+    /// Connects: to this world's own server through the loopback when it runs (host mode), otherwise over
+    /// UDP to the transport's client address and port.
+    /// </summary>
+    public bool StartConnection() =>
+        StartConnection(_manager.ServerManager.Started ? _manager.ServerManager.HostLoopback.CreateClient() : _manager.Transport.CreateClient());
+
+    /// <summary>Connects to a server of another world in this process through its loopback.</summary>
+    public bool StartConnection(LoopbackServerTransport server) => StartConnection(server.CreateClient());
+
+    private bool StartConnection(IClientTransport transport)
+    {
+        if (State != LocalConnectionState.Stopped)
+        {
+            transport.Dispose();
+            return false;
+        }
+        Connection = new NetworkConnection(this, -1);
+        _owners.Clear();
+        _outgoing.Clear();
+        _manager.TimeManager.LastPacketTick = 0;
+        SetState(LocalConnectionState.Starting);
+        try
+        {
+            transport.Connect();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[Network] Client failed to start: " + e.Message);
+            transport.Dispose();
+            SetState(LocalConnectionState.Stopped);
+            return false;
+        }
+        _transport = transport;
+        return true;
+    }
+
+    public void StopConnection()
+    {
+        if (State is LocalConnectionState.Stopped or LocalConnectionState.Stopping) return;
+        SetState(LocalConnectionState.Stopping);
+        if (_transport != null)
+        {
+            Send();
+            _transport.Disconnect();
+            _transport.Dispose();
+        }
+        Cleanup();
+    }
+
+    private void Cleanup()
+    {
+        _transport = null;
+        foreach (var nob in _objects.Values.ToArray())
+        {
+            StopClientSide(nob);
+            if (!nob.IsServerSpawned) EngineObject.Destroy(nob.GameObject);
+        }
+        _objects.Clear();
+        Connection.IsActive = false;
+        Connection.IsAuthenticated = false;
+        SetState(LocalConnectionState.Stopped);
+    }
+
+    private void SetState(LocalConnectionState state)
+    {
+        State = state;
+        _manager.TimeManager.RefreshPhysicsMode();
+        OnClientConnectionState?.Invoke(state);
+    }
+
+    // ----- broadcasts -----
+
+    public void RegisterBroadcast<T>(Action<T> handler) => _broadcasts.Add<T>(handler, (_, m) => handler(m), requireAuthentication: false);
+
+    public void UnregisterBroadcast<T>(Action<T> handler) => _broadcasts.Remove<T>(handler);
+
+    /// <summary>Sends a broadcast to the server (allowed before authentication).</summary>
+    public void Broadcast<T>(T message)
+    {
+        if (!Started)
+        {
+            EngineLog.Warning($"[Network] Broadcast {typeof(T).Name} not sent: the client is not started.");
+            return;
+        }
+        var w = BeginMessage();
+        w.WriteUInt32(BroadcastId<T>.Value);
+        w.Write(message);
+        EndMessage(MessageType.Broadcast, w, reliable: true);
+    }
+
+    // ----- transport events -----
+
+    void IClientTransportHandler.OnConnected() { }
+
+    void IClientTransportHandler.OnDisconnected()
+    {
+        if (State == LocalConnectionState.Stopped) return;
+        _lostTransport = _transport;
+        Cleanup();
+    }
+
+    void IClientTransportHandler.OnData(ReadOnlySpan<byte> packet)
+    {
+        try
+        {
+            PacketQueue.Parse(packet.ToArray(), OnPacketTick, HandleMessage);
+        }
+        catch (NetReadException e)
+        {
+            EngineLog.Warning("[Network] Malformed packet from the server: " + e.Message);
+        }
+    }
+
+    private void OnPacketTick(uint tick)
+    {
+        // Unreliable packets may overtake each other; the last packet tick only moves forward.
+        var time = _manager.TimeManager;
+        if (tick > time.LastPacketTick) time.LastPacketTick = tick;
+    }
+
+    private void HandleMessage(MessageType type, NetReader reader)
+    {
+        if (State == LocalConnectionState.Stopped) return;
+        try
+        {
+            switch (type)
+            {
+                case MessageType.ConnectionInfo:
+                    Connection.ClientId = reader.ReadInt32();
+                    Connection.IsActive = true;
+                    SetState(LocalConnectionState.Started);
+                    break;
+                case MessageType.Authenticated:
+                    Connection.IsAuthenticated = true;
+                    if (!_manager.ServerManager.Started) _manager.TimeManager.SetTick(_manager.TimeManager.LastPacketTick);
+                    OnAuthenticated?.Invoke();
+                    break;
+                case MessageType.Broadcast:
+                    _broadcasts.Dispatch(reader, Connection, authenticated: true);
+                    break;
+                case MessageType.Spawn:
+                    HandleSpawn(reader);
+                    break;
+                case MessageType.Despawn:
+                    if (_objects.TryGetValue(reader.ReadInt32(), out var gone)) Despawned(gone);
+                    break;
+                case MessageType.SyncUpdate:
+                    HandleSyncUpdate(reader);
+                    break;
+                case MessageType.Rpc:
+                    if (FindBehaviour(reader) is { } rpcTarget) rpcTarget.ReceiveClientRpc(reader.ReadInt32(), reader, Connection);
+                    break;
+                case MessageType.Reconcile:
+                    if (FindBehaviour(reader) is { } predicted) predicted.ReceiveReconcile(reader);
+                    break;
+                case MessageType.ObjectState:
+                    if (FindBehaviour(reader) is { } stateful) stateful.ReceiveObjectState(reader);
+                    break;
+            }
+        }
+        catch (NetReadException e)
+        {
+            EngineLog.Warning($"[Network] Malformed {type} message from the server: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private NetworkBehaviour? FindBehaviour(NetReader reader)
+    {
+        var objectId = reader.ReadInt32();
+        var index = reader.ReadInt32();
+        if (!_objects.TryGetValue(objectId, out var nob)) return null;
+        return nob.GetBehaviour(index) ?? throw new NetReadException($"Object {objectId} has no behaviour {index}.");
+    }
+
+    private void HandleSpawn(NetReader reader)
+    {
+        var objectId = reader.ReadInt32();
+        var templateId = reader.ReadInt32();
+        var ownerId = reader.ReadInt32();
+        var position = reader.ReadVector3();
+        var rotation = reader.ReadQuaternion();
+        if (_objects.ContainsKey(objectId)) return;
+
+        var host = _manager.ServerManager.Objects.TryGetValue(objectId, out var nob);
+        if (!host)
+        {
+            var template = _manager.Templates.Get(templateId);
+            if (template == null)
+            {
+                EngineLog.Warning($"[Network] Spawn of object {objectId} names template {templateId}, which is not registered.");
+                return;
+            }
+            var obj = template.Instantiate(position, rotation, null, _manager.World);
+            nob = obj.GetComponent<NetworkObject>();
+            if (nob == null)
+            {
+                EngineLog.Warning($"[Network] Template {template.Name} has no NetworkObject.");
+                EngineObject.Destroy(obj);
+                return;
+            }
+            nob.InitializeBehaviours();
+            nob.ObjectId = objectId;
+            nob.NetworkManager = _manager;
+            nob.Owner = OwnerConnection(ownerId);
+        }
+
+        var behaviours = nob!.Behaviours;
+        if (reader.ReadInt32() != behaviours.Count) throw new NetReadException($"Object {objectId} has a different set of behaviours.");
+        foreach (var b in behaviours)
+        {
+            if (reader.ReadInt32() != b.Syncs.Count) throw new NetReadException($"{b.GetType().Name} has a different set of synchronised values.");
+            foreach (var s in b.Syncs) s.ReadFull(reader, host);
+        }
+
+        nob.IsClientSpawned = true;
+        _objects[objectId] = nob;
+        foreach (var b in behaviours)
+        {
+            if (b.NetworkStarted) continue;
+            b.NetworkStarted = true;
+            b.CallStartNetwork();
+        }
+        foreach (var b in behaviours) b.CallStartClient();
+        if (host) return;
+        foreach (var b in behaviours)
+            foreach (var s in b.Syncs) s.RaiseInitialCallbacks();
+    }
+
+    private void HandleSyncUpdate(NetReader reader)
+    {
+        if (FindBehaviour(reader) is not { } b) return;
+        var count = reader.ReadCount();
+        for (var i = 0; i < count; i++)
+        {
+            var index = reader.ReadInt32();
+            if (index < 0 || index >= b.Syncs.Count) throw new NetReadException($"No synchronised value {index} on {b.GetType().Name}.");
+            b.Syncs[index].ReadDelta(reader, b.NetworkObject!.IsServerSpawned);
+        }
+    }
+
+    private void Despawned(NetworkObject nob)
+    {
+        StopClientSide(nob);
+        if (!nob.IsServerSpawned) EngineObject.Destroy(nob.GameObject);
+    }
+
+    internal void StopClientSide(NetworkObject nob)
+    {
+        if (!nob.IsClientSpawned) return;
+        foreach (var b in nob.Behaviours) b.CallStopClient();
+        nob.IsClientSpawned = false;
+        _objects.Remove(nob.ObjectId);
+        if (nob.IsServerSpawned) return;
+        foreach (var b in nob.Behaviours)
+        {
+            b.NetworkStarted = false;
+            b.CallStopNetwork();
+        }
+    }
+
+    /// <summary>A client-side object was destroyed locally (scene change): it leaves the client side.</summary>
+    internal void ObjectDestroyed(NetworkObject nob) => StopClientSide(nob);
+
+    private NetworkConnection? OwnerConnection(int ownerId)
+    {
+        if (ownerId < 0) return null;
+        if (ownerId == Connection.ClientId) return Connection;
+        if (!_owners.TryGetValue(ownerId, out var owner)) _owners[ownerId] = owner = new NetworkConnection(this, ownerId);
+        return owner;
+    }
+
+    // ----- sending -----
+
+    internal NetWriter BeginMessage()
+    {
+        _scratch.Reset();
+        return _scratch;
+    }
+
+    internal void EndMessage(MessageType type, NetWriter body, bool reliable)
+    {
+        if (Started) _outgoing.Append(type, body.Span, reliable);
+    }
+
+    internal void Receive(float deltaSeconds)
+    {
+        _transport?.Update(deltaSeconds, this);
+        // A transport that reported its loss is released only after its own update has returned.
+        _lostTransport?.Dispose();
+        _lostTransport = null;
+    }
+
+    internal void Send()
+    {
+        if (_transport == null) return;
+        if (!_outgoing.IsEmpty) _outgoing.Flush(_manager.TimeManager.Tick, _packet, (packet, reliable) => _transport.Send(packet, reliable));
+        _transport.Flush();
+    }
+}

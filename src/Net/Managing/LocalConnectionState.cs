@@ -1,0 +1,10 @@
+namespace QEX.Net;
+
+/// <summary>State of this process's server side or client side.</summary>
+public enum LocalConnectionState
+{
+    Stopped,
+    Starting,
+    Started,
+    Stopping,
+}

@@ -1,0 +1,16 @@
+namespace QEX.Net;
+
+/// <summary>Kinds of framed messages inside a packet.</summary>
+internal enum MessageType : byte
+{
+    ConnectionInfo = 1,
+    Authenticated = 2,
+    Broadcast = 3,
+    Spawn = 4,
+    Despawn = 5,
+    SyncUpdate = 6,
+    Rpc = 7,
+    Replicate = 8,
+    Reconcile = 9,
+    ObjectState = 10,
+}

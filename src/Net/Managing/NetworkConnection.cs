@@ -1,0 +1,61 @@
+namespace QEX.Net;
+
+/// <summary>
+/// One client's connection. On the server it is the real link (authentication, custom data, outgoing
+/// queue); on a client it stands for the local connection or names an object's owner.
+/// </summary>
+public sealed class NetworkConnection
+{
+    private readonly ServerManager? _server;
+    private readonly ClientManager? _client;
+
+    internal NetworkConnection(ServerManager server, IServerTransport transport, int peerId, int clientId, bool isLocalClient)
+    {
+        _server = server;
+        Transport = transport;
+        PeerId = peerId;
+        ClientId = clientId;
+        IsLocalClient = isLocalClient;
+        IsActive = true;
+    }
+
+    internal NetworkConnection(ClientManager client, int clientId)
+    {
+        _client = client;
+        ClientId = clientId;
+    }
+
+    /// <summary>The id the server gave this client; -1 on a client that has not been told yet.</summary>
+    public int ClientId { get; internal set; }
+
+    /// <summary>The connection is open (server side), or is this client's own open connection.</summary>
+    public bool IsActive { get; internal set; }
+
+    public bool IsAuthenticated { get; internal set; }
+
+    /// <summary>The host's own client, in the same process as the server.</summary>
+    public bool IsLocalClient { get; }
+
+    /// <summary>Anything the game attaches to the connection (a player record, for instance).</summary>
+    public object? CustomData { get; set; }
+
+    internal IServerTransport? Transport { get; }
+    internal int PeerId { get; }
+    internal PacketQueue Outgoing { get; } = new();
+    internal bool Disconnecting { get; set; }
+
+    /// <summary>Bytes of every packet queued for this client so far.</summary>
+    public long BytesSent => Outgoing.BytesSent;
+
+    /// <summary>
+    /// Ends the connection. Unless immediate, messages already queued for it (a rejection reason, say)
+    /// are delivered first.
+    /// </summary>
+    public void Disconnect(bool immediate)
+    {
+        if (_server != null) _server.Disconnect(this, immediate);
+        else if (_client?.Connection == this) _client.StopConnection();
+    }
+
+    public override string ToString() => $"Connection {ClientId}";
+}

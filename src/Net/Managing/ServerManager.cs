@@ -1,0 +1,412 @@
+using QEX.Engine;
+
+namespace QEX.Net;
+
+/// <summary>
+/// The server side of a world: listens on UDP and on in-process loopbacks, authenticates connections,
+/// spawns objects to their observers and carries synchronised values, RPCs and broadcasts.
+/// </summary>
+public sealed class ServerManager : IServerTransportHandler
+{
+    private readonly NetworkManager _manager;
+    private readonly Dictionary<(IServerTransport, int), NetworkConnection> _byPeer = new();
+    private readonly SortedDictionary<int, NetworkConnection> _clients = new();
+    private readonly SortedDictionary<int, NetworkObject> _objects = new();
+    private readonly List<NetworkBehaviour> _dirty = new();
+    private readonly HashSet<NetworkBehaviour> _dirtySet = new();
+    private readonly BroadcastHandlers<NetworkConnection> _broadcasts = new();
+    private readonly List<IServerTransport> _transports = new();
+    private readonly NetWriter _scratch = new(256);
+    private readonly NetWriter _packet = new(512);
+    private LiteNetServerTransport? _udp;
+    private int _nextClientId;
+    private int _nextObjectId;
+
+    internal ServerManager(NetworkManager manager) => _manager = manager;
+
+    /// <summary>In-process server end for clients in other worlds of this thread (tests, tools).</summary>
+    public LoopbackServerTransport Loopback { get; } = new();
+
+    /// <summary>The in-process server end that only this world's own client (the host's) uses.</summary>
+    internal LoopbackServerTransport HostLoopback { get; } = new();
+
+    /// <summary>Listen on UDP with the manager's transport settings when started.</summary>
+    public bool UseUdp { get; set; } = true;
+
+    public LocalConnectionState State { get; private set; }
+    public bool Started => State == LocalConnectionState.Started;
+    public Authenticator? Authenticator { get; private set; }
+    public IReadOnlyDictionary<int, NetworkConnection> Clients => _clients;
+    public IReadOnlyDictionary<int, NetworkObject> Objects => _objects;
+
+    public event Action<LocalConnectionState>? OnServerConnectionState;
+    public event Action<NetworkConnection, RemoteConnectionState>? OnRemoteConnectionState;
+    public event Action<NetworkConnection, bool>? OnAuthenticationResult;
+
+    // ----- lifecycle -----
+
+    public bool StartConnection()
+    {
+        if (State != LocalConnectionState.Stopped) return Started;
+        SetState(LocalConnectionState.Starting);
+        try
+        {
+            if (UseUdp)
+            {
+                _udp = _manager.Transport.CreateServer();
+                _udp.Start();
+                _transports.Add(_udp);
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("[Network] Server failed to start: " + e.Message);
+            _udp?.Dispose();
+            _udp = null;
+            _transports.Clear();
+            SetState(LocalConnectionState.Stopped);
+            return false;
+        }
+        HostLoopback.Start();
+        Loopback.Start();
+        _transports.Add(HostLoopback);
+        _transports.Add(Loopback);
+        SetState(LocalConnectionState.Started);
+        return true;
+    }
+
+    /// <summary>Stops the server side; connected clients are told unless <paramref name="sendDisconnectMessages"/> is false.</summary>
+    public void StopConnection(bool sendDisconnectMessages = true)
+    {
+        if (State is LocalConnectionState.Stopped or LocalConnectionState.Stopping) return;
+        SetState(LocalConnectionState.Stopping);
+        foreach (var nob in _objects.Values.ToArray()) Despawn(nob, destroy: true);
+        Send();
+        foreach (var conn in _clients.Values.ToArray())
+        {
+            if (sendDisconnectMessages) conn.Transport!.Disconnect(conn.PeerId, immediate: true);
+            RemoveConnection(conn);
+        }
+        foreach (var t in _transports) t.Stop();
+        _transports.Clear();
+        _udp = null;
+        _dirty.Clear();
+        _dirtySet.Clear();
+        SetState(LocalConnectionState.Stopped);
+    }
+
+    private void SetState(LocalConnectionState state)
+    {
+        State = state;
+        _manager.TimeManager.RefreshPhysicsMode();
+        OnServerConnectionState?.Invoke(state);
+    }
+
+    // ----- authentication and broadcasts -----
+
+    /// <summary>Installs the join handshake; its <see cref="Authenticator.InitializeOnce"/> runs once.</summary>
+    public void SetAuthenticator(Authenticator? authenticator)
+    {
+        if (Authenticator == authenticator) return;
+        if (Authenticator != null) Authenticator.OnAuthenticationResult -= AuthenticationResult;
+        Authenticator = authenticator;
+        if (authenticator == null) return;
+        authenticator.OnAuthenticationResult += AuthenticationResult;
+        if (authenticator.Initialized) return;
+        authenticator.Initialized = true;
+        authenticator.InitializeOnce(_manager);
+    }
+
+    private void AuthenticationResult(NetworkConnection conn, bool passed)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return;
+        if (passed && !conn.IsAuthenticated)
+        {
+            conn.IsAuthenticated = true;
+            _scratch.Reset();
+            Enqueue(conn, MessageType.Authenticated, _scratch, reliable: true);
+            foreach (var nob in _objects.Values) AddObserver(nob, conn);
+        }
+        OnAuthenticationResult?.Invoke(conn, passed);
+    }
+
+    /// <summary>Receives broadcasts of type T; unless <paramref name="requireAuthentication"/> is false, only from authenticated clients.</summary>
+    public void RegisterBroadcast<T>(Action<NetworkConnection, T> handler, bool requireAuthentication = true) =>
+        _broadcasts.Add(handler, handler, requireAuthentication);
+
+    public void UnregisterBroadcast<T>(Action<NetworkConnection, T> handler) => _broadcasts.Remove<T>(handler);
+
+    /// <summary>Sends a broadcast to one client; before authentication only with <paramref name="requireAuthenticated"/> false.</summary>
+    public void Broadcast<T>(NetworkConnection conn, T message, bool requireAuthenticated = true)
+    {
+        if (requireAuthenticated && !conn.IsAuthenticated)
+        {
+            EngineLog.Warning($"[Network] Broadcast {typeof(T).Name} not sent to {conn}: it is not authenticated.");
+            return;
+        }
+        var w = BeginMessage();
+        w.WriteUInt32(BroadcastId<T>.Value);
+        w.Write(message);
+        Enqueue(conn, MessageType.Broadcast, w, reliable: true);
+    }
+
+    public void Broadcast<T>(T message, bool requireAuthenticated = true)
+    {
+        foreach (var conn in _clients.Values)
+            if (!requireAuthenticated || conn.IsAuthenticated) Broadcast(conn, message, requireAuthenticated);
+    }
+
+    // ----- connections -----
+
+    internal void Disconnect(NetworkConnection conn, bool immediate)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return;
+        conn.Disconnecting = true;
+        FlushConnection(conn);
+        conn.Transport!.Flush();
+        conn.Transport.Disconnect(conn.PeerId, immediate);
+        if (immediate) RemoveConnection(conn);
+    }
+
+    private void RemoveConnection(NetworkConnection conn)
+    {
+        if (!_byPeer.Remove((conn.Transport!, conn.PeerId))) return;
+        _clients.Remove(conn.ClientId);
+        conn.IsActive = false;
+        conn.Outgoing.Clear();
+        foreach (var nob in _objects.Values) nob.RemoveObserver(conn);
+        OnRemoteConnectionState?.Invoke(conn, RemoteConnectionState.Stopped);
+        foreach (var nob in _objects.Values.Where(o => o.Owner == conn).ToArray()) Despawn(nob, destroy: true);
+    }
+
+    void IServerTransportHandler.OnPeerConnected(IServerTransport transport, int peerId)
+    {
+        var conn = new NetworkConnection(this, transport, peerId, _nextClientId++, transport == HostLoopback);
+        _byPeer[(transport, peerId)] = conn;
+        _clients[conn.ClientId] = conn;
+        var w = BeginMessage();
+        w.WriteInt32(conn.ClientId);
+        Enqueue(conn, MessageType.ConnectionInfo, w, reliable: true);
+        OnRemoteConnectionState?.Invoke(conn, RemoteConnectionState.Started);
+        if (!conn.IsActive) return;
+        if (Authenticator != null) Authenticator.OnRemoteConnection(conn);
+        else AuthenticationResult(conn, true);
+    }
+
+    void IServerTransportHandler.OnPeerDisconnected(IServerTransport transport, int peerId)
+    {
+        if (_byPeer.TryGetValue((transport, peerId), out var conn)) RemoveConnection(conn);
+    }
+
+    void IServerTransportHandler.OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet)
+    {
+        if (!_byPeer.TryGetValue((transport, peerId), out var conn) || conn.Disconnecting) return;
+        try
+        {
+            PacketQueue.Parse(packet.ToArray(), _ => { }, (type, reader) => HandleMessage(conn, type, reader));
+        }
+        catch (NetReadException e)
+        {
+            EngineLog.Warning($"[Network] Malformed packet from client {conn.ClientId}: {e.Message}");
+        }
+    }
+
+    private void HandleMessage(NetworkConnection conn, MessageType type, NetReader reader)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return;
+        try
+        {
+            switch (type)
+            {
+                case MessageType.Broadcast:
+                    _broadcasts.Dispatch(reader, conn, conn.IsAuthenticated);
+                    break;
+                case MessageType.Rpc when conn.IsAuthenticated:
+                    if (FindBehaviour(reader) is { } rpcTarget) rpcTarget.ReceiveServerRpc(reader.ReadInt32(), reader, conn);
+                    break;
+                case MessageType.Replicate when conn.IsAuthenticated:
+                    if (FindBehaviour(reader) is { } predicted) predicted.ReceiveReplicate(reader, conn);
+                    break;
+            }
+        }
+        catch (NetReadException e)
+        {
+            EngineLog.Warning($"[Network] Malformed {type} message from client {conn.ClientId}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private NetworkBehaviour? FindBehaviour(NetReader reader)
+    {
+        var objectId = reader.ReadInt32();
+        var index = reader.ReadInt32();
+        if (!_objects.TryGetValue(objectId, out var nob)) return null;
+        return nob.GetBehaviour(index) ?? throw new NetReadException($"Object {objectId} has no behaviour {index}.");
+    }
+
+    // ----- objects -----
+
+    /// <summary>Spawns an object made from a registered template, optionally owned by a client.</summary>
+    public void Spawn(GameObject obj, NetworkConnection? owner = null)
+    {
+        var nob = obj.GetComponent<NetworkObject>();
+        if (nob == null)
+        {
+            EngineLog.Error($"[Network] Cannot spawn {obj.Name}: it has no NetworkObject.");
+            return;
+        }
+        Spawn(nob, owner);
+    }
+
+    public void Spawn(NetworkObject nob, NetworkConnection? owner = null)
+    {
+        if (!Started)
+        {
+            EngineLog.Warning($"[Network] Cannot spawn {nob.Name}: the server is not started.");
+            return;
+        }
+        if (nob.IsServerSpawned) return;
+        var templateId = _manager.Templates.IdOf(nob.GameObject.Template);
+        if (templateId < 0 || nob.World != _manager.World)
+        {
+            EngineLog.Error($"[Network] Cannot spawn {nob.Name}: it was not instantiated in this world from a registered template.");
+            return;
+        }
+        nob.InitializeBehaviours();
+        nob.ObjectId = ++_nextObjectId;
+        nob.Owner = owner is { IsActive: true } ? owner : null;
+        nob.NetworkManager = _manager;
+        nob.IsServerSpawned = true;
+        _objects[nob.ObjectId] = nob;
+        foreach (var b in nob.Behaviours)
+        {
+            if (b.NetworkStarted) continue;
+            b.NetworkStarted = true;
+            b.CallStartNetwork();
+        }
+        foreach (var b in nob.Behaviours) b.CallStartServer();
+        if (!nob.IsServerSpawned) return;
+        // The spawn carries the full values, so changes made while starting need no update of their own.
+        foreach (var b in nob.Behaviours)
+        {
+            if (!_dirtySet.Remove(b)) continue;
+            _dirty.Remove(b);
+            foreach (var s in b.Syncs) s.ClearDelta();
+        }
+        foreach (var conn in _clients.Values)
+            if (conn.IsAuthenticated && !conn.Disconnecting) AddObserver(nob, conn);
+    }
+
+    private void AddObserver(NetworkObject nob, NetworkConnection conn)
+    {
+        if (nob.IsObserver(conn)) return;
+        nob.AddObserver(conn);
+        var w = BeginMessage();
+        w.WriteInt32(nob.ObjectId);
+        w.WriteInt32(_manager.Templates.IdOf(nob.GameObject.Template));
+        w.WriteInt32(nob.OwnerId);
+        w.WriteVector3(nob.Transform.Position);
+        w.WriteQuaternion(nob.Transform.Rotation);
+        w.WriteInt32(nob.Behaviours.Count);
+        foreach (var b in nob.Behaviours)
+        {
+            w.WriteInt32(b.Syncs.Count);
+            foreach (var s in b.Syncs) s.WriteFull(w);
+        }
+        Enqueue(conn, MessageType.Spawn, w, reliable: true);
+    }
+
+    public void Despawn(GameObject obj)
+    {
+        if (obj.GetComponent<NetworkObject>() is { } nob) Despawn(nob);
+    }
+
+    /// <summary>Removes the object from the network on every peer; destroys it unless told not to.</summary>
+    public void Despawn(NetworkObject nob, bool destroy = true)
+    {
+        if (!nob.IsServerSpawned) return;
+        var w = BeginMessage();
+        w.WriteInt32(nob.ObjectId);
+        foreach (var conn in nob.Observers) Enqueue(conn, MessageType.Despawn, w, reliable: true);
+        if (nob.IsClientSpawned) _manager.ClientManager.StopClientSide(nob);
+        foreach (var b in nob.Behaviours) b.CallStopServer();
+        foreach (var b in nob.Behaviours)
+        {
+            if (_dirtySet.Remove(b)) _dirty.Remove(b);
+            b.NetworkStarted = false;
+            b.CallStopNetwork();
+        }
+        nob.IsServerSpawned = false;
+        _objects.Remove(nob.ObjectId);
+        nob.ClearObservers();
+        if (destroy) EngineObject.Destroy(nob.GameObject);
+    }
+
+    // ----- sending -----
+
+    internal void MarkDirty(NetworkBehaviour behaviour)
+    {
+        if (_dirtySet.Add(behaviour)) _dirty.Add(behaviour);
+    }
+
+    /// <summary>The shared message writer, after pending value changes were queued so order is kept.</summary>
+    internal NetWriter BeginMessage()
+    {
+        FlushDirty();
+        _scratch.Reset();
+        return _scratch;
+    }
+
+    internal void Enqueue(NetworkConnection conn, MessageType type, NetWriter body, bool reliable)
+    {
+        if (conn.IsActive && !conn.Disconnecting) conn.Outgoing.Append(type, body.Span, reliable);
+    }
+
+    private void FlushDirty()
+    {
+        if (_dirty.Count == 0) return;
+        var dirty = _dirty.ToArray();
+        _dirty.Clear();
+        _dirtySet.Clear();
+        foreach (var b in dirty)
+        {
+            var nob = b.NetworkObject;
+            if (nob is { IsServerSpawned: true })
+            {
+                _scratch.Reset();
+                _scratch.WriteInt32(nob.ObjectId);
+                _scratch.WriteInt32(b.BehaviourIndex);
+                _scratch.WriteInt32(b.Syncs.Count(s => s.IsDirty));
+                foreach (var s in b.Syncs)
+                {
+                    if (!s.IsDirty) continue;
+                    _scratch.WriteInt32(s.Index);
+                    s.WriteDelta(_scratch);
+                }
+                foreach (var conn in nob.Observers) Enqueue(conn, MessageType.SyncUpdate, _scratch, reliable: true);
+            }
+            foreach (var s in b.Syncs) s.ClearDelta();
+        }
+    }
+
+    internal void Receive(float deltaSeconds)
+    {
+        foreach (var t in _transports.ToArray()) t.Update(deltaSeconds, this);
+    }
+
+    internal void Send()
+    {
+        FlushDirty();
+        foreach (var conn in _clients.Values) FlushConnection(conn);
+        foreach (var t in _transports) t.Flush();
+    }
+
+    private void FlushConnection(NetworkConnection conn)
+    {
+        if (conn.Outgoing.IsEmpty) return;
+        conn.Outgoing.Flush(_manager.TimeManager.Tick, _packet, (packet, reliable) => conn.Transport!.Send(conn.PeerId, packet, reliable));
+    }
+}

@@ -1,0 +1,8 @@
+namespace QEX.Net;
+
+internal enum RpcKind : byte
+{
+    Server,
+    Observers,
+    Target,
+}

@@ -1,0 +1,8 @@
+namespace QEX.Net;
+
+public enum SyncDictionaryOperation : byte
+{
+    Set,
+    Remove,
+    Clear,
+}

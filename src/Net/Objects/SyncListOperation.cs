@@ -1,0 +1,10 @@
+namespace QEX.Net;
+
+public enum SyncListOperation : byte
+{
+    Add,
+    Insert,
+    Set,
+    RemoveAt,
+    Clear,
+}

@@ -1,0 +1,58 @@
+namespace QEX.Net;
+
+/// <summary>
+/// Client-side prediction of a world: at the start of each tick it applies the reconcile records that
+/// arrived and replays the owner's kept records after them, one physics step per replayed tick.
+/// </summary>
+public sealed class PredictionManager
+{
+    /// <summary>Replicate and reconcile records kept per predicted object.</summary>
+    public const int HistoryLength = 60;
+
+    private readonly NetworkManager _manager;
+    private readonly List<IPrediction> _predictions = new();
+    private readonly List<(IPrediction Prediction, uint Tick)> _reconciled = new();
+
+    internal PredictionManager(NetworkManager manager)
+    {
+        _manager = manager;
+        manager.TimeManager.BeforeTick += ReconcileAndReplay;
+    }
+
+    /// <summary>True while kept records are being re-run after a reconcile.</summary>
+    public bool IsReplaying { get; private set; }
+
+    internal void Add(IPrediction prediction)
+    {
+        if (!_predictions.Contains(prediction)) _predictions.Add(prediction);
+    }
+
+    internal void Remove(IPrediction prediction) => _predictions.Remove(prediction);
+
+    private void ReconcileAndReplay()
+    {
+        _reconciled.Clear();
+        foreach (var p in _predictions.ToArray())
+            if (p.ApplyPendingReconcile(out var tick)) _reconciled.Add((p, tick));
+        if (_reconciled.Count == 0) return;
+
+        var lastDone = _manager.TimeManager.Tick - 1;
+        var from = _reconciled.Min(r => r.Tick) + 1;
+        if (from > lastDone) return;
+        if (lastDone - from >= HistoryLength) from = lastDone - HistoryLength + 1;
+        IsReplaying = true;
+        try
+        {
+            for (var tick = from; tick <= lastDone; tick++)
+            {
+                foreach (var (p, applied) in _reconciled)
+                    if (tick > applied) p.Replay(tick);
+                _manager.TimeManager.StepPhysics();
+            }
+        }
+        finally
+        {
+            IsReplaying = false;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace QEX.Net;
+
+/// <summary>What a server transport reports while it is updated.</summary>
+public interface IServerTransportHandler
+{
+    void OnPeerConnected(IServerTransport transport, int peerId);
+    void OnPeerDisconnected(IServerTransport transport, int peerId);
+    void OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet);
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using LiteNetLib;
+
+namespace QEX.Net;
+
+/// <summary>The UDP server end. Reliable packets are tracked until acknowledged so a graceful disconnect can wait for them.</summary>
+internal sealed class LiteNetServerTransport : IServerTransport
+{
+    private static readonly TimeSpan DisconnectFlushLimit = TimeSpan.FromSeconds(3);
+
+    // The library reports delivery only for packets that carry user data.
+    private static readonly object DeliveryToken = new();
+
+    private readonly LiteNetTransport _settings;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, int> _undelivered = new();
+    private readonly Dictionary<int, DateTime> _pendingDisconnects = new();
+    private readonly List<int> _readyToDisconnect = new();
+    private IServerTransportHandler? _handler;
+
+    public LiteNetServerTransport(LiteNetTransport settings)
+    {
+        _settings = settings;
+        _manager = new NetManager(_listener)
+        {
+            DisconnectTimeout = (int)(settings.ServerTimeoutSeconds * 1000f),
+            AutoRecycle = true,
+            IPv6Enabled = false,
+        };
+        _listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetTransport.ConnectionKey);
+        _listener.PeerConnectedEvent += peer =>
+        {
+            _peers[peer.Id] = peer;
+            _undelivered[peer.Id] = 0;
+            _handler?.OnPeerConnected(this, peer.Id);
+        };
+        _listener.PeerDisconnectedEvent += (peer, _) =>
+        {
+            if (!_peers.Remove(peer.Id)) return;
+            _undelivered.Remove(peer.Id);
+            _pendingDisconnects.Remove(peer.Id);
+            _handler?.OnPeerDisconnected(this, peer.Id);
+        };
+        _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        {
+            if (_peers.ContainsKey(peer.Id)) _handler?.OnPeerData(this, peer.Id, reader.GetRemainingBytesSpan());
+        };
+        _listener.DeliveryEvent += (peer, _) =>
+        {
+            if (_undelivered.TryGetValue(peer.Id, out var n)) _undelivered[peer.Id] = Math.Max(0, n - 1);
+        };
+    }
+
+    public bool IsRunning => _manager.IsRunning;
+
+    public void Start()
+    {
+        var address = IPAddress.Parse(_settings.ServerBindAddress);
+        var started = _settings.ManualTime
+            ? _manager.StartInManualMode(address, IPAddress.IPv6Any, _settings.Port)
+            : _manager.Start(address, IPAddress.IPv6Any, _settings.Port);
+        if (!started) throw new InvalidOperationException($"Cannot bind {_settings.ServerBindAddress}:{_settings.Port}.");
+        _settings.LocalServerPort = _manager.LocalPort;
+    }
+
+    public void Stop()
+    {
+        if (!_manager.IsRunning) return;
+        _manager.Stop(true);
+        _peers.Clear();
+        _undelivered.Clear();
+        _pendingDisconnects.Clear();
+    }
+
+    public void Send(int peerId, ReadOnlySpan<byte> packet, bool reliable)
+    {
+        if (!_peers.TryGetValue(peerId, out var peer)) return;
+        if (reliable)
+        {
+            _undelivered[peerId]++;
+            peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, DeliveryToken);
+        }
+        else
+        {
+            peer.Send(packet, DeliveryMethod.Unreliable);
+        }
+    }
+
+    public void Disconnect(int peerId, bool immediate)
+    {
+        if (!_peers.TryGetValue(peerId, out var peer)) return;
+        if (immediate)
+        {
+            _peers.Remove(peerId);
+            _undelivered.Remove(peerId);
+            _pendingDisconnects.Remove(peerId);
+            _manager.DisconnectPeer(peer);
+            return;
+        }
+        // The library resends on its own real-time clock, so the flush limit is real time too.
+        _pendingDisconnects.TryAdd(peerId, DateTime.UtcNow + DisconnectFlushLimit);
+    }
+
+    public void Update(float deltaSeconds, IServerTransportHandler handler)
+    {
+        _handler = handler;
+        if (!_manager.IsRunning) return;
+        if (_settings.ManualTime) _manager.ManualUpdate(deltaSeconds * 1000f);
+        _manager.PollEvents();
+        FinishPendingDisconnects();
+    }
+
+    private void FinishPendingDisconnects()
+    {
+        if (_pendingDisconnects.Count == 0) return;
+        _readyToDisconnect.Clear();
+        var now = DateTime.UtcNow;
+        foreach (var (id, deadline) in _pendingDisconnects)
+            if (now >= deadline || _undelivered.GetValueOrDefault(id) == 0) _readyToDisconnect.Add(id);
+        foreach (var id in _readyToDisconnect)
+        {
+            Disconnect(id, immediate: true);
+            _handler?.OnPeerDisconnected(this, id);
+        }
+    }
+
+    public void Flush()
+    {
+        if (!_manager.IsRunning) return;
+        if (_settings.ManualTime) _manager.ManualUpdate(0f);
+        else _manager.TriggerUpdate();
+    }
+
+    public void Dispose() => Stop();
+}

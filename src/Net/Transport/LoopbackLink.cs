@@ -1,0 +1,16 @@
+namespace QEX.Net;
+
+/// <summary>Both directions of one in-process connection.</summary>
+internal sealed class LoopbackLink(int peerId)
+{
+    public int PeerId { get; } = peerId;
+    public Queue<byte[]> ToServer { get; } = new();
+    public Queue<byte[]> ToClient { get; } = new();
+    public bool Accepted { get; set; }
+    public bool ClientClosed { get; set; }
+
+    /// <summary>Set when the server ended the link; the client sees it after the packets queued before it.</summary>
+    public bool ServerClosed { get; private set; }
+
+    public void CloseFromServer() => ServerClosed = true;
+}

@@ -1,0 +1,75 @@
+namespace QEX.Net;
+
+/// <summary>
+/// The in-process server end: clients made with <see cref="CreateClient"/> (the host's own client, or
+/// test clients in other worlds of the same thread) exchange packets through queues, delivered on update.
+/// </summary>
+public sealed class LoopbackServerTransport : IServerTransport
+{
+    private readonly Dictionary<int, LoopbackLink> _links = new();
+    private readonly Queue<LoopbackLink> _connecting = new();
+    private readonly List<int> _closed = new();
+    private int _nextPeerId;
+
+    public bool IsRunning { get; private set; }
+
+    public void Start() => IsRunning = true;
+
+    public void Stop()
+    {
+        foreach (var link in _links.Values) link.CloseFromServer();
+        _links.Clear();
+        _connecting.Clear();
+        _closed.Clear();
+        IsRunning = false;
+    }
+
+    public IClientTransport CreateClient() => new LoopbackClientTransport(this);
+
+    internal LoopbackLink? Open()
+    {
+        if (!IsRunning) return null;
+        var link = new LoopbackLink(++_nextPeerId);
+        _connecting.Enqueue(link);
+        return link;
+    }
+
+    public void Send(int peerId, ReadOnlySpan<byte> packet, bool reliable)
+    {
+        if (_links.TryGetValue(peerId, out var link)) link.ToClient.Enqueue(packet.ToArray());
+    }
+
+    public void Disconnect(int peerId, bool immediate)
+    {
+        if (!_links.Remove(peerId, out var link)) return;
+        if (immediate) link.ToClient.Clear();
+        else _closed.Add(peerId);
+        link.CloseFromServer();
+    }
+
+    public void Update(float deltaSeconds, IServerTransportHandler handler)
+    {
+        foreach (var id in _closed) handler.OnPeerDisconnected(this, id);
+        _closed.Clear();
+        while (_connecting.TryDequeue(out var link))
+        {
+            if (link.ClientClosed) continue;
+            _links[link.PeerId] = link;
+            link.Accepted = true;
+            handler.OnPeerConnected(this, link.PeerId);
+        }
+        foreach (var link in _links.Values.ToArray())
+        {
+            while (link.ToServer.TryDequeue(out var packet))
+            {
+                handler.OnPeerData(this, link.PeerId, packet);
+                if (!_links.ContainsKey(link.PeerId)) break;
+            }
+            if (link.ClientClosed && _links.Remove(link.PeerId)) handler.OnPeerDisconnected(this, link.PeerId);
+        }
+    }
+
+    public void Flush() { }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,45 @@
+using QEX.Net;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Net.Tests;
+
+public class AuthenticationTests
+{
+    [Fact]
+    public void RejectedClientReceivesTheReasonBeforeTheDisconnect()
+    {
+        var templates = new[] { Probe.Template };
+        var session = new NetSession();
+        var server = session.Add(new NetPeer("server", templates));
+        var good = session.Add(new NetPeer("good", templates));
+        var bad = session.Add(new NetPeer("bad", templates));
+        foreach (var peer in new[] { server, good, bad })
+            peer.Server.SetAuthenticator(peer.Manager.GameObject.AddComponent<PasswordAuthenticator>());
+        Assert.True(server.Server.StartConnection());
+        using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort, seed: 5) { DelayMs = 20, LossRate = 0.3 };
+        session.Relay = relay;
+        var results = new List<(int, bool)>();
+        server.Server.OnAuthenticationResult += (conn, ok) => results.Add((conn.ClientId, ok));
+        var probe = server.Instantiate(Probe.Template);
+        server.Server.Spawn(probe);
+
+        ((PasswordAuthenticator)good.Server.Authenticator!).Sent = "secret";
+        ((PasswordAuthenticator)bad.Server.Authenticator!).Sent = "guess";
+        foreach (var peer in new[] { good, bad })
+        {
+            peer.Manager.Transport.Port = (ushort)relay.Port;
+            Assert.True(peer.Client.StartConnection());
+        }
+        var badEvents = ((PasswordAuthenticator)bad.Server.Authenticator!).ClientEvents;
+        session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 8000,
+            what: $"verdicts (rejected client saw {string.Join(", ", badEvents)})");
+
+        Assert.Equal(new[] { "Starting", "Started", "response False wrong password", "Stopped" }, badEvents);
+        Assert.Equal(2, results.Count);
+        Assert.Contains(results, r => !r.Item2);
+        Assert.True(good.Client.Connection.IsAuthenticated);
+        Assert.Equal("player", server.Server.Clients.Values.Single().CustomData);
+        Assert.Single(server.Server.Clients);
+    }
+}
