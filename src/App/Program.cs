@@ -1,5 +1,6 @@
 using Boot;
 using QEX.Engine;
+using QEX.Engine.Raylib;
 
 namespace QEX.App;
 
@@ -9,7 +10,18 @@ public static class Program
     {
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        BootScene.Build(loop.World);
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
+        if (Application.IsBatchMode) return loop.Run();
+
+        using var backend = new RaylibBackend();
+        try { backend.Open(); }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message + " Start with -batchmode to run without a window.");
+            return 1;
+        }
+        loop.Backend = backend;
         return loop.Run();
     }
 }
