@@ -94,7 +94,7 @@ public sealed class EventSystem
             var drawn = graphics[i];
             var graphic = drawn.Graphic;
             if (!drawn.BlocksRaycasts || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled) continue;
-            if (drawn.ScreenRect.Contains(screenPoint)) return graphic.GameObject;
+            if (RectTransform.Hits(drawn.ScreenRect, screenPoint)) return graphic.GameObject;
         }
         return null;
     }

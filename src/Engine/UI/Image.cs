@@ -1,3 +1,5 @@
+using QEX.Engine.Rendering;
+
 namespace QEX.Engine.UI;
 
 /// <summary>A rectangle of plain colour, or a sprite tinted by the colour; optionally only partly filled.</summary>
@@ -5,8 +7,8 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    /// <summary>Location of the sprite's texture; null draws the plain colour.</summary>
-    public string? Sprite { get; set; }
+    /// <summary>Location of the texture shown; null draws the plain colour.</summary>
+    public string? SpriteLocation { get; set; }
 
     /// <summary>Fraction shown, from the left (horizontal) or the bottom (vertical).</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
@@ -20,7 +22,7 @@ public sealed class Image : Graphic
         if (color.A <= 0f || _fillAmount <= 0f) return;
 
         var rect = context.ScreenRect;
-        var uv = new UiRect(0f, 0f, 1f, 1f);
+        var uv = new Rect(0f, 0f, 1f, 1f);
         if (_fillAmount < 1f)
         {
             if (FillMethod == ImageFillMethod.Horizontal)
@@ -35,6 +37,6 @@ public sealed class Image : Graphic
             }
         }
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        commands.Add(new UiRectCommand(rect, color, Sprite, uv));
+        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
@@ -6,7 +7,7 @@ namespace QEX.Engine.UI;
 /// What a transform hands its children during layout: its own rectangle when it has one, and where its
 /// local origin lands on the screen with how many pixels one local unit spans.
 /// </summary>
-internal readonly record struct LayoutInfo(bool HasRect, UiRect Rect, Vector2 Origin, Vector2 Scale)
+internal readonly record struct LayoutInfo(bool HasRect, Rect Rect, Vector2 Origin, Vector2 Scale)
 {
     public static LayoutInfo Top => new(false, default, Vector2.Zero, Vector2.One);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
@@ -21,7 +22,7 @@ public sealed class RectTransform : Component
     private bool _bound;
     private Vector2 _writtenLocal;
     private Vector2 _size;
-    private UiRect _screenRect;
+    private Rect _screenRect;
     private Vector2 _screenScale = Vector2.One;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
@@ -71,7 +72,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in its own local space: the pivot is the origin.</summary>
-    public UiRect Rect
+    public Rect Rect
     {
         get { Refresh(); return LocalRect(); }
     }
@@ -85,14 +86,14 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in screen pixels, origin bottom-left, y up.</summary>
-    public UiRect GetScreenRect()
+    public Rect GetScreenRect()
     {
         Refresh();
         return _screenRect;
     }
 
     /// <summary>The rectangle in the root canvas's units, origin at the canvas's lower-left corner.</summary>
-    public UiRect GetCanvasRect()
+    public Rect GetCanvasRect()
     {
         var screen = GetScreenRect();
         var canvas = GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
@@ -100,13 +101,17 @@ public sealed class RectTransform : Component
         var canvasScreen = canvas.RectTransform.GetScreenRect();
         var scale = canvas.ScaleFactor;
         if (scale <= 0f) return screen;
-        return new UiRect((screen.X - canvasScreen.X) / scale, (screen.Y - canvasScreen.Y) / scale, screen.Width / scale, screen.Height / scale);
+        return new Rect((screen.X - canvasScreen.X) / scale, (screen.Y - canvasScreen.Y) / scale, screen.Width / scale, screen.Height / scale);
     }
 
-    public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint);
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Hits(GetScreenRect(), screenPoint);
+
+    /// <summary>Min edges inside, max edges outside, so a point on a shared edge hits only one of two neighbours.</summary>
+    internal static bool Hits(Rect rect, Vector2 point) =>
+        point.X >= rect.X && point.X < rect.X + rect.Width && point.Y >= rect.Y && point.Y < rect.Y + rect.Height;
 
     /// <summary>The screen rectangle of the latest layout pass, without bringing it up to date.</summary>
-    internal UiRect LaidOutScreenRect => _screenRect;
+    internal Rect LaidOutScreenRect => _screenRect;
 
     /// <summary>Pixels per local unit at the latest layout pass.</summary>
     internal Vector2 LaidOutScreenScale => _screenScale;
@@ -181,7 +186,7 @@ public sealed class RectTransform : Component
         var rect = LocalRect();
         var a = origin + scale * rect.Min;
         var b = origin + scale * rect.Max;
-        _screenRect = UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        _screenRect = FromCorners(a, b);
         return new LayoutInfo(true, rect, origin, scale);
     }
 
@@ -230,7 +235,7 @@ public sealed class RectTransform : Component
 
     private bool IsRootCanvas() => GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas;
 
-    private UiRect LocalRect() => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
+    private Rect LocalRect() => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
     private void WriteLocal(Vector2 local)
     {
@@ -261,6 +266,13 @@ public sealed class RectTransform : Component
         if (!parent.HasRect) return Vector2.Zero;
         var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
         return parent.Rect.Min + parent.Rect.Size * anchor;
+    }
+
+    private static Rect FromCorners(Vector2 a, Vector2 b)
+    {
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -4,24 +4,14 @@ using System.Text;
 namespace QEX.Engine.UI;
 
 /// <summary>
-/// Splits text with the tags &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt;, &lt;b&gt; and
-/// &lt;size=N&gt; (and their closing tags) into styled runs. Tags nest; each kind closes its own latest
+/// Splits text with the tags &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt; (any colour text
+/// <see cref="Color.TryParseHtml"/> reads), &lt;b&gt; and &lt;size=N&gt; (and their closing tags) into styled runs. Tags nest; each kind closes its own latest
 /// opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
 /// closing tag with nothing to close is dropped, and anything else in angle brackets (unknown tags, bad
 /// values) is shown as it was written.
 /// </summary>
 public static class RichTextParser
 {
-    private static readonly Dictionary<string, Color> NamedColors = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["aqua"] = Hex(0x00ffff), ["black"] = Hex(0x000000), ["blue"] = Hex(0x0000ff), ["brown"] = Hex(0xa52a2a),
-        ["cyan"] = Hex(0x00ffff), ["darkblue"] = Hex(0x0000a0), ["fuchsia"] = Hex(0xff00ff), ["green"] = Hex(0x008000),
-        ["grey"] = Hex(0x808080), ["gray"] = Hex(0x808080), ["lightblue"] = Hex(0xadd8e6), ["lime"] = Hex(0x00ff00),
-        ["magenta"] = Hex(0xff00ff), ["maroon"] = Hex(0x800000), ["navy"] = Hex(0x000080), ["olive"] = Hex(0x808000),
-        ["orange"] = Hex(0xffa500), ["purple"] = Hex(0x800080), ["red"] = Hex(0xff0000), ["silver"] = Hex(0xc0c0c0),
-        ["teal"] = Hex(0x008080), ["white"] = Hex(0xffffff), ["yellow"] = Hex(0xffff00),
-    };
-
     /// <summary>Runs without tags: the text split at line breaks only.</summary>
     public static List<TextRun> Plain(string text, Color color, float fontSize, bool bold)
     {
@@ -75,7 +65,7 @@ public static class RichTextParser
                 else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { Flush(); if (boldDepth > 0) boldDepth--; }
                 else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { Flush(); if (colors.Count > 0) colors.Pop(); }
                 else if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { Flush(); if (sizes.Count > 0) sizes.Pop(); }
-                else if (TryValue(tag, "color", out var colorText) && TryParseColor(colorText, out var tagColor)) { Flush(); colors.Push(tagColor); }
+                else if (TryValue(tag, "color", out var colorText) && Color.TryParseHtml(colorText, out var tagColor)) { Flush(); colors.Push(tagColor); }
                 else if (TryValue(tag, "size", out var sizeText) && TryParseSize(sizeText, out var tagSize)) { Flush(); sizes.Push(tagSize); }
                 else handled = false;
 
@@ -90,18 +80,6 @@ public static class RichTextParser
         }
         Flush();
         return runs;
-    }
-
-    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or one of the colour names.</summary>
-    public static bool TryParseColor(string value, out Color color)
-    {
-        color = default;
-        if (NamedColors.TryGetValue(value, out color)) return true;
-        if (value.Length is not (7 or 9) || value[0] != '#') return false;
-        if (!uint.TryParse(value.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits)) return false;
-        if (value.Length == 7) bits = (bits << 8) | 0xff;
-        color = Color.FromBytes((byte)(bits >> 24), (byte)(bits >> 16), (byte)(bits >> 8), (byte)bits);
-        return true;
     }
 
     private static bool TryReadTag(string text, int start, out string tag, out int end)
@@ -134,5 +112,4 @@ public static class RichTextParser
     private static bool TryParseSize(string value, out float size) =>
         float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) && size > 0f && float.IsFinite(size);
 
-    private static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
@@ -9,7 +10,7 @@ namespace QEX.Engine.UI;
 /// </summary>
 public static class TextLayout
 {
-    public static List<UiTextCommand> Layout(IReadOnlyList<TextRun> runs, UiRect screenRect, float scale, TextAnchor alignment,
+    public static List<UiTextCommand> Layout(IReadOnlyList<TextRun> runs, Rect screenRect, float scale, TextAnchor alignment,
         float lineSpacing, float baseFontSize, float alpha, ITextMeasurer measurer)
     {
         var lines = SplitLines(runs);
@@ -33,9 +34,9 @@ public static class TextLayout
         var row = (int)alignment / 3;
         var top = row switch
         {
-            0 => screenRect.YMax,
+            0 => screenRect.Max.Y,
             1 => screenRect.Center.Y + totalHeight * 0.5f,
-            _ => screenRect.YMin + totalHeight,
+            _ => screenRect.Y + totalHeight,
         };
 
         var commands = new List<UiTextCommand>();
@@ -46,7 +47,7 @@ public static class TextLayout
             {
                 0 => screenRect.X,
                 1 => screenRect.X + (screenRect.Width - width) * 0.5f,
-                _ => screenRect.XMax - width,
+                _ => screenRect.Max.X - width,
             };
             foreach (var run in lines[i])
             {

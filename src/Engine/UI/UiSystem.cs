@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Input;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
@@ -13,7 +14,7 @@ public sealed class UiSystem : ILoopSystem
     public const int LoopOrder = 100;
 
     private readonly List<Canvas> _canvases = new();
-    private Vector2 _screenSize = Canvas.DefaultReferenceResolution;
+    private Vector2? _screenSize;
 
     private UiSystem(EngineWorld world)
     {
@@ -39,13 +40,12 @@ public sealed class UiSystem : ILoopSystem
     /// <summary>Whether pointers come from the world's input devices each frame (else only from <see cref="EventSystem.UpdatePointer"/>).</summary>
     public bool ReadsInputDevices { get; set; } = true;
 
-    /// <summary>The window's size in pixels; the backend sets it every frame.</summary>
+    /// <summary>The size in pixels the canvases cover: the window's (<see cref="Screen"/>) unless set here.</summary>
     public Vector2 ScreenSize
     {
-        get => _screenSize;
+        get => _screenSize ?? new Vector2(Screen.Width, Screen.Height);
         set
         {
-            if (value == _screenSize) return;
             _screenSize = value;
             UpdateLayout();
         }

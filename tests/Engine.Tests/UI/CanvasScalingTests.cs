@@ -1,6 +1,7 @@
 using System.Numerics;
 using QEX.Engine.UI;
 using Xunit;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.Tests.UI;
 
@@ -27,12 +28,12 @@ public class CanvasScalingTests
         var corner = ui.Element("Corner", anchorMin: Vector2.One, anchorMax: Vector2.One, pivot: Vector2.One,
             anchoredPosition: new(-100f, -50f), sizeDelta: new(200f, 100f));
 
-        RectTransformTests.AssertRect(new UiRect(1620f, 930f, 200f, 100f), corner.GetScreenRect());
+        RectTransformTests.AssertRect(new Rect(1620f, 930f, 200f, 100f), corner.GetScreenRect());
 
         ui.Ui.ScreenSize = new Vector2(1280f, 720f);
 
-        RectTransformTests.AssertRect(new UiRect(1080f, 620f, 133.333f, 66.667f), corner.GetScreenRect());
-        RectTransformTests.AssertRect(new UiRect(1620f, 930f, 200f, 100f), corner.GetCanvasRect());
+        RectTransformTests.AssertRect(new Rect(1080f, 620f, 133.333f, 66.667f), corner.GetScreenRect());
+        RectTransformTests.AssertRect(new Rect(1620f, 930f, 200f, 100f), corner.GetCanvasRect());
         Assert.Equal(1213.333f, corner.Transform.Position.X, 2);
         Assert.Equal(686.667f, corner.Transform.Position.Y, 2);
     }
@@ -45,6 +46,6 @@ public class CanvasScalingTests
         var box = ui.Element("Box", sizeDelta: new(100f, 100f));
 
         Assert.Equal(1f, ui.Canvas.ScaleFactor);
-        RectTransformTests.AssertRect(new UiRect(590f, 310f, 100f, 100f), box.GetScreenRect());
+        RectTransformTests.AssertRect(new Rect(590f, 310f, 100f, 100f), box.GetScreenRect());
     }
 }

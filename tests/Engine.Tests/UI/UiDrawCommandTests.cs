@@ -1,6 +1,7 @@
 using System.Numerics;
 using QEX.Engine.UI;
 using Xunit;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.Tests.UI;
 
@@ -16,7 +17,7 @@ public class UiDrawCommandTests
         top.Color = new Color(1f, 0f, 0f);
         var panel = ui.Element("Panel", anchorMin: new(0f, 1f), anchorMax: new(0f, 1f), pivot: new(0f, 1f), sizeDelta: new(300f, 150f));
         var background = panel.GameObject.AddComponent<Image>();
-        background.Sprite = "Assets/UI/panel.png";
+        background.SpriteLocation = "Assets/UI/panel.png";
         var icon = ui.Image("Icon", Vector2.Zero, new(30f, 30f), panel.Transform);
         icon.Color = new Color(0f, 1f, 0f, 0.5f);
 
@@ -24,14 +25,14 @@ public class UiDrawCommandTests
 
         Assert.Equal(3, commands.Count);
         var bg = Assert.IsType<UiRectCommand>(commands[0]);
-        RectTransformTests.AssertRect(new UiRect(0f, 620f, 200f, 100f), bg.Rect);
-        Assert.Equal("Assets/UI/panel.png", bg.Sprite);
+        RectTransformTests.AssertRect(new Rect(0f, 620f, 200f, 100f), bg.Rect);
+        Assert.Equal("Assets/UI/panel.png", bg.TextureLocation);
         var ic = Assert.IsType<UiRectCommand>(commands[1]);
-        RectTransformTests.AssertRect(new UiRect(90f, 660f, 20f, 20f), ic.Rect);
-        Assert.Null(ic.Sprite);
+        RectTransformTests.AssertRect(new Rect(90f, 660f, 20f, 20f), ic.Rect);
+        Assert.Null(ic.TextureLocation);
         Assert.Equal(0.5f, ic.Color.A);
         var onTop = Assert.IsType<UiRectCommand>(commands[2]);
-        RectTransformTests.AssertRect(new UiRect(606.667f, 326.667f, 66.667f, 66.667f), onTop.Rect);
+        RectTransformTests.AssertRect(new Rect(606.667f, 326.667f, 66.667f, 66.667f), onTop.Rect);
     }
 
     [Fact]
@@ -66,8 +67,8 @@ public class UiDrawCommandTests
 
         var command = Assert.IsType<UiRectCommand>(Assert.Single(ui.Ui.BuildDrawCommands()));
 
-        RectTransformTests.AssertRect(new UiRect(x, y, w, h), command.Rect);
-        RectTransformTests.AssertRect(new UiRect(u, v, uw, vh), command.Uv);
+        RectTransformTests.AssertRect(new Rect(x, y, w, h), command.Rect);
+        RectTransformTests.AssertRect(new Rect(u, v, uw, vh), command.Uv);
     }
 
     [Theory]
