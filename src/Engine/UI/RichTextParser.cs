@@ -4,9 +4,9 @@ using System.Text;
 namespace QEX.Engine.UI;
 
 /// <summary>
-/// Splits text with the tags &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt; (any colour text
-/// <see cref="Color.TryParseHtml"/> reads), &lt;b&gt; and &lt;size=N&gt; (and their closing tags) into styled runs. Tags nest; each kind closes its own latest
-/// opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
+/// Splits text with the tags &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt; (any colour
+/// text <see cref="Color.TryParseHtml"/> reads), &lt;b&gt; and &lt;size=N&gt; (and their closing tags) into
+/// styled runs. Tags nest; each kind closes its own latest opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
 /// closing tag with nothing to close is dropped, and anything else in angle brackets (unknown tags, bad
 /// values) is shown as it was written.
 /// </summary>
@@ -111,5 +111,4 @@ public static class RichTextParser
 
     private static bool TryParseSize(string value, out float size) =>
         float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) && size > 0f && float.IsFinite(size);
-
 }

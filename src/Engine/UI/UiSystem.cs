@@ -68,7 +68,7 @@ public sealed class UiSystem : ILoopSystem
         foreach (var canvas in RootCanvases) canvas.RectTransform.LayoutTree(LayoutInfo.Top, isRootCanvas: true);
     }
 
-    /// <summary>Everything visible, in drawing order, in window pixels.</summary>
+    /// <summary>Everything visible, in drawing order, in screen pixels (origin bottom-left, y up).</summary>
     public List<UiDrawCommand> BuildDrawCommands()
     {
         var commands = new List<UiDrawCommand>();
