@@ -11,8 +11,8 @@ public static class Program
     {
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
-        BootScene.Build(loop.World);
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
+        BootScene.Build(loop.World);
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };

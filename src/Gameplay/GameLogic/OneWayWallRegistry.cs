@@ -22,12 +22,20 @@ public static class OneWayWallRegistry
     public static void ResetStatics() => Active.Clear();
 
     /// <summary>Runs on every movement step, so it walks by index and allocates nothing.</summary>
-    public static Vector2 ApplyConstraints(Vector2 velocity, Vector2 playerCenter, float playerRadius)
+    public static Vector2 ApplyConstraints(Vector2 velocity, Vector2 playerCenter, float playerRadius) =>
+        ApplyConstraints(velocity, playerCenter, playerRadius, null);
+
+    /// <summary>
+    /// The same, with only the walls of one world: peers that run in one process each load the map into a
+    /// world of their own, and a character meets only the walls of its own world.
+    /// </summary>
+    public static Vector2 ApplyConstraints(Vector2 velocity, Vector2 playerCenter, float playerRadius, EngineWorld? world)
     {
         for (var i = 0; i < Active.Count; i++)
         {
             var wall = Active[i];
             if (!EngineObject.Alive(wall) || !wall.IsActiveAndEnabled) continue;
+            if (world != null && wall.World != world) continue;
             velocity = OneWayWallMath.Apply(velocity, wall.WorldPoints, playerCenter, playerRadius, wall.Flip, wall.Coefficient);
         }
         return velocity;

@@ -12,6 +12,12 @@ public sealed class PlayerInfo
     public PlayerGroup playerGroup;
     public Dictionary<string, EquippedSkinInfo>? SkinConfig;
 
+    /// <summary>
+    /// The player's network connection on the server (a <c>QEX.Net.NetworkConnection</c>; this library does
+    /// not reference the network layer); null for a bot and until the player connects.
+    /// </summary>
+    public object? CurrentConnection;
+
     public PlayerInfo(PlayerMetaInfo meta, PlayerGroup group)
     {
         ArgumentNullException.ThrowIfNull(meta);

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Character;
+using Code.ApiEntity;
+using Code.Entity;
+using GameLogic;
+using LAN;
+using QEX.Net;
+
+namespace Serialization;
+
+/// <summary>Readers of the game records, exact mirrors of <see cref="GameWriters"/>; bad input throws <see cref="NetReadException"/>.</summary>
+public static class GameReaders
+{
+    /// <summary>Installs the game records' layouts in the network tables; run once at start-up on every peer.</summary>
+    public static void InitializeOnce() => GameSerializerTables.Install();
+
+    public static LanPlayerInfoBroadcast ReadLanPlayerInfoBroadcast(NetReader reader) => new()
+    {
+        PlayerId = reader.ReadInt64(),
+        Username = reader.ReadString(),
+        Nickname = reader.ReadString(),
+        NicknameColor = reader.ReadString(),
+    };
+
+    public static LanAuthResponseBroadcast ReadLanAuthResponseBroadcast(NetReader reader) => new()
+    {
+        Authenticated = reader.ReadBool(),
+        Reason = reader.ReadString(),
+    };
+
+    public static Team ReadTeam(NetReader reader) => (Team)reader.ReadInt32();
+
+    public static Bomb.Stage ReadBombStage(NetReader reader) => (Bomb.Stage)reader.ReadInt32();
+
+    public static PlayerGroup ReadPlayerGroup(NetReader reader) => (PlayerGroup)reader.ReadInt32();
+
+    public static ShopSelectionData? ReadShopSelectionData(NetReader reader)
+    {
+        if (!reader.ReadPresent()) return null;
+        return new ShopSelectionData
+        {
+            nade = ReadStringList(reader),
+            primary = ReadStringList(reader),
+            secondary = ReadStringList(reader),
+            armor = ReadStringList(reader),
+            hasDefuseKit = reader.ReadBool(),
+        };
+    }
+
+    public static List<string?>? ReadStringList(NetReader reader) => reader.ReadList(r => r.ReadString());
+
+    public static NetworkUIUpdater.ChatType ReadChatType(NetReader reader) => (NetworkUIUpdater.ChatType)reader.ReadInt32();
+
+    public static Vector2[]? ReadVectorArray(NetReader reader) => reader.ReadArray(r => r.ReadVector2());
+
+    public static EquippedSkinInfo? ReadEquippedSkinInfo(NetReader reader)
+    {
+        if (!reader.ReadPresent()) return null;
+        return new EquippedSkinInfo
+        {
+            itemUniqueId = reader.ReadString(),
+            clientId = reader.ReadString(),
+            wearValue = reader.ReadSingle(),
+        };
+    }
+
+    public static MoveControlReplicateData ReadMoveControlReplicateData(NetReader reader) =>
+        new(reader.ReadVector2(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadBool());
+
+    public static MoveControlReplicateData[]? ReadMoveControlReplicateDataArray(NetReader reader) =>
+        reader.ReadArray(ReadMoveControlReplicateData);
+
+    public static MoveControlReconcileData ReadMoveControlReconcileData(NetReader reader) =>
+        new(reader.ReadVector2(), reader.ReadVector2(), RotationPacking.Decompress(reader.ReadUInt32Fixed()));
+
+    public static Posture ReadPosture(NetReader reader) => (Posture)reader.ReadInt32();
+}

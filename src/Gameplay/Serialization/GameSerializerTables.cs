@@ -1,0 +1,31 @@
+using System.Numerics;
+using Character;
+using Code.ApiEntity;
+using Code.Entity;
+using GameLogic;
+using LAN;
+using QEX.Net;
+
+namespace Serialization;
+
+/// <summary>Fills the network layer's per-type tables with the game records' writers and readers, in registration order.</summary>
+internal static class GameSerializerTables
+{
+    public static void Install()
+    {
+        NetSerializers.Register<LanPlayerInfoBroadcast>(GameWriters.WriteLanPlayerInfoBroadcast, GameReaders.ReadLanPlayerInfoBroadcast);
+        NetSerializers.Register<LanAuthResponseBroadcast>(GameWriters.WriteLanAuthResponseBroadcast, GameReaders.ReadLanAuthResponseBroadcast);
+        NetSerializers.Register<Team>(GameWriters.WriteTeam, GameReaders.ReadTeam);
+        NetSerializers.Register<Bomb.Stage>(GameWriters.WriteBombStage, GameReaders.ReadBombStage);
+        NetSerializers.Register<PlayerGroup>(GameWriters.WritePlayerGroup, GameReaders.ReadPlayerGroup);
+        NetSerializers.Register<ShopSelectionData?>(GameWriters.WriteShopSelectionData, GameReaders.ReadShopSelectionData);
+        NetSerializers.Register<List<string?>?>(GameWriters.WriteStringList, GameReaders.ReadStringList);
+        NetSerializers.Register<NetworkUIUpdater.ChatType>(GameWriters.WriteChatType, GameReaders.ReadChatType);
+        NetSerializers.Register<Vector2[]?>(GameWriters.WriteVectorArray, GameReaders.ReadVectorArray);
+        NetSerializers.Register<EquippedSkinInfo?>(GameWriters.WriteEquippedSkinInfo, GameReaders.ReadEquippedSkinInfo);
+        NetSerializers.Register<MoveControlReplicateData>(GameWriters.WriteMoveControlReplicateData, GameReaders.ReadMoveControlReplicateData);
+        NetSerializers.Register<MoveControlReplicateData[]?>(GameWriters.WriteMoveControlReplicateDataArray, GameReaders.ReadMoveControlReplicateDataArray);
+        NetSerializers.Register<MoveControlReconcileData>(GameWriters.WriteMoveControlReconcileData, GameReaders.ReadMoveControlReconcileData);
+        NetSerializers.Register<Posture>(GameWriters.WritePosture, GameReaders.ReadPosture);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Character;
+using Code.ApiEntity;
+using Code.Entity;
+using GameLogic;
+using LAN;
+using QEX.Net;
+
+namespace Serialization;
+
+/// <summary>Writers of the game records that cross the network; <see cref="GameReaders"/> mirrors each one.</summary>
+public static class GameWriters
+{
+    /// <summary>Installs the game records' layouts in the network tables; run once at start-up on every peer.</summary>
+    public static void InitializeOnce() => GameSerializerTables.Install();
+
+    public static void WriteLanPlayerInfoBroadcast(NetWriter writer, LanPlayerInfoBroadcast value)
+    {
+        writer.WriteInt64(value.PlayerId);
+        writer.WriteString(value.Username);
+        writer.WriteString(value.Nickname);
+        writer.WriteString(value.NicknameColor);
+    }
+
+    public static void WriteLanAuthResponseBroadcast(NetWriter writer, LanAuthResponseBroadcast value)
+    {
+        writer.WriteBool(value.Authenticated);
+        writer.WriteString(value.Reason);
+    }
+
+    public static void WriteTeam(NetWriter writer, Team value) => writer.WriteInt32((int)value);
+
+    public static void WriteBombStage(NetWriter writer, Bomb.Stage value) => writer.WriteInt32((int)value);
+
+    public static void WritePlayerGroup(NetWriter writer, PlayerGroup value) => writer.WriteInt32((int)value);
+
+    public static void WriteShopSelectionData(NetWriter writer, ShopSelectionData? value)
+    {
+        if (!writer.WriteNullFlag(value)) return;
+        WriteStringList(writer, value!.nade);
+        WriteStringList(writer, value.primary);
+        WriteStringList(writer, value.secondary);
+        WriteStringList(writer, value.armor);
+        writer.WriteBool(value.hasDefuseKit);
+    }
+
+    public static void WriteStringList(NetWriter writer, List<string?>? value) => writer.WriteList(value, (w, s) => w.WriteString(s));
+
+    public static void WriteChatType(NetWriter writer, NetworkUIUpdater.ChatType value) => writer.WriteInt32((int)value);
+
+    public static void WriteVectorArray(NetWriter writer, Vector2[]? value) => writer.WriteList(value, (w, v) => w.WriteVector2(v));
+
+    public static void WriteEquippedSkinInfo(NetWriter writer, EquippedSkinInfo? value)
+    {
+        if (!writer.WriteNullFlag(value)) return;
+        writer.WriteString(value!.itemUniqueId);
+        writer.WriteString(value.clientId);
+        writer.WriteSingle(value.wearValue);
+    }
+
+    /// <summary>17 bytes; the tick travels in the framework's own header.</summary>
+    public static void WriteMoveControlReplicateData(NetWriter writer, MoveControlReplicateData value)
+    {
+        writer.WriteVector2(value.MoveInput);
+        writer.WriteSingle(value.RotateInput);
+        writer.WriteSingle(value.MaxSpeed);
+        writer.WriteBool(value.IsFrozen);
+    }
+
+    public static void WriteMoveControlReplicateDataArray(NetWriter writer, MoveControlReplicateData[]? value) =>
+        writer.WriteList(value, WriteMoveControlReplicateData);
+
+    /// <summary>20 bytes: position, velocity and the rotation packed into one word.</summary>
+    public static void WriteMoveControlReconcileData(NetWriter writer, MoveControlReconcileData value)
+    {
+        writer.WriteVector2(value.Position);
+        writer.WriteVector2(value.Velocity);
+        writer.WriteUInt32Fixed(RotationPacking.Compress(value.Rotation));
+    }
+
+    public static void WritePosture(NetWriter writer, Posture value) => writer.WriteInt32((int)value);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Code.Entity;
+
+/// <summary>One damage event, built by the damage source on the server and handed to each receiver in turn.</summary>
+public sealed class HurtInfo
+{
+    /// <summary>The attacker; null for damage without one.</summary>
+    public PlayerInfo? FromPlayerInfo;
+
+    /// <summary>Damage before armour; the receiver rewrites it with the health actually taken (negative).</summary>
+    public float Damage;
+
+    public Vector2 HurtPoint;
+    public Vector2 HurtDirection;
+    public string? ItemTypeId;
+    public HitType HitType = HitType.Head;
+
+    /// <summary>The hit-zone factor the gun used for this hit.</summary>
+    public float DamageMultiplier = 1f;
+
+    /// <summary>0 to 1: with armour, this share of the damage goes straight to health.</summary>
+    public float ArmorPenetration = 0.5f;
+
+    public bool KillThroughSmoke;
+    public bool CanBlindKill;
+    public bool IsSlowDown;
+    public bool NoScope;
+}
