@@ -1,6 +1,7 @@
 using Boot;
 using QEX.Engine;
 using QEX.Engine.Raylib;
+using QEX.Engine.UI;
 
 namespace QEX.App;
 
@@ -14,7 +15,7 @@ public static class Program
         BootScene.Build(loop.World);
         if (Application.IsBatchMode) return loop.Run();
 
-        using var backend = new RaylibBackend();
+        using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
         try { backend.Open(); }
         catch (InvalidOperationException e)
         {
