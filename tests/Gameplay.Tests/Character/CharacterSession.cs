@@ -37,7 +37,7 @@ internal sealed class CharacterSession : IDisposable
         };
     }
 
-    public CharacterSession(int clients, Action<GameObject>? extend = null)
+    public CharacterSession(int clients, Action<GameObject>? extend = null, IEnumerable<Prefab>? templates = null)
     {
         Template = new Prefab("Character", o =>
         {
@@ -64,12 +64,13 @@ internal sealed class CharacterSession : IDisposable
             extend?.Invoke(o);
         });
 
-        Server = Session.Add(new NetPeer("server", new[] { Template }));
+        var registered = new[] { Template }.Concat(templates ?? []).ToArray();
+        Server = Session.Add(new NetPeer("server", registered));
         Server.Server.UseUdp = false;
         Assert.True(Server.Server.StartConnection());
         for (var i = 0; i < clients; i++)
         {
-            var client = Session.Add(new NetPeer("client" + i, new[] { Template }));
+            var client = Session.Add(new NetPeer("client" + i, registered));
             Assert.True(client.Client.StartConnection(Server.Server.Loopback));
             Clients.Add(client);
         }
