@@ -65,9 +65,6 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
 
     public bool IsDead => CurrentHealth <= 0f;
 
-    internal static GameObjectPool? BloodParticlePool => _bloodParticlePool;
-    internal static GameObjectPool? SparkParticlePool => _sparkParticlePool;
-
     protected override void Awake()
     {
         if (_bloodParticlePool == null && bloodParticlePrefab != null) _bloodParticlePool = new GameObjectPool(bloodParticlePrefab, dontDestroyOnLoad: true, World);
@@ -178,7 +175,8 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         if (attacker != null)
         {
             if (deadInfo.AssistInfo == attacker) deadInfo.AssistInfo = null;
-            var attackerCharacter = PlayerObjectUtil.GetPlayerObject(attacker.CurrentConnection as NetworkConnection);
+            NetworkObject? attackerCharacter;
+            using (World.MakeCurrent()) attackerCharacter = PlayerObjectUtil.GetPlayerObject(attacker.CurrentConnection as NetworkConnection);
             if (attackerCharacter != null && hurtInfo.CanBlindKill)
                 deadInfo.BlindKill = attackerCharacter.GetComponent<FlashEffect>()?.IsFlashed() ?? false;
         }

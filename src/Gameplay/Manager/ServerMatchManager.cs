@@ -40,14 +40,8 @@ public sealed class ServerMatchManager : MonoSingleton<ServerMatchManager>
 
     public PlayerInfo? GetPlayerInfoByClientId(int clientId) => _clientIdToPlayerInfo.GetValueOrDefault(clientId);
 
-    public List<PlayerInfo> GetAllPlayerInfos() => new(_playerInfos);
-
-    public List<PlayerInfo> GetPlayerInfos(PlayerGroup playerGroup) => _playerInfos.Where(p => p.playerGroup == playerGroup).ToList();
-
     public List<PlayerInfo> GetConnectedPlayerInfos(PlayerGroup playerGroup) =>
         _playerInfos.Where(p => p.playerGroup == playerGroup && IsInitialized(p)).ToList();
-
-    public List<PlayerInfo> GetAllConnectedPlayerInfos() => _playerInfos.Where(IsInitialized).ToList();
 
     public bool IsInitialized(PlayerInfo playerInfo) =>
         playerInfo.CurrentConnection is NetworkConnection { IsActive: true } connection
