@@ -7,7 +7,8 @@ namespace QEX.Engine.Raylib;
 internal sealed class RaylibAudioPlayer : IDisposable
 {
     private readonly Func<string, string> _resolvePath;
-    private readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
+    // File clips by location, content clips by the clip itself.
+    private readonly Dictionary<object, Sound?> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<Sound> _oneShots = new();
 
@@ -95,19 +96,30 @@ internal sealed class RaylibAudioPlayer : IDisposable
 
     private Sound? Alias(AudioClip clip)
     {
-        if (!_clips.TryGetValue(clip.Location, out var sound))
+        var key = (object?)clip.Location ?? clip;
+        if (!_clips.TryGetValue(key, out var sound))
         {
-            var path = _resolvePath(clip.Location);
-            sound = null;
-            if (File.Exists(path))
-            {
-                var loaded = Raylib_cs.Raylib.LoadSound(path);
-                if (Raylib_cs.Raylib.IsSoundValid(loaded)) sound = loaded;
-            }
-            if (sound == null) EngineLog.Warning("Sound not found: " + clip.Location);
-            _clips[clip.Location] = sound;
+            sound = clip.WavBytes != null ? FromWav(clip.WavBytes) : FromFile(_resolvePath(clip.Location!));
+            if (sound == null) EngineLog.Warning("Sound not found: " + (clip.Location ?? clip.Name));
+            _clips[key] = sound;
         }
         return sound is { } s ? Raylib_cs.Raylib.LoadSoundAlias(s) : null;
+    }
+
+    private static Sound? FromFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var sound = Raylib_cs.Raylib.LoadSound(path);
+        return Raylib_cs.Raylib.IsSoundValid(sound) ? sound : null;
+    }
+
+    private static Sound? FromWav(byte[] wav)
+    {
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", wav);
+        if (!Raylib_cs.Raylib.IsWaveValid(wave)) return null;
+        var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+        Raylib_cs.Raylib.UnloadWave(wave);
+        return Raylib_cs.Raylib.IsSoundValid(sound) ? sound : null;
     }
 
     private static void Release(Sound alias)

@@ -10,6 +10,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Func<string, string> _resolvePath;
     private readonly Dictionary<EngineTexture, (RlTexture Texture, int Version)> _uploaded = new();
     private readonly Dictionary<string, RlTexture?> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<EngineTexture> _undecodable = new();
 
     public TextureCache(Func<string, string> resolvePath) => _resolvePath = resolvePath;
 
@@ -17,10 +18,11 @@ internal sealed unsafe class TextureCache : IDisposable
     public RlTexture? Get(EngineTexture texture)
     {
         if (texture.Location != null) return GetFile(texture.Location, texture.Smooth);
+        if (_undecodable.Contains(texture)) return null;
 
         if (_uploaded.TryGetValue(texture, out var entry))
         {
-            if (entry.Version != texture.Version)
+            if (entry.Version != texture.Version && texture.Pixels != null)
             {
                 Raylib_cs.Raylib.UpdateTexture(entry.Texture, TopRowFirst(texture));
                 _uploaded[texture] = (entry.Texture, texture.Version);
@@ -28,12 +30,26 @@ internal sealed unsafe class TextureCache : IDisposable
             return entry.Texture;
         }
 
-        var pixels = TopRowFirst(texture);
         RlTexture uploaded;
-        fixed (byte* data = pixels)
+        if (texture.EncodedBytes != null)
         {
-            var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = Raylib_cs.Raylib.LoadImageFromMemory(texture.FileType, texture.EncodedBytes);
+            if (!Raylib_cs.Raylib.IsImageValid(image))
+            {
+                EngineLog.Warning("Texture could not be decoded: " + texture.Name);
+                _undecodable.Add(texture);
+                return null;
+            }
             uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        else
+        {
+            fixed (byte* data = TopRowFirst(texture))
+            {
+                var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
         }
         Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         _uploaded[texture] = (uploaded, texture.Version);

@@ -245,6 +245,34 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void Content_pictures_draw_from_encoded_bytes_in_the_scene_and_from_files_on_the_ui()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"qex-picture-{Guid.NewGuid():N}.png");
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        try
+        {
+            var world = new EngineWorld("pictures");
+            using var _ = world.MakeCurrent();
+            var camera = OrthoCamera(world);
+            var texture = Texture2D.FromEncoded("picture", File.ReadAllBytes(path));
+            AddSprite("picture", world, new Vector3(-2f, 0f, 0f), Rendering.Sprite.Create(texture, 8f), order: 0);
+
+            _window.Backend.UiDrawer = new FileRectDrawer(path);
+            ScreenCapture shot;
+            try { shot = Capture(world); }
+            finally { _window.Backend.UiDrawer = null; }
+
+            AssertColor(shot, camera, new Vector2(-2f, 0f), Color.Blue);
+            AssertColor(shot, camera, new Vector2(-1.3f, 0f), Background);
+            Assert.Equal(Color.Blue, shot.GetPixel(30, 30));
+            Assert.Equal(Background, shot.GetPixel(70, 30));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [WindowFact]
     public void Immediate_mode_overlay_draws_from_the_label_pass_in_y_down_pixels()
     {
         var world = new EngineWorld("overlay");
@@ -260,6 +288,43 @@ public sealed class SceneRenderingTests
         Assert.True(Ink(shot, 20, WindowFixture.Height - 100, 200, 40) > 100, "label drawn below the bar");
         Assert.Equal(0, Ink(shot, 20, 0, 600, WindowFixture.Height - 100));
         Assert.Empty(ImmediateGui.Take(world));
+    }
+
+    [WindowFact]
+    public void Sprites_bound_to_a_material_draw_through_its_shader()
+    {
+        var world = new EngineWorld("material");
+        using var _ = world.MakeCurrent();
+        var camera = OrthoCamera(world);
+        var worn = AddSprite("worn", world, new Vector3(-2f, 0f, 0f), Solid(Color.White), order: 0);
+        var clean = AddSprite("clean", world, new Vector3(2f, 0f, 0f), Solid(Color.White), order: 0);
+        var plain = AddSprite("plain", world, new Vector3(0f, 3f, 0f), Solid(Color.White), order: 0);
+
+        var shader = new Materials.Shader("test/wear", null, RepositoryFile("content/shaders/Custom/Sprite/WearMask.fs"));
+        Materials.Material Wear(float opacity)
+        {
+            var material = new Materials.Material(shader);
+            material.SetTexture("_WearTex", Solid(Color.White).Texture);
+            material.SetTexture("_WornTex", Solid(Color.Red).Texture);
+            material.SetFloat("_WearOpacity", opacity);
+            material.SetVector("_WearUVScale", new Vector4(1f, 1f, 0f, 0f));
+            return material;
+        }
+        Materials.MaterialBindings.Set(worn, Wear(1f));
+        Materials.MaterialBindings.Set(clean, Wear(0f));
+
+        var shot = Capture(world);
+
+        AssertColor(shot, camera, new Vector2(-2f, 0f), Color.Red);
+        AssertColor(shot, camera, new Vector2(2f, 0f), Color.White);
+        AssertColor(shot, camera, new Vector2(0f, 3f), Color.White);
+    }
+
+    private static string RepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "QEX.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("Repository root not found above the test output.", relative);
     }
 
     private ScreenCapture Capture(EngineWorld world)
@@ -353,6 +418,12 @@ public sealed class SceneRenderingTests
     }
 
     private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    private sealed class FileRectDrawer(string path) : IUiDrawer
+    {
+        public void DrawUi(EngineWorld world, IScreenPainter painter) =>
+            painter.DrawRect(new Rect(10f, 10f, 50f, 50f), Color.White, path, new Rect(0f, 0f, 1f, 1f));
+    }
 
     private sealed class OverlayPainter : Component
     {

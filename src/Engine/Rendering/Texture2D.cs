@@ -1,8 +1,9 @@
 namespace QEX.Engine.Rendering;
 
 /// <summary>
-/// A picture the backend uploads once: either an image file by location, or pixels made at run time
-/// (RGBA bytes, bottom row first). <see cref="Apply"/> tells the backend run-time pixels changed.
+/// A picture the backend uploads once: an image file by location, an encoded picture from the content
+/// (PNG or JPEG bytes), or pixels made at run time (RGBA bytes, bottom row first). <see cref="Apply"/>
+/// tells the backend run-time pixels changed.
 /// </summary>
 public sealed class Texture2D
 {
@@ -14,6 +15,23 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = Path.GetFileNameWithoutExtension(location);
+    }
+
+    private Texture2D(string name, byte[] encoded, int width, int height, string fileType)
+    {
+        Name = name;
+        EncodedBytes = encoded;
+        FileType = fileType;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>A texture from encoded PNG or JPEG bytes; its size comes from the header.</summary>
+    public static Texture2D FromEncoded(string name, byte[] encoded)
+    {
+        if (!ImageHeader.TryRead(encoded, out var width, out var height, out var fileType))
+            throw new InvalidDataException($"Asset {name} is not a PNG or JPEG picture.");
+        return new Texture2D(name, encoded, width, height, fileType);
     }
 
     /// <summary>A blank run-time texture (transparent black).</summary>
@@ -30,7 +48,13 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>RGBA bytes, bottom row first; null for a texture read from a file.</summary>
+    /// <summary>The encoded picture of a content texture, else null.</summary>
+    public byte[]? EncodedBytes { get; }
+
+    /// <summary>".png" or ".jpg" for an encoded picture, else empty.</summary>
+    public string FileType { get; } = "";
+
+    /// <summary>RGBA bytes, bottom row first; null for a texture read from a file or encoded bytes.</summary>
     public byte[]? Pixels { get; }
 
     /// <summary>Smooth (bilinear) or blocky sampling.</summary>

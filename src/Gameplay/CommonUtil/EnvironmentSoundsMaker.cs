@@ -29,7 +29,8 @@ public sealed class EnvironmentSoundsMaker : Component
 
     protected override void Update()
     {
-        if (_audioSource is not { IsPlaying: true, Clip: { } clip }) return;
+        // A clip of unknown length (0) plays until the device ends it.
+        if (_audioSource is not { IsPlaying: true, Clip: { Length: > 0f } clip }) return;
         if (clip.Length - _audioSource.Time <= changeClipLeftTime) ChangeAudioClip();
     }
 }

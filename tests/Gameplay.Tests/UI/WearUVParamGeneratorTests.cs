@@ -48,6 +48,17 @@ public class WearUVParamGeneratorTests
     }
 
     [Fact]
+    public void An_id_hashing_to_zero_sits_at_the_lower_bounds_without_rotation()
+    {
+        const string zeroHash = " \u3BD2\u6C57";
+        Assert.Equal(0u, WearUVParamGenerator.CreateSeedState(zeroHash));
+        var p = WearUVParamGenerator.Generate(zeroHash, new WearMaskConfig());
+        Assert.Equal(new WearUVParams(0.85f, 0.85f, 0f, -0.1f, -0.1f), p);
+        Assert.Equal(0.85f, p.scaleX);
+        Assert.Equal(-0.1f, p.offsetY);
+    }
+
+    [Fact]
     public void A_zero_state_stays_at_the_lower_bounds()
     {
         uint state = 0;
