@@ -387,7 +387,7 @@ public sealed class GunFire : NetworkBehaviour
             var (hitType, factor) = stopper ? (HitType.Body, 1f) : Classify(pellet, hit.Point, centres[i], property);
             var hurt = new HurtInfo
             {
-                FromPlayerInfo = ShooterInfo?.Invoke(this),
+                FromPlayerInfo = BotPlayerInfoHolder.Resolve(this),
                 Damage = factor * (property.DamageAttenuationByDistanceCurve?.Evaluate(Vector2.Distance(Transform.Position2D, hit.Point)) ?? 0f),
                 HurtPoint = hit.Point,
                 HurtDirection = pellet,
@@ -405,9 +405,6 @@ public sealed class GunFire : NetworkBehaviour
             damaged++;
         }
     }
-
-    /// <summary>Who fired, for the damage record; the character's identity fills it in.</summary>
-    public static Func<Component, PlayerInfo?>? ShooterInfo;
 
     /// <summary>Head within <see cref="headRadius"/> of the centre, body within <see cref="bodyRadius"/>, else a limb.</summary>
     public (HitType, float) Classify(Vector2 pellet, Vector2 hitPoint, Vector2 centre, IGunFireProperty property)

@@ -60,6 +60,7 @@ public sealed class ItemManage : NetworkBehaviour
     private readonly List<KeyValuePair<AnimationClip, AnimationClip?>> _clipOverrideBuffer = new();
     private SpriteMaskInteraction _itemSpriteMaskInteraction = SpriteMaskInteraction.VisibleInsideMask;
     private MovementControl? _movementControl;
+    private TeamControl? _teamControl;
 
     private Action _equipMainWeaponServerRpc = null!;
     private Action _equipSecondWeaponServerRpc = null!;
@@ -91,12 +92,11 @@ public sealed class ItemManage : NetworkBehaviour
     public List<string?> GetNadeTypeIds() => _nades.Select(n => n.ItemType.typeId).ToList();
     public int GetNadeCount(NadeType? type) => type == null ? _nades.Count : _nades.Count(n => n.NadeType == type);
 
-    /// <summary>The team rule of the defuse kit and the bomb; the character's side.</summary>
-    public Func<Code.Entity.Team>? TeamOf;
-
     protected override void Awake()
     {
         _movementControl = GetComponent<MovementControl>();
+        _teamControl = GetComponent<TeamControl>();
+        if (GetComponent<VisibilityControl>() is { } visibility) visibility.onVisibleChange += UpdateVisibility;
         hand ??= Transform.Find("Hand");
         _showBackBomb.OnChange += (_, show, _) =>
         {
@@ -233,7 +233,7 @@ public sealed class ItemManage : NetworkBehaviour
         return true;
     }
 
-    private Code.Entity.Team CharacterTeam() => TeamOf?.Invoke() ?? Code.Entity.Team.None;
+    private Code.Entity.Team CharacterTeam() => _teamControl?.GetTeam() ?? Code.Entity.Team.None;
 
     public void EquipItem(Item item)
     {

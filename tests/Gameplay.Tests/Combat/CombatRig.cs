@@ -55,6 +55,7 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<Rigidbody2D>().GravityScale = 0f;
         o.AddComponent<CircleCollider2D>().Radius = 0.25f;
         o.AddComponent<MovementControl>();
+        o.AddComponent<TeamControl>();
         o.AddComponent<RecoilSimulate>();
         var gun = o.AddComponent<GunFire>();
         gun.tracerPrefab = TracerTemplate;
@@ -63,6 +64,7 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<ItemManage>();
         o.AddComponent<NetworkTransform>();
         o.AddComponent<LagCompensationObject>();
+        o.AddComponent<HealthStateManage>();
         o.AddComponent<DamageLog>();
         Prefab.Child(o, "Hand");
     });

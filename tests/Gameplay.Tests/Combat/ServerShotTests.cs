@@ -116,4 +116,31 @@ public class ServerShotTests
         Assert.Equal(8, log.Hits.Count);
         Assert.Equal(8, rig.Clients[0].World.FindComponents<Trancer>(includeInactive: true).Length);
     }
+
+    [Fact]
+    public void HitCharacterLosesHealthAndDiesWhileEachReceiverGetsItsOwnRecord()
+    {
+        using var rig = new CombatRig();
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var victim = rig.SpawnCharacter(new Vector2(0, 5), rig.Clients[0], rotationZ: 180f);
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_body", t => t.damageAttenuationByDistanceCurve = QEX.Engine.Animation.AnimationCurve.Constant(0f, 50f, 10f)));
+        var health = victim.GetComponent<HealthStateManage>()!;
+        var log = victim.GetComponent<DamageLog>()!;
+        Code.Entity.DeadInfo? death = null;
+        health.onDead += d => death = d;
+        var gunFire = shooter.GetComponent<GunFire>()!;
+
+        using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+        Assert.Equal(60f, health.CurrentHealth, 3);
+        Assert.Equal(40f, log.Hits[0].Damage, 3);
+        rig.Session.StepUntil(() => Math.Abs(rig.OnClient<HealthStateManage>(rig.Clients[0], victim).CurrentHealth - 60f) < 0.01f, what: "client health");
+
+        rig.Session.Step(8);
+        using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+        rig.Session.Step(8);
+        using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+        Assert.True(health.IsDead);
+        Assert.NotNull(death);
+        Assert.True(death!.HitHead);
+    }
 }

@@ -71,9 +71,10 @@ public class InventoryTests
     public void DefuseKitAndBombFollowTheSide()
     {
         using var rig = new CombatRig(clients: 0);
-        var inventory = rig.SpawnCharacter(Vector2.Zero, null).GetComponent<ItemManage>()!;
-        var side = Team.Terrorist;
-        inventory.TeamOf = () => side;
+        var character = rig.SpawnCharacter(Vector2.Zero, null);
+        var inventory = character.GetComponent<ItemManage>()!;
+        var team = character.GetComponent<TeamControl>()!;
+        team.SetTeam(Team.Terrorist);
         var kit = new DefuseKitType { typeId = "test_kit" };
         var bomb = new BombType { typeId = "test_c4", itemPrefab = CombatRig.HandTemplate };
         ItemTypeManager.Catalog().Add(bomb);
@@ -82,7 +83,7 @@ public class InventoryTests
         Assert.True(inventory.AddItem(new BombItem(bomb)));
         Assert.False(inventory.AddItem(new BombItem(bomb)));
 
-        side = Team.CounterTerrorists;
+        team.SetTeam(Team.CounterTerrorists);
         Assert.True(inventory.AddItem(new DefuseKitItem(kit)));
         Assert.False(inventory.AddItem(new DefuseKitItem(kit)));
         Assert.True(inventory.HasDefuseKit);
