@@ -22,21 +22,23 @@ public static class ContentRecordJson
 {
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = Build(referencesSkins: true);
+
+    // A skin record itself is read without the converter that reads skins as references.
+    private static readonly JsonSerializerOptions SkinOptions = Build(referencesSkins: false);
+
+    private static JsonSerializerOptions Build(bool referencesSkins)
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        Converters =
-        {
-            new LocationConverter<Prefab>(),
-            new LocationConverter<ItemSkin>(),
-            new LocationConverter<AnimationClip>(),
-            new LocationConverter<RuntimeAnimatorController>(),
-            new CurveConverter(),
-            new SpriteConverter(),
-            new AudioClipConverter(),
-        },
-    };
+        var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
+        options.Converters.Add(new LocationConverter<Prefab>());
+        if (referencesSkins) options.Converters.Add(new LocationConverter<ItemSkin>());
+        options.Converters.Add(new LocationConverter<AnimationClip>());
+        options.Converters.Add(new LocationConverter<RuntimeAnimatorController>());
+        options.Converters.Add(new CurveConverter());
+        options.Converters.Add(new SpriteConverter());
+        options.Converters.Add(new AudioClipConverter());
+        return options;
+    }
 
     private static readonly Dictionary<string, Type> ItemKinds = new()
     {
@@ -54,7 +56,7 @@ public static class ContentRecordJson
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         AssetDecoders.Register<ItemType>(ReadItemType);
-        AssetDecoders.Register<ItemSkin>((location, bytes) => Read<ItemSkin>(location, bytes));
+        AssetDecoders.Register<ItemSkin>(ReadItemSkin);
         AssetDecoders.Register<RuntimeAnimatorController>(AnimatorGraphJson.Read);
         AssetDecoders.Register<AnimatorController>(AnimatorGraphJson.Read);
     }
@@ -68,7 +70,7 @@ public static class ContentRecordJson
         return (ItemType)Deserialize(node, type, location);
     }
 
-    public static T Read<T>(string location, byte[] bytes) where T : class => (T)Deserialize(Parse(location, bytes), typeof(T), location);
+    public static ItemSkin ReadItemSkin(string location, byte[] bytes) => (ItemSkin)Deserialize(Parse(location, bytes), typeof(ItemSkin), location, SkinOptions);
 
     private static JsonObject Parse(string location, byte[] bytes)
     {
@@ -82,11 +84,11 @@ public static class ContentRecordJson
         }
     }
 
-    private static object Deserialize(JsonObject node, Type type, string location)
+    private static object Deserialize(JsonObject node, Type type, string location, JsonSerializerOptions? options = null)
     {
         try
         {
-            return node.Deserialize(type, Options) ?? throw new InvalidDataException($"Asset {location} is empty.");
+            return node.Deserialize(type, options ?? Options) ?? throw new InvalidDataException($"Asset {location} is empty.");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
