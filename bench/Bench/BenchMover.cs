@@ -4,27 +4,6 @@ using QEX.Net;
 
 namespace QEX.Bench;
 
-public struct BenchInput : IReplicateData
-{
-    public Vector2 Move;
-    public float Turn;
-    private uint _tick;
-    public uint GetTick() => _tick;
-    public void SetTick(uint tick) => _tick = tick;
-    public void Dispose() { }
-}
-
-public struct BenchState : IReconcileData
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Rotation;
-    private uint _tick;
-    public uint GetTick() => _tick;
-    public void SetTick(uint tick) => _tick = tick;
-    public void Dispose() { }
-}
-
 /// <summary>A predicted body shaped like a character's movement: a move input, a turn, position and velocity.</summary>
 public sealed class BenchMover : NetworkBehaviour
 {

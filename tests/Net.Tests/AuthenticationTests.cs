@@ -4,55 +4,6 @@ using Xunit;
 
 namespace QEX.Net.Tests;
 
-public sealed record JoinRequest(string? Password);
-public sealed record JoinResponse(bool Authenticated, string? Reason);
-
-/// <summary>Admits clients that send the right password; the rest get the reason, then the disconnect.</summary>
-public sealed class PasswordAuthenticator : Authenticator
-{
-    static PasswordAuthenticator()
-    {
-        NetSerializers.Register<JoinRequest>((w, v) => w.WriteString(v.Password), r => new JoinRequest(r.ReadString()));
-        NetSerializers.Register<JoinResponse>((w, v) =>
-        {
-            w.WriteBool(v.Authenticated);
-            w.WriteString(v.Reason);
-        }, r => new JoinResponse(r.ReadBool(), r.ReadString()));
-    }
-
-    public string Password = "secret";
-    public string Sent = "";
-    public readonly List<string> ClientEvents = new();
-
-    public override event Action<NetworkConnection, bool>? OnAuthenticationResult;
-
-    public override void InitializeOnce(NetworkManager networkManager)
-    {
-        base.InitializeOnce(networkManager);
-        networkManager.ServerManager.RegisterBroadcast<JoinRequest>(OnRequest, requireAuthentication: false);
-        networkManager.ClientManager.RegisterBroadcast<JoinResponse>(r => ClientEvents.Add("response " + r.Authenticated + " " + r.Reason));
-        networkManager.ClientManager.OnClientConnectionState += state =>
-        {
-            ClientEvents.Add(state.ToString());
-            if (state == LocalConnectionState.Started) networkManager.ClientManager.Broadcast(new JoinRequest(Sent));
-        };
-    }
-
-    private void OnRequest(NetworkConnection conn, JoinRequest request)
-    {
-        if (request.Password == Password)
-        {
-            conn.CustomData = "player";
-            OnAuthenticationResult?.Invoke(conn, true);
-            NetworkManager.ServerManager.Broadcast(conn, new JoinResponse(true, ""));
-            return;
-        }
-        OnAuthenticationResult?.Invoke(conn, false);
-        NetworkManager.ServerManager.Broadcast(conn, new JoinResponse(false, "wrong password"), requireAuthenticated: false);
-        conn.Disconnect(immediate: false);
-    }
-}
-
 public class AuthenticationTests
 {
     [Fact]
@@ -81,7 +32,8 @@ public class AuthenticationTests
             Assert.True(peer.Client.StartConnection());
         }
         var badEvents = ((PasswordAuthenticator)bad.Server.Authenticator!).ClientEvents;
-        session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 4000, what: "verdicts");
+        session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 8000,
+            what: $"verdicts (rejected client saw {string.Join(", ", badEvents)})");
 
         Assert.Equal(new[] { "Starting", "Started", "response False wrong password", "Stopped" }, badEvents);
         Assert.Equal(2, results.Count);

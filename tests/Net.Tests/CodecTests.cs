@@ -38,6 +38,12 @@ public class CodecTests
         Assert.Equal(new byte[] { 1 }, Bytes(w => w.WriteList<int>(null, (x, v) => x.WriteInt32(v))));
         Assert.Equal(new byte[] { 4, 2, 4 }, Bytes(w => w.Write(new List<int> { 1, 2 })));
         Assert.Equal(new byte[] { 2 }, Bytes(w => w.Write(DayOfWeek.Monday)));
+        Assert.Equal(new byte[] { 1 }, Bytes(w => w.WriteNullFlag(null)));
+        Assert.Equal(new byte[] { 0, 14 }, Bytes(w => { if (w.WriteNullFlag("record")) w.WriteInt32(7); }));
+        var present = new NetReader(new byte[] { 0, 14 });
+        Assert.True(present.ReadPresent());
+        Assert.Equal(7, present.ReadInt32());
+        Assert.False(new NetReader(new byte[] { 1 }).ReadPresent());
     }
 
     [Fact]

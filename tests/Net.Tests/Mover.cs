@@ -4,37 +4,6 @@ using QEX.Net;
 
 namespace QEX.Net.Tests;
 
-public struct MoveInput : IReplicateData
-{
-    public Vector2 Move;
-    private uint _tick;
-    public uint GetTick() => _tick;
-    public void SetTick(uint tick) => _tick = tick;
-    public void Dispose() { }
-}
-
-public struct MoveState : IReconcileData
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    private uint _tick;
-    public uint GetTick() => _tick;
-    public void SetTick(uint tick) => _tick = tick;
-    public void Dispose() { }
-}
-
-/// <summary>A body with a velocity that <see cref="StepAll"/> integrates: the physics of these tests.</summary>
-public sealed class TestBody : Component
-{
-    public Vector2 Velocity;
-
-    public static void StepAll(EngineWorld world, float dt)
-    {
-        foreach (var body in world.FindComponents<TestBody>())
-            body.Transform.Position2D += body.Velocity * dt;
-    }
-}
-
 /// <summary>A predicted body that approaches the owner's input velocity, like a character's movement.</summary>
 public sealed class Mover : NetworkBehaviour
 {

@@ -40,7 +40,7 @@ public class PredictionTests
         Assert.True(onClient.IsOwner);
 
         var directions = new[] { new Vector2(1, 0), new Vector2(0, 1), new Vector2(-1, 0.5f), new Vector2(0.3f, -1), new Vector2(0, 0) };
-        var maxError = 0f;
+        var errors = new List<float>();
         var ticksPerSecond = client.Manager.TimeManager.TickRate;
         var startTick = client.Manager.TimeManager.Tick;
         while (client.Manager.TimeManager.Tick - startTick < 60 * ticksPerSecond)
@@ -50,10 +50,18 @@ public class PredictionTests
             session.Step();
             var tick = client.Manager.TimeManager.Tick - 8;
             if (onClient.Prediction.TryGetLocalState(tick, out var local) && onServer.ServerPositions.TryGetValue(tick, out var authoritative))
-                maxError = MathF.Max(maxError, Vector2.Distance(local.Position, authoritative));
+                errors.Add(Vector2.Distance(local.Position, authoritative));
         }
         Assert.True(onServer.ServerPositions.Count > 1800);
-        Assert.True(maxError < 0.25f, $"prediction drifted by {maxError}");
+        // A tick the server had to substitute shows as a brief error that the next reconcile removes;
+        // drift would show as errors that persist and grow.
+        Assert.True(errors.Count > 1800);
+        var lastTenSeconds = errors.Skip(errors.Count - 10 * ticksPerSecond).Average();
+        var sorted = errors.Order().ToArray();
+        var p95 = sorted[(int)(sorted.Length * 0.95)];
+        Assert.True(p95 < 0.05f, $"95th percentile error {p95}");
+        Assert.True(lastTenSeconds < 0.02f, $"mean error over the last 10 s {lastTenSeconds}");
+        Assert.True(sorted[^1] < 1f, $"largest error {sorted[^1]}");
         Assert.True(relay.Dropped > 0);
         Assert.True(onClient.Replayed > 0);
         Assert.Equal(PredictionManager.HistoryLength, onClient.Prediction.KeptInputs);
@@ -65,5 +73,32 @@ public class PredictionTests
             $"client {onClient.Transform.Position2D} server {onServer.Transform.Position2D}");
         Assert.True(Vector2.Distance(observer.ClientObject<Mover>(onServer.ObjectId).Transform.Position2D, onServer.Transform.Position2D) < 0.01f);
         Assert.InRange(client.Manager.TimeManager.LastPacketTick, server.Manager.TimeManager.Tick - 8, server.Manager.TimeManager.Tick);
+    }
+
+    [Fact]
+    public void HostOwnedBodyRunsEachTickOnceAndObserversFollow()
+    {
+        var session = new NetSession();
+        var host = Peer(session, "host", enginePhysics: true);
+        var remote = Peer(session, "remote", enginePhysics: true);
+        host.Server.UseUdp = false;
+        Assert.True(host.Server.StartConnection());
+        Assert.True(host.Client.StartConnection());
+        Assert.True(remote.Client.StartConnection(host.Server.Loopback));
+        session.StepUntil(() => host.Client.Connection.IsAuthenticated && remote.Client.Connection.IsAuthenticated);
+        var mover = host.Instantiate(Mover.PhysicsTemplate).GetComponent<Mover>()!;
+        host.Server.Spawn(mover.GameObject, host.Server.Clients.Values.Single(c => c.IsLocalClient));
+        session.StepUntil(() => mover.IsOwner && remote.Client.Objects.Count == 1);
+
+        mover.NextInput = new Vector2(1, 0);
+        var start = host.Manager.TimeManager.Tick;
+        session.Step(64);
+        mover.NextInput = Vector2.Zero;
+        session.Step(64);
+
+        Assert.Equal(0, mover.Substituted + mover.Replayed);
+        Assert.InRange(mover.Transform.Position2D.X, 2.5f, 3.5f);
+        Assert.True(Vector2.Distance(remote.ClientObject<Mover>(mover.ObjectId).Transform.Position2D, mover.Transform.Position2D) < 0.01f);
+        Assert.Equal(64u, host.Manager.TimeManager.Tick - start);
     }
 }

@@ -65,7 +65,12 @@ public class TickTests
         Assert.True(Delivered(() => client.ClientObject<Probe>(probe.ObjectId).Calls.Count == 1));
         client.Client.StopConnection();
         Assert.True(Delivered(() => server.Server.Clients.Count == 0));
+
+        Assert.True(client.Client.StartConnection());
+        Assert.True(Delivered(() => client.Client.Connection.IsAuthenticated));
         server.Server.StopConnection();
+        Assert.True(Delivered(() => client.Client.State == LocalConnectionState.Stopped));
+        Assert.Empty(client.Client.Objects);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public sealed class ClientManager : IClientTransportHandler
     private readonly NetWriter _scratch = new(256);
     private readonly NetWriter _packet = new(512);
     private IClientTransport? _transport;
+    private IClientTransport? _lostTransport;
 
     internal ClientManager(NetworkManager manager)
     {
@@ -134,7 +135,7 @@ public sealed class ClientManager : IClientTransportHandler
     void IClientTransportHandler.OnDisconnected()
     {
         if (State == LocalConnectionState.Stopped) return;
-        _transport?.Dispose();
+        _lostTransport = _transport;
         Cleanup();
     }
 
@@ -325,7 +326,13 @@ public sealed class ClientManager : IClientTransportHandler
         if (Started) _outgoing.Append(type, body.Span, reliable);
     }
 
-    internal void Receive(float deltaSeconds) => _transport?.Update(deltaSeconds, this);
+    internal void Receive(float deltaSeconds)
+    {
+        _transport?.Update(deltaSeconds, this);
+        // A transport that reported its loss is released only after its own update has returned.
+        _lostTransport?.Dispose();
+        _lostTransport = null;
+    }
 
     internal void Send()
     {

@@ -289,14 +289,15 @@ public sealed class ServerManager : IServerTransportHandler
         }
         foreach (var b in nob.Behaviours) b.CallStartServer();
         if (!nob.IsServerSpawned) return;
-        foreach (var conn in _clients.Values)
-            if (conn.IsAuthenticated && !conn.Disconnecting) AddObserver(nob, conn);
+        // The spawn carries the full values, so changes made while starting need no update of their own.
         foreach (var b in nob.Behaviours)
         {
             if (!_dirtySet.Remove(b)) continue;
             _dirty.Remove(b);
             foreach (var s in b.Syncs) s.ClearDelta();
         }
+        foreach (var conn in _clients.Values)
+            if (conn.IsAuthenticated && !conn.Disconnecting) AddObserver(nob, conn);
     }
 
     private void AddObserver(NetworkObject nob, NetworkConnection conn)

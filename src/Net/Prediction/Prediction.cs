@@ -144,6 +144,7 @@ public sealed class Prediction<TInput, TState> : IPrediction
             var tick = reader.ReadUInt32();
             var input = reader.Read<TInput>();
             if (sender != owner || tick <= _lastRun || _queue.ContainsKey(tick)) continue;
+            if (_queue.Count >= MaxQueued * 2) _queue.RemoveAt(0);
             input.SetTick(tick);
             _queue.Add(tick, input);
         }

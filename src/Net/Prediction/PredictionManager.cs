@@ -38,11 +38,12 @@ public sealed class PredictionManager
 
         var lastDone = _manager.TimeManager.Tick - 1;
         var from = _reconciled.Min(r => r.Tick) + 1;
+        if (from > lastDone) return;
         if (lastDone - from >= HistoryLength) from = lastDone - HistoryLength + 1;
         IsReplaying = true;
         try
         {
-            for (var tick = from; tick <= lastDone && tick >= from; tick++)
+            for (var tick = from; tick <= lastDone; tick++)
             {
                 foreach (var (p, applied) in _reconciled)
                     if (tick > applied) p.Replay(tick);

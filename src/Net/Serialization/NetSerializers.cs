@@ -39,8 +39,6 @@ public static class NetSerializers
     /// <summary>Installs (or replaces) the writer and reader of <typeparamref name="T"/>.</summary>
     public static void Register<T>(Action<NetWriter, T> write, Func<NetReader, T> read) => Install(write, read);
 
-    public static bool IsRegistered<T>() => NetSerializer<T>.Writer != null;
-
     private static void Install<T>(Action<NetWriter, T> write, Func<NetReader, T> read)
     {
         NetSerializer<T>.Writer = write;

@@ -16,7 +16,6 @@ public sealed class NetWriter
 
     public int Length { get; private set; }
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, Length);
-    public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, Length);
 
     public void Reset() => Length = 0;
     public byte[] ToArray() => Span.ToArray();

@@ -18,7 +18,6 @@ internal sealed class LiteNetClientTransport : IClientTransport
         {
             DisconnectTimeout = (int)(settings.ClientTimeoutSeconds * 1000f),
             AutoRecycle = true,
-            EnableStatistics = true,
             IPv6Enabled = false,
         };
         _listener.PeerConnectedEvent += peer =>
@@ -35,7 +34,6 @@ internal sealed class LiteNetClientTransport : IClientTransport
     }
 
     public bool IsConnected => _peer != null;
-    public NetStatistics Statistics => _manager.Statistics;
 
     public void Connect()
     {

@@ -27,7 +27,6 @@ internal sealed class LiteNetServerTransport : IServerTransport
         {
             DisconnectTimeout = (int)(settings.ServerTimeoutSeconds * 1000f),
             AutoRecycle = true,
-            EnableStatistics = true,
             IPv6Enabled = false,
         };
         _listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetTransport.ConnectionKey);
@@ -55,7 +54,6 @@ internal sealed class LiteNetServerTransport : IServerTransport
     }
 
     public bool IsRunning => _manager.IsRunning;
-    public NetStatistics Statistics => _manager.Statistics;
 
     public void Start()
     {

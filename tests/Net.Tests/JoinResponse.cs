@@ -1,0 +1,3 @@
+namespace QEX.Net.Tests;
+
+public sealed record JoinResponse(bool Authenticated, string? Reason);
