@@ -1,5 +1,7 @@
 using Boot;
+using GameLogic;
 using QEX.Engine;
+using Serialization;
 
 namespace QEX.App;
 
@@ -7,9 +9,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        OneWayWallRegistry.ResetStatics();
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
+        GameWriters.InitializeOnce();
+        GameReaders.InitializeOnce();
+        GameComparers.InitializeOnce();
         return loop.Run();
     }
 }

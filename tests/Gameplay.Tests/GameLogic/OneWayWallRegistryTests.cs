@@ -59,6 +59,23 @@ public class OneWayWallRegistryTests
         Assert.Equal(1, OneWayWallRegistry.ActiveCount);
         Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f));
     }
+
+    [Fact]
+    public void AWorldsCharactersMeetOnlyThatWorldsWalls()
+    {
+        OneWayWallRegistry.ResetStatics();
+        var mine = new EngineWorld();
+        var theirs = new EngineWorld();
+        MakeWall(mine, Vector2.Zero, 0f, 0.5f);
+        MakeWall(theirs, Vector2.Zero, 0f, 0.5f);
+        var velocity = new Vector2(1, -4);
+        var center = new Vector2(0, 0.2f);
+
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, mine));
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, theirs));
+        Assert.Equal(velocity, OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, new EngineWorld()));
+        Assert.Equal(new Vector2(1, -1), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f));
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
