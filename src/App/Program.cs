@@ -1,6 +1,7 @@
 using Boot;
 using GameLogic;
 using QEX.Engine;
+using QEX.Engine.Raylib;
 using Serialization;
 
 namespace QEX.App;
@@ -12,10 +13,21 @@ public static class Program
         OneWayWallRegistry.ResetStatics();
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        BootScene.Build(loop.World);
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();
+        if (Application.IsBatchMode) return loop.Run();
+
+        using var backend = new RaylibBackend();
+        try { backend.Open(); }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message + " Start with -batchmode to run without a window.");
+            return 1;
+        }
+        loop.Backend = backend;
         return loop.Run();
     }
 }

@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using QEX.Engine.Audio;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine;
 
@@ -14,6 +16,9 @@ public static class AssetDecoders
         [typeof(TextAsset)] = (location, bytes) => new TextAsset(NameOf(location), bytes),
         [typeof(ImageAsset)] = (location, bytes) => new ImageAsset(NameOf(location), bytes),
         [typeof(SoundAsset)] = (location, bytes) => new SoundAsset(NameOf(location), bytes),
+        [typeof(Texture2D)] = (location, bytes) => Texture2D.FromEncoded(NameOf(location), bytes),
+        [typeof(Sprite)] = (location, bytes) => Sprite.Create(Texture2D.FromEncoded(NameOf(location), bytes)),
+        [typeof(AudioClip)] = (location, bytes) => AudioClip.FromWav(NameOf(location), bytes),
         [typeof(byte[])] = (_, bytes) => bytes,
         [typeof(string)] = (_, bytes) => Encoding.UTF8.GetString(bytes),
         [typeof(ContentTemplate)] = (location, bytes) => ContentTemplate.Parse(Encoding.UTF8.GetString(bytes), location),
@@ -26,7 +31,7 @@ public static class AssetDecoders
         PropertyNameCaseInsensitive = true,
     };
 
-    /// <summary>Adds or replaces the decoder of an asset type (the window backend adds textures and clips).</summary>
+    /// <summary>Adds or replaces the decoder of an asset type.</summary>
     public static void Register<T>(Func<string, byte[], T> decode) where T : class
     {
         lock (Decoders) Decoders[typeof(T)] = decode;

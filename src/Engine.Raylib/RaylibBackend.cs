@@ -1,0 +1,180 @@
+using QEX.Engine.Rendering;
+using Raylib_cs;
+
+namespace QEX.Engine.Raylib;
+
+/// <summary>
+/// The window: each frame draws every enabled camera's view of the world (by camera depth), then the
+/// UI through <see cref="UiDrawer"/>, then the immediate-mode overlay, then plays the world's sounds;
+/// devices are fed into the world's input system. raylib allows one window per process.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend, IDisposable
+{
+    private static bool _windowOpen;
+
+    private readonly RaylibBackendOptions _options;
+    private readonly RaylibInputFeeder _input = new();
+    private TextureCache? _textures;
+    private RenderTargetCache? _targets;
+    private FontCache? _fonts;
+    private SceneDrawer? _scene;
+    private RaylibScreenPainter? _painter;
+    private RaylibAudioPlayer? _audio;
+    private bool _screenshotRequested;
+    private string? _screenshotPath;
+
+    public RaylibBackend(RaylibBackendOptions? options = null) => _options = options ?? new RaylibBackendOptions();
+
+    /// <summary>Whether a window can be opened here (on Linux: an X11 or Wayland display is set).</summary>
+    public static bool IsDisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Sprite masks work (the window has a stencil buffer and its calls were found).</summary>
+    public bool MasksAvailable => GlStencil.Available;
+
+    /// <summary>Characters typed since the last frame, for text fields.</summary>
+    public event Action<string>? TextTyped
+    {
+        add => _input.TextTyped += value;
+        remove => _input.TextTyped -= value;
+    }
+
+    /// <summary>
+    /// Draws the UI over the scene each frame: the one place UI reaches the screen, after every
+    /// camera, through <see cref="Painter"/>.
+    /// </summary>
+    public IUiDrawer? UiDrawer { get; set; }
+
+    /// <summary>The UI's screen-space drawing, also for measuring text between frames; null until opened.</summary>
+    public IScreenPainter? Painter => _painter;
+
+    /// <summary>The frame captured after <see cref="RequestScreenshot"/>.</summary>
+    public ScreenCapture? LastScreenshot { get; private set; }
+
+    public bool CloseRequested => IsOpen && Raylib_cs.Raylib.WindowShouldClose();
+
+    public bool PacesFrames => false;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        if (_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
+        if (!IsDisplayAvailable) throw new InvalidOperationException("No display to open a window on.");
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (_options.Resizable) Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        _windowOpen = true;
+        IsOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+
+        if (!GlStencil.Load()) EngineLog.Warning("No stencil buffer; renderers visible only inside masks are not drawn.");
+        _textures = new TextureCache(_options.ResolveAssetPath);
+        _fonts = new FontCache(_options.FontPaths);
+        _targets = new RenderTargetCache();
+        _scene = new SceneDrawer(_textures, _targets, _fonts);
+        _painter = new RaylibScreenPainter(_textures, _fonts);
+        if (_options.Audio) OpenAudio();
+        UpdateScreenSize();
+    }
+
+    public void PollInput(EngineWorld world)
+    {
+        if (IsOpen) _input.Feed(world);
+    }
+
+    public void Render(EngineWorld world)
+    {
+        if (!IsOpen) return;
+        UpdateScreenSize();
+        Raylib_cs.Raylib.BeginDrawing();
+        var cameras = world.FindComponents<Camera>().Where(c => c.Enabled || c.RenderRequested).OrderBy(c => c.Depth).ToList();
+        foreach (var camera in cameras.Where(c => c.TargetTexture != null)) DrawIntoTarget(world, camera);
+
+        var onScreen = cameras.Where(c => c.TargetTexture == null && c.Enabled).ToList();
+        if (onScreen.Count == 0 || !onScreen[0].ClearsBackground) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var camera in onScreen)
+        {
+            if (camera.ClearsBackground) Raylib_cs.Raylib.ClearBackground(SceneDrawer.ToRl(camera.BackgroundColor));
+            _scene!.Draw(world, camera, hasStencil: true);
+        }
+        foreach (var camera in cameras) camera.RenderRequested = false;
+
+        if (UiDrawer != null)
+        {
+            UiDrawer.DrawUi(world, _painter!);
+            _painter!.EndFrame();
+        }
+        _painter!.DrawImmediate(ImmediateGui.Take(world));
+
+        if (_screenshotRequested) TakeScreenshot();
+        Raylib_cs.Raylib.EndDrawing();
+        _audio?.Sync(world);
+    }
+
+    /// <summary>Captures the next drawn frame into <see cref="LastScreenshot"/>, and writes it as a PNG when a path is given.</summary>
+    public void RequestScreenshot(string? path = null)
+    {
+        _screenshotRequested = true;
+        _screenshotPath = path;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        _audio?.Dispose();
+        if (_audio != null) Raylib_cs.Raylib.CloseAudioDevice();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        _targets?.Dispose();
+        _textures?.Dispose();
+        _audio = null;
+        Raylib_cs.Raylib.CloseWindow();
+        IsOpen = false;
+        _windowOpen = false;
+    }
+
+    private void OpenAudio()
+    {
+        if (!AudioDeviceProbe.MayHaveDevice())
+        {
+            EngineLog.Info("No audio device; running silent.");
+            return;
+        }
+        Raylib_cs.Raylib.InitAudioDevice();
+        if (Raylib_cs.Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudioPlayer(_options.ResolveAssetPath);
+            return;
+        }
+        EngineLog.Info("No audio device; running silent.");
+    }
+
+    private void DrawIntoTarget(EngineWorld world, Camera camera)
+    {
+        var (target, hasStencil) = _targets!.Get(camera.TargetTexture!);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        if (camera.ClearsBackground) Raylib_cs.Raylib.ClearBackground(SceneDrawer.ToRl(camera.BackgroundColor));
+        _scene!.Draw(world, camera, hasStencil);
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void TakeScreenshot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _screenshotRequested = false;
+        LastScreenshot = ScreenCapture.FromScreen();
+        if (_screenshotPath != null) LastScreenshot.SavePng(_screenshotPath);
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
+        Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
+    }
+}

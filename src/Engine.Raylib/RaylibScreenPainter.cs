@@ -1,0 +1,128 @@
+using System.Numerics;
+using QEX.Engine.Rendering;
+using Raylib_cs;
+using Color = QEX.Engine.Color;
+
+namespace QEX.Engine.Raylib;
+
+/// <summary>Screen-space drawing for the UI, in y-up pixels, on raylib's y-down screen.</summary>
+internal sealed class RaylibScreenPainter : IScreenPainter
+{
+    private readonly TextureCache _textures;
+    private readonly FontCache _fonts;
+    private readonly Stack<Rect> _clips = new();
+
+    public RaylibScreenPainter(TextureCache textures, FontCache fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv)
+    {
+        var textureId = Rlgl.GetTextureIdDefault();
+        if (textureLocation != null)
+        {
+            if (_textures.GetByLocation(textureLocation) is not { } texture) return;
+            textureId = texture.Id;
+        }
+        else uv = new Rect(0f, 0f, 1f, 1f);
+        Quad(rect, color, textureId, uv);
+    }
+
+    /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>
+    public void DrawImmediate(IEnumerable<ImmediateGuiCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            var rect = new Rect(command.Rect.X, Height - command.Rect.Y - command.Rect.Height, command.Rect.Width, command.Rect.Height);
+            if (command.Text != null)
+            {
+                PushClip(rect);
+                DrawText(command.Text, new Vector2(rect.X, rect.Y + rect.Height), command.FontSize, command.Color);
+                PopClip();
+            }
+            else if (command.Texture == null) Quad(rect, command.Color, Rlgl.GetTextureIdDefault(), new Rect(0f, 0f, 1f, 1f));
+            else if (_textures.Get(command.Texture) is { } texture) Quad(rect, command.Color, texture.Id, new Rect(0f, 0f, 1f, 1f));
+        }
+    }
+
+    private void Quad(Rect rect, Color color, uint textureId, Rect uv)
+    {
+        float left = rect.X, right = rect.X + rect.Width;
+        float top = Height - (rect.Y + rect.Height), bottom = Height - rect.Y;
+        float u0 = uv.X, u1 = uv.X + uv.Width, vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return;
+        var position = new Vector2(topLeft.X, Height - topLeft.Y);
+        var rl = SceneDrawer.ToRl(color);
+        _fonts.Draw(text, position, fontSize, rl);
+        if (bold) _fonts.Draw(text, position + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, bool bold = false)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        var size = _fonts.Measure(text, fontSize);
+        return bold ? size + new Vector2(BoldOffset(fontSize), 0f) : size;
+    }
+
+    // Bold is the run drawn twice, the second copy shifted right.
+    private static float BoldOffset(float fontSize) => MathF.Max(1f, fontSize / 24f);
+
+    public void PushClip(Rect rect)
+    {
+        if (_clips.TryPeek(out var outer)) rect = Intersect(outer, rect);
+        _clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer)) Apply(outer);
+        else Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    /// <summary>Drops clips a drawer left pushed, so the next frame starts unclipped.</summary>
+    public void EndFrame()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Clear();
+        Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private void Apply(Rect rect) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(Height - rect.Y - rect.Height),
+            (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var minX = MathF.Max(a.X, b.X);
+        var minY = MathF.Max(a.Y, b.Y);
+        var maxX = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var maxY = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(minX, minY, MathF.Max(0f, maxX - minX), MathF.Max(0f, maxY - minY));
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace QEX.Engine.Rendering;
+
+/// <summary>
+/// Screen-space drawing the window backend offers the UI after the scene. Points are pixels from the
+/// bottom left of the screen, y up, as <see cref="Screen"/>.
+/// </summary>
+public interface IScreenPainter
+{
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>
+    /// A filled rectangle: plain colour without a texture, else the part <paramref name="uv"/> of the
+    /// texture at that location (fractions from its bottom left) stretched over it and tinted.
+    /// </summary>
+    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv);
+
+    /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n".</summary>
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false);
+
+    /// <summary>Width and height of a run of text at a font size.</summary>
+    Vector2 MeasureText(string text, float fontSize, bool bold = false);
+
+    /// <summary>Limits drawing to a rectangle, within any clip already pushed.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+}

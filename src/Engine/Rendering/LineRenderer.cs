@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace QEX.Engine.Rendering;
+
+/// <summary>A polyline of points with a width and a colour that run from start to end.</summary>
+public sealed class LineRenderer : Renderer
+{
+    private readonly List<Vector3> _points = new();
+
+    public float StartWidth { get; set; } = 0.1f;
+    public float EndWidth { get; set; } = 0.1f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White;
+
+    /// <summary>Points in world space, or in the object's local space when false.</summary>
+    public bool UseWorldSpace { get; set; } = true;
+
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool Loop { get; set; }
+
+    public int PositionCount
+    {
+        get => _points.Count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "A line cannot have fewer than 0 points.");
+            if (value < _points.Count) _points.RemoveRange(value, _points.Count - value);
+            while (_points.Count < value) _points.Add(Vector3.Zero);
+        }
+    }
+
+    public Vector3 GetPosition(int index) => _points[index];
+    public void SetPosition(int index, Vector3 position) => _points[index] = position;
+
+    public void SetPositions(IEnumerable<Vector3> positions)
+    {
+        _points.Clear();
+        _points.AddRange(positions);
+    }
+
+    /// <summary>The points in world space.</summary>
+    public Vector3[] WorldPoints() => UseWorldSpace ? _points.ToArray() : _points.Select(Transform.TransformPoint).ToArray();
+}
