@@ -14,6 +14,11 @@ public static class Program
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
         BootScene.Build(loop.World);
+        if (args.Any(a => string.Equals(a, "-movetest", StringComparison.OrdinalIgnoreCase)))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
+        }
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();

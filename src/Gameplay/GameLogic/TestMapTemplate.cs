@@ -1,6 +1,7 @@
 using System.Numerics;
 using Code;
 using QEX.Engine;
+using QEX.Engine.Rendering;
 
 namespace GameLogic;
 
@@ -12,6 +13,10 @@ public static class TestMapTemplate
 {
     public const string LocationPrefix = "TestMaps/";
     public const string SpawnName = "Spawn";
+
+    private static readonly Color WallColor = Color.FromBytes(150, 156, 170);
+    private static readonly SpriteShapeProfile Blocked = new() { Name = "OneWayBlocked", EdgeColor = Color.FromBytes(230, 70, 60), EdgeWidth = 0.12f };
+    private static readonly SpriteShapeProfile Bounce = new() { Name = "OneWayBounce", EdgeColor = Color.FromBytes(240, 200, 60), EdgeWidth = 0.12f };
 
     public static TestMapData Parse(string json, string source)
     {
@@ -45,18 +50,30 @@ public static class TestMapTemplate
         for (var i = 0; i < data.walls.Count; i++)
         {
             var wall = Prefab.Child(root, "Wall " + i);
-            wall.AddComponent<EdgeCollider2D>().SetPoints(ToPoints(data.walls[i].points, source));
+            var points = ToPoints(data.walls[i].points, source);
+            wall.AddComponent<EdgeCollider2D>().SetPoints(points);
+            var line = wall.AddComponent<LineRenderer>();
+            line.StartWidth = line.EndWidth = 0.15f;
+            line.StartColor = line.EndColor = WallColor;
+            line.SetPositions(points.Select(p => new Vector3(p, 0f)));
         }
         for (var i = 0; i < data.oneWayWalls.Count; i++)
         {
             var entry = data.oneWayWalls[i];
             var wall = Prefab.Child(root, "OneWayWall " + i);
+            var points = ToPoints(entry.points, source);
             var edge = wall.AddComponent<EdgeCollider2D>();
-            edge.SetPoints(ToPoints(entry.points, source));
+            edge.SetPoints(points);
             edge.IsTrigger = true;
+            var shape = wall.AddComponent<SpriteShapeController>();
+            shape.Spline.IsOpenEnded = true;
+            for (var p = 0; p < points.Length; p++) shape.Spline.InsertPointAt(p, new Vector3(points[p], 0f));
             var oneWay = wall.AddComponent<OneWayWall2D>();
             oneWay.flip = entry.flip;
             oneWay.blockCoefficient = entry.blockCoefficient;
+            oneWay.spriteShapeRenderer = wall.AddComponent<SpriteShapeRenderer>();
+            oneWay.profileBlocked = Blocked;
+            oneWay.profileBounce = Bounce;
         }
         foreach (var spawn in data.spawns)
             Prefab.Child(root, SpawnName).Transform.Position2D = ToPoint(spawn, source);
