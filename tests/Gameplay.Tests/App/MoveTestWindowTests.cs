@@ -27,7 +27,7 @@ public class MoveTestWindowTests
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 4f;
+        camera.OrthographicSize = 6f;
         camera.BackgroundColor = Color.FromBytes(20, 24, 32);
         var host = MoveTestHost.Build(world, AppContext.BaseDirectory, port: 0);
         var input = InputSystem.Of(world);
@@ -67,6 +67,8 @@ public class MoveTestWindowTests
 
         var body = Pixel(shot, camera, end + new Vector2(0.12f, -0.12f));
         Assert.True(body.B > 0.8f && body.R < 0.5f, $"no character at {end}: {body}");
+        var oneWayWall = Pixel(shot, camera, new Vector2(2f, 1.5f));
+        Assert.True(oneWayWall.R > 0.8f && oneWayWall.G < 0.4f, $"the one-way wall is not drawn with its blocking look: {oneWayWall}");
         var left = Pixel(shot, camera, start);
         Assert.False(left.B > 0.8f && left.R < 0.5f, $"the character is still drawn at {start}");
         host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
