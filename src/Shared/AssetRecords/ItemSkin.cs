@@ -1,4 +1,5 @@
 using QEX.Engine.Animation;
+using QEX.Engine.Rendering;
 
 namespace Code.AssetRecords;
 
@@ -8,6 +9,7 @@ public sealed class ItemSkin
     public string? typeId;
     public string? skinId;
     public string? skinName;
+    public Sprite? sprite;
     public string? description;
 
     /// <summary>A complete animator controller for the hand item, optional.</summary>

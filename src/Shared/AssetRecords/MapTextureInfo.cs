@@ -1,10 +1,13 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 
 namespace Code.AssetRecords;
 
 /// <summary>Where a map's picture lies in the world: its centre and the distance from the centre to its edge.</summary>
 public sealed class MapTextureInfo
 {
+    public Sprite? mapSprite;
+
     /// <summary>World distance from the picture's centre to its edge, the same for both axes.</summary>
     public float scale = 1f;
 

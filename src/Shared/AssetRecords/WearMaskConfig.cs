@@ -1,3 +1,5 @@
+using QEX.Engine.Rendering;
+
 namespace Code.AssetRecords;
 
 /// <summary>How the wear of a skin is drawn: the ranges from which each item's mask placement is derived.</summary>
@@ -5,6 +7,12 @@ public sealed class WearMaskConfig
 {
     public const float MinScale = 0.01f;
     public const float MaxScale = 2.0f;
+
+    /// <summary>Greyscale wear mask: white = worn, black = no wear.</summary>
+    public Texture2D? wearMaskTexture { get; set; }
+
+    /// <summary>The aged look whose colour covers the skin where it is worn.</summary>
+    public Texture2D? wornTexture { get; set; }
 
     private float _scaleMin = 0.85f;
     private float _scaleMax = 1.15f;
