@@ -13,13 +13,13 @@ public static class Program
         OneWayWallRegistry.ResetStatics();
         Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
         var loop = new EngineLoop();
+        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         BootScene.Build(loop.World);
         if (args.Any(a => string.Equals(a, "-movetest", StringComparison.OrdinalIgnoreCase)))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
         }
-        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();

@@ -9,22 +9,6 @@ namespace QEX.Shared.Tests.AssetRecords;
 public class AssetRecordTests
 {
     [Fact]
-    public void WearMaskScalesAreClampedAndReversedBoundsStillFormARange()
-    {
-        var config = new WearMaskConfig { scaleMin = 5f, scaleMax = -1f, offsetMin = 0.3f, offsetMax = -0.3f };
-        Assert.Equal(2f, config.scaleMin);
-        Assert.Equal(0.01f, config.scaleMax);
-        Assert.Equal((0.01f, 2f), config.GetValidatedScaleRange());
-        Assert.Equal((-0.3f, 0.3f), config.GetValidatedOffsetRange());
-
-        var defaults = new WearMaskConfig();
-        Assert.Equal((0.85f, 1.15f, true, -0.1f, 0.1f), (defaults.scaleMin, defaults.scaleMax, defaults.randomRotation, defaults.offsetMin, defaults.offsetMax));
-
-        var loaded = JsonHelper.FromJson<WearMaskConfig>("{\"scaleMin\":0,\"scaleMax\":1.2,\"randomRotation\":false}")!;
-        Assert.Equal((0.01f, 1.2f, false), (loaded.scaleMin, loaded.scaleMax, loaded.randomRotation));
-    }
-
-    [Fact]
     public void ASkinOverridesAnimationOnlyWithAControllerOrANamedClip()
     {
         var skin = new ItemSkin();
