@@ -2,6 +2,7 @@ using Boot;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Raylib;
+using QEX.Engine.UI;
 using Serialization;
 
 namespace QEX.App;
@@ -25,7 +26,7 @@ public static class Program
         GameComparers.InitializeOnce();
         if (Application.IsBatchMode) return loop.Run();
 
-        using var backend = new RaylibBackend();
+        using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
         try { backend.Open(); }
         catch (InvalidOperationException e)
         {
