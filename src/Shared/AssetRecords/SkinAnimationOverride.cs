@@ -2,11 +2,11 @@ using QEX.Engine.Animation;
 
 namespace Code.AssetRecords;
 
-/// <summary>One hand animation a skin replaces: the base controller's clip name and the skin's own clip.</summary>
+/// <summary>One animation clip a skin replaces, named by the base controller's clip (not its state).</summary>
 public sealed class SkinAnimationOverride
 {
     public string? originalClipName;
 
-    /// <summary>Empty keeps the default animation.</summary>
+    /// <summary>The skin's own clip; none keeps the default animation.</summary>
     public AnimationClip? clip;
 }
