@@ -50,6 +50,8 @@ public sealed class ItemContentTests
                 Assert.True(gun.damageAttenuationByDistanceCurve!.Length > 0);
             }
             Assert.NotNull(ResLoader.LoadSync<Prefab>("Assets/Gameplay/Effects/Tracer.prefab")!.Instantiate().GetComponent<Character.Trancer>());
+            var character = ResLoader.LoadSync<ContentTemplate>("Assets/Gameplay/Prefabs/Player.prefab")!;
+            Assert.True(character.HasComponent("GunFire") && character.HasComponent("ItemManage"));
         }
         finally
         {

@@ -81,6 +81,22 @@ public sealed class ContentTemplate
         };
     }
 
+    // A member may name its own converter (a template field holding another template's location, say).
+    private static JsonSerializerOptions OptionsFor(MemberInfo member)
+    {
+        if (member.GetCustomAttribute<System.Text.Json.Serialization.JsonConverterAttribute>() is not { ConverterType: { } converterType }) return FieldOptions;
+        lock (MemberOptions)
+        {
+            if (MemberOptions.TryGetValue(converterType, out var cached)) return cached;
+            var options = new JsonSerializerOptions(FieldOptions);
+            options.Converters.Add((System.Text.Json.Serialization.JsonConverter)Activator.CreateInstance(converterType)!);
+            MemberOptions[converterType] = options;
+            return options;
+        }
+    }
+
+    private static readonly Dictionary<Type, JsonSerializerOptions> MemberOptions = new();
+
     /// <summary>One component of a template: its type name and the values of its public fields and properties.</summary>
     public sealed class ComponentEntry(string typeName, JsonObject? fields)
     {
@@ -98,9 +114,9 @@ public sealed class ContentTemplate
             {
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
                 if (type.GetField(key, flags) is { IsInitOnly: false } field)
-                    field.SetValue(component, value.Deserialize(field.FieldType, FieldOptions));
+                    field.SetValue(component, value.Deserialize(field.FieldType, OptionsFor(field)));
                 else if (type.GetProperty(key, flags) is { CanWrite: true } property)
-                    property.SetValue(component, value.Deserialize(property.PropertyType, FieldOptions));
+                    property.SetValue(component, value.Deserialize(property.PropertyType, OptionsFor(property)));
                 else throw new InvalidOperationException($"Component {TypeName} has no settable member {key}.");
             }
         }

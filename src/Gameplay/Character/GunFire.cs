@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
 using Code.CommonUtil;
 using Code.Entity;
+using Code.Resource;
 using Code.ScriptableObject;
 using CommonUtil;
 using GameLogic;
@@ -26,8 +28,8 @@ public sealed class GunFire : NetworkBehaviour
 
     private static readonly ConditionalWeakTable<EngineWorld, GameObjectPool> TracerPools = new();
 
-    public Prefab? clipEmptySoundPrefab;
-    public Prefab? tracerPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? clipEmptySoundPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? tracerPrefab;
     public float tracerSpawnOffset = 1f;
     public string canFireParameterName = "CanFire";
     public string reloadParameterName = "Reload";

@@ -1,7 +1,9 @@
+using System.Text.Json.Serialization;
 using Code.ApiEntity;
 using Code.AssetRecords;
 using Code.CommonUtil;
 using Code.Items;
+using Code.Resource;
 using Code.ItemTypes;
 using GameLogic;
 using QEX.Engine;
@@ -22,7 +24,7 @@ public sealed class ItemManage : NetworkBehaviour
     public const int MaxNadeCount = 4;
     public static readonly int MoveSpeedParameter = Animator.StringToHash("MovingSpeed");
 
-    public Prefab? itemOnScenePrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? itemOnScenePrefab;
     public float itemDropForce = 1000f;
 
     /// <summary>Parent of the hand object; the child "Hand" when not set.</summary>
