@@ -419,14 +419,16 @@ public sealed class ItemManage : NetworkBehaviour
         NotifySpectatorInventoryChanged();
     }
 
+    /// <summary>Server: tells the match UI channel, when there is one, that the spectators' view of this inventory changed.</summary>
     public void NotifySpectatorInventoryChanged()
     {
-        // The spectators' inventory message belongs to the match UI channel, which reads it from here.
-        SpectatorInventoryChanged?.Invoke(this);
+        if (!IsServer || NetworkUIUpdater.Instance == null) return;
+        var player = BotPlayerInfoHolder.Resolve(this);
+        if (player != null) SpectatorInventoryChanged?.Invoke(this, player);
     }
 
-    /// <summary>Raised on the server when the inventory that spectators see changed.</summary>
-    public static event Action<ItemManage>? SpectatorInventoryChanged;
+    /// <summary>Raised on the server with the inventory and its player; the match UI channel sends it to the spectators.</summary>
+    public static event Action<ItemManage, Code.Entity.PlayerInfo>? SpectatorInventoryChanged;
 
     // ----- every peer -----
 
