@@ -21,6 +21,11 @@ public static class Program
             loop.World.FindObject("Title")?.SetActive(false);
             MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
         }
+        else if (args.Any(a => string.Equals(a, "-combattest", StringComparison.OrdinalIgnoreCase)))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
+        }
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();

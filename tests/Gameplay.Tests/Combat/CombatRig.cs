@@ -23,17 +23,17 @@ public sealed class DamageLog : Component, IBeHurt
 /// <summary>Marks a damage receiver that stops bullets.</summary>
 public sealed class StopperMark : Component, IBulletStopper;
 
-/// <summary>Rigs share the process-wide lag-compensation and catalog singletons, so their tests run one at a time.</summary>
-[Xunit.CollectionDefinition(CombatRig.Collection, DisableParallelization = true)]
-public sealed class CombatCollection;
-
 /// <summary>
 /// A server and clients with characters that carry the gun, inventory and lag-compensation behaviours,
 /// and moving targets; stepped by hand.
 /// </summary>
 public sealed class CombatRig : IDisposable
 {
-    public const string Collection = "Combat";
+    /// <summary>
+    /// Rigs share the process-wide lag-compensation and catalog singletons with the window tests' hosts,
+    /// which also touch the one-way wall registry, so all of them run one at a time in that collection.
+    /// </summary>
+    public const string Collection = QEX.Gameplay.Tests.GameLogic.OneWayWallCollection.Name;
     public const int PlayerLayer = 8;
     public const int WallLayer = 6;
 
