@@ -21,8 +21,6 @@ public sealed class Trancer : Component
     private PoolObject? _poolObject;
     private Sequence? _recycleTween;
 
-    protected override void Awake() => _poolObject = GetComponent<PoolObject>();
-
     /// <summary>Turns the tracer so that its flying axis points along <paramref name="worldDirection"/>.</summary>
     public void Aim(Vector2 worldDirection)
     {
@@ -53,6 +51,8 @@ public sealed class Trancer : Component
     private void Recycle()
     {
         _recycleTween = null;
+        // The pool adds its marker after the copy has woken, so it is looked up here.
+        _poolObject ??= GetComponent<PoolObject>();
         if (_poolObject == null)
         {
             SDebug.LogWarning("No PoolObject component found for recycling.");
