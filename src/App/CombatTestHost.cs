@@ -142,8 +142,8 @@ public sealed class CombatTestHost : Component
             .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
             .AddEvent(AnimationEvent.SetBool(0f, "CanFire", false))
             .AddEvent(AnimationEvent.SetBool(1.3f, "Reloaded", true))
-            .AddEvent(AnimationEvent.SetBool(1.5f, "Reloading", false))
-            .AddEvent(AnimationEvent.SetBool(1.5f, "CanFire", true)));
+            .AddEvent(AnimationEvent.SetBool(1.45f, "Reloading", false))
+            .AddEvent(AnimationEvent.SetBool(1.45f, "CanFire", true)));
         idle.AddTransition(reload).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
         reload.AddTransition(idle).WithExitTime(1f);
         return controller;

@@ -42,6 +42,11 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<Animator>().RuntimeAnimatorController = HandGraph();
     });
 
+    public static readonly Prefab ShotgunHandTemplate = new("TestShotgunHand", o =>
+    {
+        o.AddComponent<Animator>().RuntimeAnimatorController = OneShotHandGraph();
+    });
+
     public static readonly Prefab TracerTemplate = new("TestTracer", o =>
     {
         o.AddComponent<global::CommonUtil.PoolObject>();
@@ -133,11 +138,32 @@ public sealed class CombatRig : IDisposable
             .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
             .AddEvent(AnimationEvent.SetBool(0f, "CanFire", false))
             .AddEvent(AnimationEvent.SetBool(0.4f, "Reloaded", true))
-            .AddEvent(AnimationEvent.SetBool(0.5f, "Reloading", false))
-            .AddEvent(AnimationEvent.SetBool(0.5f, "CanFire", true));
+            .AddEvent(AnimationEvent.SetBool(0.45f, "Reloading", false))
+            .AddEvent(AnimationEvent.SetBool(0.45f, "CanFire", true));
         var reload = controller.StateMachine.AddState("Reload", reloadClip);
         idle.AddTransition(reload).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
         reload.AddTransition(idle).WithExitTime(1f);
+        return controller;
+    }
+
+    /// <summary>A shotgun's graph: "Reload" is a bool and the reload loops, one round per "Reloaded".</summary>
+    public static AnimatorController OneShotHandGraph()
+    {
+        var controller = new AnimatorController("TestShotgun");
+        controller.AddParameter("CanFire", AnimatorControllerParameterType.Bool).DefaultBool = true;
+        controller.AddParameter("Reloading", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Reloaded", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
+        controller.AddParameter("Reload", AnimatorControllerParameterType.Bool);
+        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
+        var loop = controller.StateMachine.AddState("ReloadLoop", new AnimationClip("ReloadLoop", 0.5f, isLooping: true)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
+            .AddEvent(AnimationEvent.SetBool(0.4f, "Reloaded", true)));
+        var end = controller.StateMachine.AddState("ReloadEnd", new AnimationClip("ReloadEnd", 0.1f)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", false)));
+        idle.AddTransition(loop).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
+        loop.AddTransition(end).AddCondition(AnimatorConditionMode.IfNot, 0f, "Reload");
+        end.AddTransition(idle).WithExitTime(1f);
         return controller;
     }
 

@@ -82,6 +82,67 @@ public class GunHandlingTests
     }
 
     [Fact]
+    public void OneShotReloadLoopsUntilTheClipIsFullAndAShotBreaksTheLoop()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_pump", t =>
+        {
+            t.itemPrefab = CombatRig.ShotgunHandTemplate;
+            (t.ammoPerClip, t.backupAmmo, t.oneShotReload, t.fireInterval) = (8, 10, true, 0.1f);
+        }));
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        void Fire(int shots)
+        {
+            for (var i = 0; i < shots; i++)
+            {
+                using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+                rig.Session.Step(8);
+            }
+        }
+
+        Fire(5);
+        Assert.Equal((3, 10), (gun.AmmoLeft, gun.BackupAmmoLeft));
+        using (rig.Server.World.MakeCurrent()) gunFire.Reload();
+        rig.Session.Step(64 * 4);
+        Assert.Equal((8, 5), (gun.AmmoLeft, gun.BackupAmmoLeft));
+
+        Fire(5);
+        using (rig.Server.World.MakeCurrent()) gunFire.Reload();
+        rig.Session.StepUntil(() => gun.AmmoLeft == 4, what: "first round in");
+        Fire(1);
+        rig.Session.Step(64 * 2);
+        Assert.Equal((3, 4), (gun.AmmoLeft, gun.BackupAmmoLeft));
+    }
+
+    [Fact]
+    public void LastRoundStartsTheReloadByItselfAndRefillWithAnEmptyReserveChangesNothing()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_auto_reload", t => (t.ammoPerClip, t.backupAmmo) = (2, 3)));
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        for (var i = 0; i < 2; i++)
+        {
+            using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+            rig.Session.Step(8);
+        }
+        rig.Session.StepUntil(() => gun.AmmoLeft == 2, what: "reloaded by itself");
+        Assert.Equal(1, gun.BackupAmmoLeft);
+        rig.Session.StepUntil(gunFire.CanFireNow, what: "reload animation over");
+
+        for (var i = 0; i < 2; i++)
+        {
+            using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+            rig.Session.Step(8);
+        }
+        rig.Session.StepUntil(() => gun.BackupAmmoLeft == 0, what: "second reload");
+        Assert.Equal(1, gun.AmmoLeft);
+        gunFire.RefillAmmo();
+        Assert.Equal((1, 0), (gun.AmmoLeft, gun.BackupAmmoLeft));
+    }
+
+    [Fact]
     public void ScopeIsRefusedRightAfterAShotAndEveryShotLowersIt()
     {
         using var rig = new CombatRig(clients: 0);
