@@ -36,6 +36,7 @@ public sealed class CombatRig : IDisposable
     public const string Collection = QEX.Gameplay.Tests.GameLogic.OneWayWallCollection.Name;
     public const int PlayerLayer = 8;
     public const int WallLayer = 6;
+    public const int SmokeLayer = 18;
 
     public static readonly Prefab HandTemplate = new("TestGunHand", o =>
     {
@@ -64,7 +65,7 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<RecoilSimulate>();
         var gun = o.AddComponent<GunFire>();
         gun.tracerPrefab = TracerTemplate;
-        gun.hitLayerMask = (1 << PlayerLayer) | (1 << WallLayer);
+        gun.hitLayerMask = (1 << PlayerLayer) | (1 << WallLayer) | (1 << SmokeLayer);
         gun.Enabled = false;
         o.AddComponent<ItemManage>();
         o.AddComponent<NetworkTransform>();

@@ -143,4 +143,54 @@ public class ServerShotTests
         Assert.NotNull(death);
         Assert.True(death!.HitHead);
     }
+
+    [Fact]
+    public void SmokeBeforeTheTargetSetsTheFlagAndHitZonesFollowTheRayAndTheRangeEndsTheRay()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var near = rig.SpawnTarget(new Vector2(0, 5));
+        var far = rig.SpawnTarget(new Vector2(1.5f, 51));
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_smoke"));
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        var nearLog = near.GetComponent<DamageLog>()!;
+        void Shoot(Vector2 from, Vector2 direction)
+        {
+            rig.Session.Step(8);
+            using (rig.Server.World.MakeCurrent()) gunFire.FireServerInternal(from, direction, rig.Server.Manager.TimeManager.Tick);
+        }
+        GameObject Smoke(float y)
+        {
+            using (rig.Server.World.MakeCurrent())
+            {
+                var smoke = new GameObject("smoke", rig.Server.World) { Layer = CombatRig.SmokeLayer };
+                smoke.Transform.Position2D = new Vector2(0, y);
+                var box = smoke.AddComponent<BoxCollider2D>();
+                box.Size = new Vector2(2, 1);
+                box.IsTrigger = true;
+                return smoke;
+            }
+        }
+
+        var behind = Smoke(7);
+        Shoot(Vector2.Zero, Vector2.UnitY);
+        Assert.False(nearLog.Hits[^1].KillThroughSmoke);
+        Assert.Equal(Code.Entity.HitType.Head, nearLog.Hits[^1].HitType);
+        EngineObject.DestroyImmediate(behind);
+
+        var before = Smoke(2);
+        Shoot(Vector2.Zero, Vector2.UnitY);
+        Assert.True(nearLog.Hits[^1].KillThroughSmoke);
+        EngineObject.DestroyImmediate(before);
+
+        Shoot(new Vector2(0.45f, 0), Vector2.UnitY);
+        Assert.Equal(Code.Entity.HitType.Limb, nearLog.Hits[^1].HitType);
+        Assert.Equal(30f * 0.75f, nearLog.Hits[^1].Damage, 3);
+
+        Shoot(new Vector2(1.5f, 0), Vector2.UnitY);
+        Assert.Empty(far.GetComponent<DamageLog>()!.Hits);
+        using (rig.Server.World.MakeCurrent()) far.Transform.Position2D = new Vector2(1.5f, 49);
+        Shoot(new Vector2(1.5f, 0), Vector2.UnitY);
+        Assert.Single(far.GetComponent<DamageLog>()!.Hits);
+    }
 }
