@@ -1,5 +1,6 @@
 using System.Net;
 using QEX.Engine.Packages;
+using QEX.Engine.Tests.Web;
 using Xunit;
 
 namespace QEX.Engine.Tests.Packages;
