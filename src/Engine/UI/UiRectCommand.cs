@@ -1,0 +1,10 @@
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine.UI;
+
+/// <summary>
+/// A filled rectangle: a plain colour when <see cref="TextureLocation"/> is null, else the part
+/// <see cref="Uv"/> of that texture (fractions from its bottom-left corner) stretched over the rectangle
+/// and tinted by the colour.
+/// </summary>
+public sealed record UiRectCommand(Rect Rect, Color Color, string? TextureLocation, Rect Uv) : UiDrawCommand;
