@@ -40,12 +40,12 @@ internal sealed class SceneDrawer : IDisposable
     private readonly ConditionalWeakTable<SpriteShapeController, ShapeCache> _shapes = new();
     private bool _warnedNoStencil;
 
-    public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts)
+    public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts, MaterialShaderCache materials)
     {
         _textures = textures;
         _targets = targets;
         _fonts = fonts;
-        _materials = new MaterialShaderCache(textures);
+        _materials = materials;
         _maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
         _cutoffLocation = Raylib_cs.Raylib.GetShaderLocation(_maskShader, "cutoff");
     }
@@ -102,7 +102,6 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        _materials.Dispose();
         Raylib_cs.Raylib.UnloadShader(_maskShader);
     }
 

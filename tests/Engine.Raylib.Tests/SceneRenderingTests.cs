@@ -320,7 +320,7 @@ public sealed class SceneRenderingTests
         AssertColor(shot, camera, new Vector2(0f, 3f), Color.White);
     }
 
-    private static string RepositoryFile(string relative)
+    internal static string RepositoryFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "QEX.sln"))) return Path.Combine(dir.FullName, relative);

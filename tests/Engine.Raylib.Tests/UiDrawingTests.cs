@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using Xunit;
 using Color = QEX.Engine.Color;
@@ -47,6 +48,50 @@ public sealed class UiDrawingTests
         Assert.True(CountColor(shot, 320, 220, 90, 40, c => c.B > 0.6f && c.R < 0.3f) > 50, "blue glyphs right of the centre");
         Assert.Equal(0, Ink(shot, 125, 200, 40, 80, Color.Green));
     }
+
+    [WindowFact]
+    public void Images_bound_to_a_material_draw_through_its_shader_and_mask()
+    {
+        var world = new EngineWorld("ui-material");
+        using var _ = world.MakeCurrent();
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 1f;
+
+        // 450 canvas units are 200 pixels: the worn image spans x 87..287, the plain one 353..553.
+        var worn = Element("Worn", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(450f, 450f));
+        worn.AnchoredPosition = new Vector2(-300f, 0f);
+        var wornImage = worn.GameObject.AddComponent<Image>();
+        var plain = Element("Plain", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(450f, 450f));
+        plain.AnchoredPosition = new Vector2(300f, 0f);
+        plain.GameObject.AddComponent<Image>();
+
+        // The mask wears the left half of the image only.
+        var mask = new Texture2D(4, 4) { Smooth = false };
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) mask.SetPixel(x, y, x < 2 ? Color.White : Color.Black);
+        mask.Apply();
+        var wornLook = new Texture2D(4, 4);
+        wornLook.Fill(Color.Red);
+        wornLook.Apply();
+        var shader = new Materials.Shader("test/ui-wear", null, SceneRenderingTests.RepositoryFile("content/shaders/Custom/UI/WearMask.fs"));
+        var material = new Materials.Material(shader);
+        material.SetTexture("_WearTex", mask);
+        material.SetTexture("_WornTex", wornLook);
+        material.SetFloat("_WearOpacity", 1f);
+        material.SetVector("_WearUVScale", new Vector4(1f, 1f, 0f, 0f));
+        Materials.MaterialBindings.Set(wornImage, material);
+
+        var shot = Capture(world);
+
+        AssertClose(Color.Red, shot.GetPixel(120, 240));
+        AssertClose(Color.White, shot.GetPixel(250, 240));
+        AssertClose(Color.White, shot.GetPixel(453, 240));
+        Assert.Equal(Color.Black, shot.GetPixel(320, 240));
+    }
+
+    private static void AssertClose(Color expected, Color actual) =>
+        Assert.True(MathF.Abs(actual.R - expected.R) < 0.1f && MathF.Abs(actual.G - expected.G) < 0.1f && MathF.Abs(actual.B - expected.B) < 0.1f,
+            $"expected {expected}, found {actual}");
 
     private static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,6 +14,7 @@ public sealed class ContentTemplate
 {
     private static readonly JsonSerializerOptions FieldOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+    private static readonly ConditionalWeakTable<Prefab, ContentTemplate> Sources = new();
 
     public string Name { get; init; } = "";
     public string? Tag { get; init; }
@@ -37,7 +39,15 @@ public sealed class ContentTemplate
         }
     }
 
-    public Prefab ToPrefab() => new(Name, Build);
+    public Prefab ToPrefab()
+    {
+        var prefab = new Prefab(Name, Build);
+        Sources.Add(prefab, this);
+        return prefab;
+    }
+
+    /// <summary>The content a template was made from, so a loaded template can be checked without building it; null for templates made in code.</summary>
+    public static ContentTemplate? SourceOf(Prefab? prefab) => prefab != null && Sources.TryGetValue(prefab, out var source) ? source : null;
 
     private void Build(GameObject obj)
     {

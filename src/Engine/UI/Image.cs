@@ -1,9 +1,13 @@
+using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
-/// <summary>A rectangle of plain colour, or a sprite tinted by the colour; optionally only partly filled.</summary>
-public sealed class Image : Graphic
+/// <summary>
+/// A rectangle of plain colour, or a sprite tinted by the colour; optionally only partly filled. A material
+/// bound to it (<see cref="MaterialBindings"/>) draws it through that material's shader.
+/// </summary>
+public sealed class Image : Graphic, IMaterialTarget
 {
     private float _fillAmount = 1f;
 
@@ -37,6 +41,7 @@ public sealed class Image : Graphic
             }
         }
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv));
+        var material = MaterialBindings.Get(this);
+        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv, Material.Alive(material) ? material : null));
     }
 }

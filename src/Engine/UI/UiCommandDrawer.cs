@@ -19,7 +19,7 @@ public sealed class UiCommandDrawer : IUiDrawer
             switch (command)
             {
                 case UiRectCommand rect:
-                    painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv);
+                    painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
                     break;
                 case UiTextCommand text:
                     painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold);

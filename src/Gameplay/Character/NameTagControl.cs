@@ -1,6 +1,6 @@
 using Framework.UI;
 using QEX.Engine;
-using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using QEX.Net;
 using UI;
 using UI.Panel;
@@ -8,8 +8,8 @@ using UI.Panel;
 namespace Character;
 
 /// <summary>
-/// The player's name on the HUD, following the character on screen, shown only while the character is
-/// visible to this client.
+/// The player's name on the HUD, a text on the game panel's canvas that follows the character on screen,
+/// shown only while the character is visible to this client.
 /// </summary>
 public sealed class NameTagControl : NetworkBehaviour
 {
@@ -23,7 +23,7 @@ public sealed class NameTagControl : NetworkBehaviour
     private readonly SyncVar<long> _playerId = new(0L);
     private readonly SyncVar<bool> _isBot = new(false);
 
-    private TextRenderer? _nameTag;
+    private Text? _nameTag;
     private bool _visible;
     private bool _spectatorHidden;
 
@@ -31,7 +31,7 @@ public sealed class NameTagControl : NetworkBehaviour
     public bool IsBot => _isBot.Value;
 
     /// <summary>The tag's text element once created.</summary>
-    public TextRenderer? NameTag => Alive(_nameTag) ? _nameTag : null;
+    public Text? NameTag => Alive(_nameTag) ? _nameTag : null;
 
     /// <summary>Server: the spawn pipeline's name-tag step.</summary>
     public void SetNameTag(string text, string? color, long playerId, bool isBot)
@@ -77,8 +77,8 @@ public sealed class NameTagControl : NetworkBehaviour
         var panel = panels.GetPanel<GamePlayPanel>();
         var tag = nameTagPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, panel.Transform, panel.World);
         tag.Transform.SetSiblingIndex(0);
-        _nameTag = tag.GetComponent<TextRenderer>() ?? tag.AddComponent<TextRenderer>();
-        _nameTag.Text = _nameTagText.Value ?? "";
+        _nameTag = tag.GetComponent<Text>() ?? tag.AddComponent<Text>();
+        _nameTag.Value = _nameTagText.Value ?? "";
         _nameTag.Color = ParseColor(_nameTagColor.Value, out var color) ? color : Color.White;
         var follower = tag.GetComponent<SyncPositionWithGameObject>();
         if (follower != null) follower.target = Transform.Find(GraphicsChildName);
@@ -92,7 +92,7 @@ public sealed class NameTagControl : NetworkBehaviour
 
     private void OnTextChanged(string? previous, string? next, bool asServer)
     {
-        if (NameTag != null) NameTag.Text = next ?? "";
+        if (NameTag != null) NameTag.Value = next ?? "";
     }
 
     private void OnColorChanged(string? previous, string? next, bool asServer)

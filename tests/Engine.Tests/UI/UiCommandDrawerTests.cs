@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using Xunit;
@@ -28,6 +29,26 @@ public class UiCommandDrawerTests
     }
 
     [Fact]
+    public void AnImageIsDrawnThroughTheMaterialBoundToItWhileTheMaterialLives()
+    {
+        var ui = new UiFixture();
+        var worn = ui.Image("Worn", Vector2.Zero, new(100f, 100f));
+        ui.Image("Plain", new(200f, 0f), new(100f, 100f));
+        var material = new Material(new Shader("Test/Wear", null, "wear.fs"));
+        Assert.Same(worn, worn.GetComponent<IMaterialTarget>());
+        MaterialBindings.Set(worn, material);
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal(["rect (910.00, 490.00, 100.00, 100.00)  with Test/Wear", "rect (1110.00, 490.00, 100.00, 100.00) "], painter.Calls);
+
+        material.Destroy();
+        painter.Calls.Clear();
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal("rect (910.00, 490.00, 100.00, 100.00) ", painter.Calls[0]);
+    }
+
+    [Fact]
     public void AWorldWithoutUiDrawsNothing()
     {
         var painter = new RecordingPainter();
@@ -41,8 +62,8 @@ public class UiCommandDrawerTests
         public int Width => 1920;
         public int Height => 1080;
 
-        public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv) =>
-            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}"));
+        public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}"));
 
         public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false) =>
             Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}"));

@@ -1,11 +1,14 @@
+using System.Numerics;
 using Character;
 using Code.ApiEntity;
 using Code.Entity;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using QEX.Net;
 using QEX.TestSupport;
+using UI;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
@@ -19,7 +22,17 @@ internal sealed class CharacterSession : IDisposable
 {
     public static readonly Sprite CtSprite = Sprite.Solid(1f, 1f);
     public static readonly Sprite TSprite = Sprite.Solid(1f, 1f);
-    public static readonly Prefab NameTagTemplate = new("NameTag", o => o.AddComponent<TextRenderer>());
+    /// <summary>Name tags sit a tenth of the screen's height above their character.</summary>
+    public static readonly Vector2 NameTagOffset = new(0f, 0.1f);
+
+    public static readonly Prefab NameTagTemplate = new("NameTag", o =>
+    {
+        o.AddComponent<RectTransform>().SizeDelta = new Vector2(300f, 40f);
+        var text = o.AddComponent<Text>();
+        text.FontSize = 28;
+        text.Alignment = TextAnchor.MiddleCenter;
+        o.AddComponent<SyncPositionWithGameObject>().offset = NameTagOffset;
+    });
 
     public readonly NetSession Session = new();
     public readonly NetPeer Server;

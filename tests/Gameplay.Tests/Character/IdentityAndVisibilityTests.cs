@@ -1,8 +1,10 @@
+using System.Numerics;
 using Character;
 using Code.Entity;
 using Framework.UI;
 using QEX.Engine;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using QEX.Net;
 using QEX.TestSupport;
 using UI.Panel;
@@ -72,7 +74,7 @@ public class IdentityAndVisibilityTests
             Assert.True(s.OnClient<VisibilityControl>(observer, character).IsVisible());
 
             var ownTag = s.OnClient<NameTagControl>(own, character);
-            Assert.Equal("p1", ownTag.NameTag!.Text);
+            Assert.Equal("p1", ownTag.NameTag!.Value);
             Assert.Equal(Color.White, ownTag.NameTag.Color);
             Assert.False(ownTag.IsBot);
             Assert.Equal(1L, ownTag.PlayerId);
@@ -85,7 +87,7 @@ public class IdentityAndVisibilityTests
 
             s.OnServer(() => character.GetComponent<NameTagControl>()!.SetNameTag("renamed", "not a colour", 1, false));
             s.Session.Step(4);
-            Assert.Equal("renamed", ownTag.NameTag.Text);
+            Assert.Equal("renamed", ownTag.NameTag.Value);
             Assert.Equal(Color.White, ownTag.NameTag.Color);
 
             var tag = ownTag.NameTag.GameObject;
@@ -98,6 +100,69 @@ public class IdentityAndVisibilityTests
             EngineObject.DestroyImmediate(panels.GameObject);
         }
     }
+
+    [Fact]
+    public void NameTagsAreTextsOnTheGamePanelsCanvasThatFollowTheirCharacterOnScreen()
+    {
+        using var s = new CharacterSession(clients: 1);
+        var client = s.Clients[0];
+        var panels = new GameObject("Panels", client.World).AddComponent<PanelManager>();
+        try
+        {
+            var player = s.Seat(client, 1, PlayerGroup.TeamAlpha);
+            var character = s.Spawn(s.ConnectionOf(client));
+            s.OnServer(() =>
+            {
+                character.GetComponent<NameTagControl>()!.SetNameTag(player.nickname!, "#00FF00", player.id, isBot: false);
+                character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(s.ConnectionOf(client), true);
+            });
+            panels.GetPanel<GamePlayPanel>().GameObject.SetActive(true);
+            s.Session.Step(4);
+            var copy = s.OnClient<NameTagControl>(client, character);
+            var tag = copy.NameTag!;
+            Assert.Same(panels.GetComponent<Canvas>(), tag.GetComponentInParent<Canvas>());
+
+            // Without a main camera the tag stays where it is.
+            copy.Transform.Position = new Vector3(3f, -2f, 0f);
+            var unplaced = tag.RectTransform.GetScreenRect();
+            s.Session.Step(2);
+            Assert.Equal(unplaced, tag.RectTransform.GetScreenRect());
+
+            var cameraObject = new GameObject("Camera", client.World) { Tag = Camera.MainCameraTag };
+            cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.Orthographic = true;
+            camera.OrthographicSize = 5f;
+            s.Session.Step(1);
+            Vector2 Expected()
+            {
+                var point = camera.WorldToScreenPoint(copy.Transform.Find(NameTagControl.GraphicsChildName)!.Position);
+                return new Vector2(point.X, point.Y) + CharacterSession.NameTagOffset * new Vector2(Screen.Width, Screen.Height);
+            }
+            AssertNear(Expected(), tag.RectTransform.GetScreenRect().Center);
+
+            copy.Transform.Position = new Vector3(-1f, 4f, 0f);
+            s.Session.Step(1);
+            AssertNear(Expected(), tag.RectTransform.GetScreenRect().Center);
+            var text = Assert.Single(UiSystem.Of(client.World).BuildDrawCommands().OfType<UiTextCommand>());
+            Assert.Equal(("p1", Color.Green), (text.Text, text.Color));
+            Assert.True(tag.RectTransform.GetScreenRect().Contains(text.Position - new Vector2(0f, 1f)), "the text is drawn at the tag");
+
+            // A character that loses its graphics leaves its tag where it was last placed.
+            var placed = tag.RectTransform.GetScreenRect();
+            EngineObject.DestroyImmediate(copy.Transform.Find(NameTagControl.GraphicsChildName)!.GameObject);
+            copy.Transform.Position = new Vector3(2f, 2f, 0f);
+            s.Session.Step(1);
+            Assert.Equal(placed, tag.RectTransform.GetScreenRect());
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(panels.GameObject);
+        }
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, found {actual}");
 
     [Fact]
     public void TeamPicksTheBodySprite()
