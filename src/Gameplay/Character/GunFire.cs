@@ -81,8 +81,6 @@ public sealed class GunFire : NetworkBehaviour
     public event Action? Fired;
 
     public bool IsScoped => _scoped.Value;
-    public bool TriggerHeld => _trigger;
-    public int ContinuityFireCount => _continuityFireCount;
 
     private float Now => (float)World.Time.FixedTime;
     private uint CurrentTick => TimeManager?.Tick ?? 0;

@@ -86,8 +86,6 @@ public sealed class ItemManage : NetworkBehaviour
     public GameObject? ItemInHandGameObject => _itemInHandGameObject;
     public string? MainWeaponTypeId => _mainWeapon?.ItemType.typeId;
     public string? SecondWeaponTypeId => _secondWeapon?.ItemType.typeId;
-    public Gun? MainWeapon => _mainWeapon;
-    public Gun? SecondWeapon => _secondWeapon;
     public int CurrentNadeIndex => _currentNadeIndex.Value;
 
     public List<string> GetSyncedNadeTypeIds() => new(_nadeIdList);
