@@ -117,4 +117,35 @@ public class InventoryTests
         rig.Session.StepUntil(() => onClient.ItemIdInHand == "test_flashbang" && onClient.ItemTypeInHand == Flash, what: "client hand");
         Assert.Contains(2, seen);
     }
+
+    [Fact]
+    public void DroppingTheMainGunDrawsTheSecondAndDeathDropsOneGunAndTheFirstGrenade()
+    {
+        using var rig = new CombatRig();
+        var client = rig.Clients[0];
+        var character = rig.SpawnCharacter(Vector2.Zero, client);
+        var inventory = character.GetComponent<ItemManage>()!;
+        var main = new Gun(CombatRig.Rifle("test_drop_main"));
+        var second = new Gun(CombatRig.Rifle("test_drop_second", t => t.isMainWeapon = false));
+        var dropped = new List<Item>();
+        inventory.ItemDropped += (item, _) => dropped.Add(item);
+        inventory.itemOnScenePrefab = new Prefab("TestDropped", o => o.AddComponent<QEX.Net.NetworkObject>());
+        Assert.True(inventory.AddItem(main));
+        Assert.True(inventory.AddItem(second));
+        Assert.True(inventory.AddItem(new ColdWeapon(Knife)));
+
+        rig.OnClient<ItemManage>(client, character).DropItemInHandServerRpc();
+        rig.Session.StepUntil(() => ReferenceEquals(inventory.ItemInHand, second), what: "second gun drawn");
+        Assert.Equal(new Item[] { main }, dropped);
+        Assert.Null(inventory.MainWeaponTypeId);
+
+        foreach (var type in new[] { Flash, Smoke, He }) Assert.True(inventory.AddItem(new Nade(type)));
+        Assert.True(inventory.AddItem(main));
+        inventory.DropItems();
+        Assert.Equal(new[] { "test_smoke", "test_he" }, inventory.GetSyncedNadeTypeIds());
+        Assert.Equal("test_drop_second", inventory.SecondWeaponTypeId);
+        Assert.Null(inventory.MainWeaponTypeId);
+        Assert.Equal(3, dropped.Count);
+        Assert.Equal("test_knife", inventory.ItemIdInHand);
+    }
 }
