@@ -149,7 +149,12 @@ public sealed class ItemManage : NetworkBehaviour
 
     private void BuildHandFor(string? id)
     {
-        if (string.IsNullOrEmpty(id) || id == _builtItemId) return;
+        if (id == _builtItemId) return;
+        if (string.IsNullOrEmpty(id))
+        {
+            ClearHand();
+            return;
+        }
         var type = ItemTypeManager.GetItemType(id);
         if (type == null)
         {
@@ -292,10 +297,18 @@ public sealed class ItemManage : NetworkBehaviour
         NotifySpectatorInventoryChanged();
     }
 
+    // With nothing to fall back on the hand empties, so a thrown last grenade cannot be thrown again.
     private void DrawFallback()
     {
         Item? fallback = (Item?)_mainWeapon ?? (Item?)_secondWeapon ?? _coldWeapon;
-        if (fallback != null) EquipItem(fallback);
+        if (fallback != null)
+        {
+            EquipItem(fallback);
+            return;
+        }
+        _currentNadeIndex.Value = -1;
+        _showBackBomb.Value = _bomb != null;
+        _itemIdInHand.Value = null;
     }
 
     public void UpdateNadeTypeCountLimit(NadeType nadeType, int count)
@@ -331,6 +344,8 @@ public sealed class ItemManage : NetworkBehaviour
         if (item is Nade nade)
         {
             RemoveNade(nade);
+            // With endless grenades the inventory keeps its own and a fresh one goes to the ground.
+            if (infiniteNade) item = new Nade(nade.NadeType);
         }
         else
         {
@@ -369,7 +384,7 @@ public sealed class ItemManage : NetworkBehaviour
         if (_nades.Count > 0)
         {
             var nade = _nades[0];
-            DropItem(nade, Force());
+            DropItem(infiniteNade ? new Nade(nade.NadeType) : nade, Force());
             RemoveNade(nade);
         }
         if (_bomb != null)
@@ -387,6 +402,7 @@ public sealed class ItemManage : NetworkBehaviour
             _hasDefuseKitSync.Value = false;
         }
         if (_coldWeapon != null) EquipItem(_coldWeapon);
+        else if (_itemInHand == null) _itemIdInHand.Value = null;
         NotifySpectatorInventoryChanged();
     }
 
@@ -434,6 +450,19 @@ public sealed class ItemManage : NetworkBehaviour
     {
         var types = _nadeIdList.Select(id => ItemTypeManager.GetItemType(id) as NadeType).ToList();
         onNadesChanged?.Invoke(types, _currentNadeIndex.Value);
+    }
+
+    /// <summary>Nothing in hand: the type's behaviour goes off and the hand object goes.</summary>
+    private void ClearHand()
+    {
+        _builtItemId = null;
+        _itemTypeInHand?.UnEquip(this);
+        _itemTypeInHand = null;
+        if (_itemInHandGameObject != null) EngineObject.Destroy(_itemInHandGameObject);
+        _itemInHandGameObject = null;
+        _itemAnimator = null;
+        _itemBaseAnimatorController = null;
+        _itemOverrideController = null;
     }
 
     public void UpdateItemInHand(ItemType type)

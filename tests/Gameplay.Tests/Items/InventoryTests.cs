@@ -148,4 +148,29 @@ public class InventoryTests
         Assert.Equal(3, dropped.Count);
         Assert.Equal("test_knife", inventory.ItemIdInHand);
     }
+
+    [Fact]
+    public void ThrowingTheLastGrenadeWithNothingElseEmptiesTheHandAndEndlessGrenadesStay()
+    {
+        using var rig = new CombatRig();
+        var character = rig.SpawnCharacter(Vector2.Zero, rig.Clients[0]);
+        var inventory = character.GetComponent<ItemManage>()!;
+        var nade = new Nade(Flash);
+        Assert.True(inventory.AddItem(nade));
+        var onClient = rig.OnClient<ItemManage>(rig.Clients[0], character);
+        rig.Session.StepUntil(() => onClient.ItemTypeInHand == Flash, what: "grenade drawn");
+
+        nade.OnThrown();
+        Assert.Null(inventory.ItemInHand);
+        Assert.Null(inventory.ItemIdInHand);
+        Assert.Null(inventory.ItemInHandGameObject);
+        rig.Session.StepUntil(() => onClient.ItemTypeInHand == null && onClient.ItemInHandGameObject == null, what: "client hand empty");
+
+        inventory.infiniteNade = true;
+        var endless = new Nade(Smoke);
+        Assert.True(inventory.AddItem(endless));
+        endless.OnThrown();
+        Assert.Same(endless, inventory.ItemInHand);
+        Assert.Equal(new[] { "test_smoke" }, inventory.GetSyncedNadeTypeIds());
+    }
 }
