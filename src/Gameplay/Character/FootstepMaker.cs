@@ -27,6 +27,8 @@ public sealed class FootstepMaker : NetworkBehaviour
     protected override void Awake()
     {
         _movementControl = GetComponent<MovementControl>();
+        // The character's own sound player is not pooled: recycling it after each step would only warn.
+        if (randomPlayAudio != null) randomPlayAudio.recycleAfterPlay = false;
         NetworkInitializeEarly();
         NetworkInitializeLate();
     }

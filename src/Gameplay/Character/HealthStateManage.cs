@@ -21,8 +21,8 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
     /// <summary>Share of the maximum health an attacker must have dealt to get the assist.</summary>
     public const float AssistHealthShare = 0.25f;
 
-    private static GameObjectPool? _bloodParticlePool;
-    private static GameObjectPool? _sparkParticlePool;
+    // One pair of hit-particle pools per world, so peers simulated in one process each draw their own.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineWorld, ParticlePools> Pools = new();
 
     public float maxHealth = 100f;
     public float sameTeamDamageCoefficient = 0.3f;
@@ -67,8 +67,9 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
 
     protected override void Awake()
     {
-        if (_bloodParticlePool == null && bloodParticlePrefab != null) _bloodParticlePool = new GameObjectPool(bloodParticlePrefab, dontDestroyOnLoad: true, World);
-        if (_sparkParticlePool == null && sparkParticlePrefab != null) _sparkParticlePool = new GameObjectPool(sparkParticlePrefab, dontDestroyOnLoad: true, World);
+        var pools = Pools.GetOrCreateValue(World);
+        if (pools.Blood == null && bloodParticlePrefab != null) pools.Blood = new GameObjectPool(bloodParticlePrefab, dontDestroyOnLoad: true, World);
+        if (pools.Spark == null && sparkParticlePrefab != null) pools.Spark = new GameObjectPool(sparkParticlePrefab, dontDestroyOnLoad: true, World);
         _flashEffect = GetComponent<FlashEffect>();
         _currentHealth.OnChange += (_, health, _) => onHealthUpdate?.Invoke(health);
         NetworkInitializeEarly();
@@ -97,6 +98,8 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
 
         var victim = BotPlayerInfoHolder.Resolve(this);
         var attacker = hurtInfo.FromPlayerInfo;
+        // A broken damage source must not leave the health NaN, where the character could never die.
+        if (!float.IsFinite(hurtInfo.Damage)) hurtInfo.Damage = 0f;
         var damage = hurtInfo.Damage;
         if (attacker != null)
         {
@@ -193,7 +196,8 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         var sound = HitSound(spark, hadHelmet);
         if (sound != null) AudioManager.Instance?.PlaySound(sound, position);
 
-        var pool = spark && hadHelmet ? _sparkParticlePool : _bloodParticlePool;
+        var pools = Pools.GetOrCreateValue(World);
+        var pool = spark && hadHelmet ? pools.Spark : pools.Blood;
         var particle = pool?.Get();
         if (particle != null)
         {
@@ -202,5 +206,11 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         }
 
         onHurtClientEffectSide?.Invoke(hurtPosition, Utils.CalculateClockwiseAngle(Transform.Up, hurtDirection));
+    }
+
+    private sealed class ParticlePools
+    {
+        public GameObjectPool? Blood;
+        public GameObjectPool? Spark;
     }
 }

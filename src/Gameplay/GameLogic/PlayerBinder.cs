@@ -22,7 +22,8 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
     /// <summary>The bound character; one that has been destroyed reads as none.</summary>
     public NetworkObject? BoundPlayer => Alive(_boundPlayer) ? _boundPlayer : null;
 
-    public bool BindControl => _bindControl;
+    /// <summary>False once the bound character is gone, even without an unbind.</summary>
+    public bool BindControl => _bindControl && BoundPlayer != null;
 
     /// <summary>
     /// Binds the character with this object id among the objects this client has spawned. Rebinding the

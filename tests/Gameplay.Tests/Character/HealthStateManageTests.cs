@@ -143,15 +143,20 @@ public class HealthStateManageTests
     }
 
     [Theory]
-    [InlineData(5f, 0)]
-    [InlineData(5.5f, 1)]
-    public void OnlyHitsAboveFiveAfterArmourAreShown(float damage, int effects)
+    [InlineData(5f, false, 0)]
+    [InlineData(5.5f, false, 1)]
+    [InlineData(10f, true, 0)]
+    [InlineData(11f, true, 1)]
+    public void OnlyHitsAboveFiveAfterArmourAreShown(float damage, bool armoured, int effects)
     {
         using var s = new CharacterSession(clients: 1);
         var victim = SpawnVictim(s);
+        if (armoured) s.OnServer(() => victim.Health.GetComponent<ArmorStateManage>()!.SetArmor(100, false));
         var shown = new List<(Vector2, float)>();
         s.OnClient<HealthStateManage>(s.Clients[0], victim.Health.GameObject).onHurtClientEffectSide += (p, a) => shown.Add((p, a));
-        s.OnServer(() => victim.Health.BeHurt(Hit(CharacterSession.Player(9, PlayerGroup.TeamBeta), damage)));
+        var hit = Hit(CharacterSession.Player(9, PlayerGroup.TeamBeta), damage);
+        hit.ArmorPenetration = 0.5f;
+        s.OnServer(() => victim.Health.BeHurt(hit));
         s.Session.Step(4);
         Assert.Equal(effects, shown.Count);
         if (effects == 1)
@@ -220,5 +225,16 @@ public class HealthStateManageTests
     {
         public readonly List<HurtInfo> Seen = new();
         public void BeHurt(HurtInfo hurtInfo) => Seen.Add(hurtInfo);
+    }
+
+    [Fact]
+    public void DamageThatIsNotANumberTakesNothing()
+    {
+        using var s = new CharacterSession(clients: 1);
+        var victim = SpawnVictim(s);
+        s.OnServer(() => victim.Health.BeHurt(Hit(CharacterSession.Player(9, PlayerGroup.TeamBeta), float.NaN)));
+        Assert.Equal(100f, victim.Health.CurrentHealth);
+        s.OnServer(() => victim.Health.BeHurt(Hit(CharacterSession.Player(9, PlayerGroup.TeamBeta), 200f)));
+        Assert.True(victim.Health.IsDead);
     }
 }
