@@ -6,7 +6,7 @@ namespace Character;
 
 /// <summary>
 /// Before every tick, on every peer that runs the character, sets the movement's maximum speed from the
-/// posture, the equipment and the slow-down that hits cause and time heals (server-written).
+/// posture, the item in hand, the scope and the slow-down that hits cause and time heals (server-written).
 /// </summary>
 public sealed class CharacterSpeedModifier : NetworkBehaviour
 {
@@ -27,8 +27,9 @@ public sealed class CharacterSpeedModifier : NetworkBehaviour
 
     private MovementControl? _movementControl;
     private PostureControl? _postureControl;
+    private ItemManage? _itemManage;
+    private GunFire? _gunFire;
     private HealthStateManage? _healthStateManage;
-    private ISpeedCoefficientSource[] _speedSources = [];
 
     public float HurtSpeedCoefficient => _hurtSpeedCoefficient.Value;
 
@@ -36,8 +37,9 @@ public sealed class CharacterSpeedModifier : NetworkBehaviour
     {
         _movementControl = GetComponent<MovementControl>();
         _postureControl = GetComponent<PostureControl>();
+        _itemManage = GetComponent<ItemManage>();
+        _gunFire = GetComponent<GunFire>();
         _healthStateManage = GetComponent<HealthStateManage>();
-        _speedSources = GetComponents<ISpeedCoefficientSource>();
         if (_healthStateManage != null) _healthStateManage.onHurt += OnHurt;
         NetworkInitializeEarly();
         NetworkInitializeLate();
@@ -55,8 +57,8 @@ public sealed class CharacterSpeedModifier : NetworkBehaviour
     private void OnPreTick()
     {
         _postureSpeed = CharacterSpeedRules.PostureSpeed(_postureControl?.CurrentPosture ?? Posture.Run, runSpeed, walkSpeed);
-        _itemSpeedCoefficient = 1f;
-        foreach (var source in _speedSources) _itemSpeedCoefficient *= source.SpeedCoefficient;
+        var scoped = _gunFire != null && _gunFire.IsScoped;
+        _itemSpeedCoefficient = CharacterSpeedRules.ItemFactor(_itemManage?.ItemTypeInHand, scoped, _gunFire?.GunFireProperty);
 
         if (IsServer)
         {

@@ -1,3 +1,6 @@
+using Code.ItemTypes;
+using Code.ScriptableObject;
+
 namespace Character;
 
 /// <summary>The maximum-speed arithmetic of one tick and the hit slow-down.</summary>
@@ -5,6 +8,14 @@ public static class CharacterSpeedRules
 {
     public static float PostureSpeed(Posture posture, float runSpeed, float walkSpeed) =>
         posture == Posture.Run ? runSpeed : walkSpeed;
+
+    /// <summary>The type in hand's coefficient (1 with an empty hand), times the gun's scope coefficient while scoped.</summary>
+    public static float ItemFactor(ItemType? typeInHand, bool scoped, IGunFireProperty? gun)
+    {
+        var factor = typeInHand?.speedCoefficient ?? 1f;
+        if (scoped && gun != null) factor *= gun.ScopeSpeedCoefficient;
+        return factor;
+    }
 
     public static float MaxSpeed(float itemFactor, float postureSpeed, float hurtSpeedCoefficient) =>
         itemFactor * (postureSpeed * hurtSpeedCoefficient);

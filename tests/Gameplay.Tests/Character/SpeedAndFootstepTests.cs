@@ -2,9 +2,11 @@ using System.Numerics;
 using Character;
 using CommonUtil;
 using Code.Entity;
+using Code.Items;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
+using QEX.Gameplay.Tests.Combat;
 using QEX.Net;
 using QEX.TestSupport;
 using Xunit;
@@ -15,11 +17,6 @@ namespace QEX.Gameplay.Tests.Character;
 public class SpeedAndFootstepTests
 {
     private const int FloorLayer = 9;
-
-    private sealed class FixedCoefficient : Component, ISpeedCoefficientSource
-    {
-        public float SpeedCoefficient { get; set; } = 1f;
-    }
 
     [Fact]
     public void SpeedRulesCombineAndClamp()
@@ -35,30 +32,69 @@ public class SpeedAndFootstepTests
         Assert.Equal(0.7f, CharacterSpeedRules.SlowDown(1f, 0.3f, 0.2f), 6);
     }
 
-    [Fact]
-    public void MaxSpeedFollowsEquipmentAndASlowingHitHealsBackToExactlyOne()
+    private static void AddSpeedComponents(GameObject o)
     {
-        using var s = new CharacterSession(clients: 0, extend: o =>
+        o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        o.AddComponent<MovementControl>();
+        o.AddComponent<PostureControl>();
+        o.AddComponent<RecoilSimulate>();
+        o.AddComponent<GunFire>().Enabled = false;
+        o.AddComponent<ItemManage>();
+        Prefab.Child(o, "Hand");
+        var modifier = o.AddComponent<CharacterSpeedModifier>();
+        modifier.hurtSpeedCoefficientCurve = AnimationCurve.Linear(0f, 0.9f, 100f, 0.9f);
+        modifier.hurtSpeedCoefficientRecovery = 3.2f;
+    }
+
+    [Fact]
+    public void MaxSpeedFollowsTheItemInHandAndTheScopeOnEveryPeer()
+    {
+        var pistol = CombatRig.Rifle("test_speed_pistol", t => { t.isMainWeapon = false; t.speedCoefficient = 0.8f; });
+        var awp = CombatRig.Rifle("test_speed_awp", t => { t.speedCoefficient = 0.85f; t.canScoped = true; t.scopeSpeedCoefficient = 0.4f; });
+        using var s = new CharacterSession(clients: 1, extend: AddSpeedComponents);
+        var character = s.Spawn();
+        var items = character.GetComponent<ItemManage>()!;
+        var gunFire = character.GetComponent<GunFire>()!;
+        var onServer = character.GetComponent<MovementControl>()!;
+        var onClient = s.OnClient<MovementControl>(s.Clients[0], character);
+        void AssertMaxSpeed(float expected)
         {
-            o.AddComponent<Rigidbody2D>().GravityScale = 0f;
-            o.AddComponent<MovementControl>();
-            o.AddComponent<PostureControl>();
-            o.AddComponent<FixedCoefficient>().SpeedCoefficient = 0.8f;
-            o.AddComponent<FixedCoefficient>().SpeedCoefficient = 0.5f;
-            var modifier = o.AddComponent<CharacterSpeedModifier>();
-            modifier.hurtSpeedCoefficientCurve = AnimationCurve.Linear(0f, 0.9f, 100f, 0.9f);
-            modifier.hurtSpeedCoefficientRecovery = 3.2f;
+            s.Session.Step(4);
+            Assert.Equal(expected, onServer.maxSpeed, 5);
+            Assert.Equal(expected, onClient.maxSpeed, 5);
+        }
+
+        AssertMaxSpeed(3.2f);
+        s.OnServer(() => Assert.True(items.AddItem(new Gun(pistol))));
+        AssertMaxSpeed(3.2f * 0.8f);
+        s.OnServer(() =>
+        {
+            Assert.True(items.AddItem(new Gun(awp)));
+            items.EquipMainWeaponServer();
         });
+        AssertMaxSpeed(3.2f * 0.85f);
+        s.OnServer(gunFire.Scope);
+        AssertMaxSpeed(3.2f * 0.85f * 0.4f);
+        s.OnServer(gunFire.UnScope);
+        AssertMaxSpeed(3.2f * 0.85f);
+    }
+
+    [Fact]
+    public void ASlowingHitHealsBackToExactlyOne()
+    {
+        using var s = new CharacterSession(clients: 0, extend: AddSpeedComponents);
         var character = s.Spawn();
         var movement = character.GetComponent<MovementControl>()!;
         var modifier = character.GetComponent<CharacterSpeedModifier>()!;
         s.Session.Step(4);
-        Assert.Equal(3.2f * 0.8f * 0.5f, movement.maxSpeed, 5);
+        Assert.Equal(3.2f, movement.maxSpeed, 5);
 
         s.OnServer(() => character.GetComponent<HealthStateManage>()!.BeHurt(new HurtInfo { Damage = 10f, IsSlowDown = true }));
         Assert.Equal(0.2f, modifier.HurtSpeedCoefficient);
         s.OnServer(() => character.GetComponent<HealthStateManage>()!.BeHurt(new HurtInfo { Damage = 10f }));
         Assert.Equal(0.2f, modifier.HurtSpeedCoefficient);
+        s.Session.Step(2);
+        Assert.InRange(movement.maxSpeed, 0.2f * 3.2f, 0.4f * 3.2f);
 
         var seen = new List<float>();
         for (var i = 0; i < 200 && modifier.HurtSpeedCoefficient < 1f; i++)
@@ -71,7 +107,7 @@ public class SpeedAndFootstepTests
         Assert.Contains(seen, v => v is > 0.2f and < 1f);
         s.Session.Step(4);
         Assert.Equal(1f, modifier.HurtSpeedCoefficient);
-        Assert.Equal(3.2f * 0.8f * 0.5f, movement.maxSpeed, 5);
+        Assert.Equal(3.2f, movement.maxSpeed, 5);
     }
 
     private static void AddFloor(EngineWorld world)
