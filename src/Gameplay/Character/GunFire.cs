@@ -374,9 +374,9 @@ public sealed class GunFire : NetworkBehaviour
             var hit = hits[i];
             if (hit.Collider == null || ReferenceEquals(hit.Collider, _collider2D)) continue;
             var target = hit.Collider.GameObject;
-            var receivers = target.GetComponents<IBeHurt>();
+            var damageable = target.GetComponent<IBeHurt>() != null;
             var stopper = target.GetComponent<IBulletStopper>() != null;
-            var action = BulletHitRule.Resolve(smokeLayer >= 0 && target.Layer == smokeLayer, receivers.Length > 0, stopper);
+            var action = BulletHitRule.Resolve(smokeLayer >= 0 && target.Layer == smokeLayer, damageable, stopper);
             if (action == BulletHitAction.Ignore)
             {
                 throughSmoke = true;
@@ -400,7 +400,7 @@ public sealed class GunFire : NetworkBehaviour
                 IsSlowDown = true,
                 NoScope = property.CanScoped && !_scoped.Value,
             };
-            foreach (var receiver in receivers) receiver.BeHurt(Copy(hurt));
+            HurtDelivery.Deliver(target, hurt);
             if (action == BulletHitAction.DamageAndStop) return;
             damaged++;
         }
@@ -425,13 +425,6 @@ public sealed class GunFire : NetworkBehaviour
         var ratio = radius / distance;
         return ratio <= 1f && angle <= MathF.Asin(ratio) * EngineMath.Rad2Deg;
     }
-
-    private static HurtInfo Copy(HurtInfo h) => new()
-    {
-        FromPlayerInfo = h.FromPlayerInfo, Damage = h.Damage, HurtPoint = h.HurtPoint, HurtDirection = h.HurtDirection,
-        ItemTypeId = h.ItemTypeId, HitType = h.HitType, DamageMultiplier = h.DamageMultiplier, ArmorPenetration = h.ArmorPenetration,
-        KillThroughSmoke = h.KillThroughSmoke, CanBlindKill = h.CanBlindKill, IsSlowDown = h.IsSlowDown, NoScope = h.NoScope,
-    };
 
     // ----- every client -----
 

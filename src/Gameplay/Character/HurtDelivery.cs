@@ -17,7 +17,7 @@ public static class HurtDelivery
         foreach (var receiver in target.GetComponents<IBeHurt>()) receiver.BeHurt(Copy(hurtInfo));
     }
 
-    public static HurtInfo Copy(HurtInfo source) => new()
+    private static HurtInfo Copy(HurtInfo source) => new()
     {
         FromPlayerInfo = source.FromPlayerInfo,
         Damage = source.Damage,
