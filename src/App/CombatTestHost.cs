@@ -80,35 +80,21 @@ public sealed class CombatTestHost : Component
             renderer.Color = ImpactColor;
             renderer.SortingOrder = 21;
         });
+        var template = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, MoveTestHost.CharacterFile)), MoveTestHost.CharacterFile);
         host._character = new Prefab("CombatCharacter", o =>
         {
-            o.Tag = GameObjectTags.Player;
-            o.Layer = 8;
-            o.AddComponent<NetworkObject>();
-            var body = o.AddComponent<Rigidbody2D>();
-            body.GravityScale = 0f;
-            body.FreezeRotation = true;
-            o.AddComponent<CircleCollider2D>().Radius = 0.25f;
-            var move = o.AddComponent<MovementControl>();
-            move.acceleration = 10f;
-            o.AddComponent<NetworkTransform>();
-            o.AddComponent<TeamControl>();
-            o.AddComponent<RecoilSimulate>();
-            var gun = o.AddComponent<GunFire>();
+            template.BuildInto(o);
+            // The test map's walls are on the default layer, and its tracers and hits are drawn plainly.
+            var gun = o.GetComponent<GunFire>()!;
             gun.tracerPrefab = tracer;
             gun.hitLayerMask = 1 | (1 << 8);
-            gun.Enabled = false;
-            o.AddComponent<ItemManage>();
-            o.AddComponent<LagCompensationObject>();
-            var health = o.AddComponent<HealthStateManage>();
+            var health = o.GetComponent<HealthStateManage>()!;
             health.bloodParticlePrefab = impact;
             health.sparkParticlePrefab = impact;
             var look = o.AddComponent<CircleRenderer>();
             look.Radius = 0.25f;
             look.Color = Color.FromBytes(80, 170, 255);
             look.SortingOrder = 10;
-            Prefab.Child(o, "Graphics");
-            Prefab.Child(o, "Hand");
             var label = Prefab.Child(o, "Health");
             label.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
             label.AddComponent<TextRenderer>().Size = 0.3f;

@@ -51,7 +51,12 @@ public sealed class ItemContentTests
             }
             Assert.NotNull(ResLoader.LoadSync<Prefab>("Assets/Gameplay/Effects/Tracer.prefab")!.Instantiate().GetComponent<Character.Trancer>());
             var character = ResLoader.LoadSync<ContentTemplate>("Assets/Gameplay/Prefabs/Player.prefab")!;
-            Assert.True(character.HasComponent("GunFire") && character.HasComponent("ItemManage"));
+            foreach (var component in new[] { "GunFire", "ItemManage", "HealthStateManage", "ArmorStateManage", "TeamControl", "VisibilityControl", "FlashEffect", "CharacterSpeedModifier", "FootstepMaker" })
+                Assert.True(character.HasComponent(component), component);
+            var player = ResLoader.LoadSync<Prefab>("Assets/Gameplay/Prefabs/Player.prefab")!.Instantiate();
+            Assert.NotNull(player.GetComponent<Character.HealthStateManage>()!.hitSoundPlayerPrefab);
+            Assert.Same(player.GetComponent<RandomPlayAudio>(), player.GetComponent<Character.FootstepMaker>()!.randomPlayAudio);
+            Assert.Equal(3.2f, player.GetComponent<Character.CharacterSpeedModifier>()!.runSpeed);
         }
         finally
         {

@@ -41,7 +41,7 @@ public sealed class ContentTemplate
 
     public Prefab ToPrefab()
     {
-        var prefab = new Prefab(Name, Build);
+        var prefab = new Prefab(Name, BuildInto);
         Sources.Add(prefab, this);
         return prefab;
     }
@@ -49,7 +49,8 @@ public sealed class ContentTemplate
     /// <summary>The content a template was made from, so a loaded template can be checked without building it; null for templates made in code.</summary>
     public static ContentTemplate? SourceOf(Prefab? prefab) => prefab != null && Sources.TryGetValue(prefab, out var source) ? source : null;
 
-    private void Build(GameObject obj)
+    /// <summary>Builds the template into an object under construction, so a code template can extend a content one.</summary>
+    public void BuildInto(GameObject obj)
     {
         if (Tag != null) obj.Tag = Tag;
         obj.Layer = Layer;
@@ -57,7 +58,7 @@ public sealed class ContentTemplate
         foreach (var child in Children)
         {
             var childObj = Prefab.Child(obj, child.Name);
-            child.Build(childObj);
+            child.BuildInto(childObj);
         }
         if (!Active) obj.SetActive(false);
     }

@@ -15,6 +15,7 @@ public sealed class FootstepMaker : NetworkBehaviour
     public float minMakeSoundSpeed = 2f;
     public float stepLength = 0.4f;
     public int floorLayerMask;
+    /// <summary>The character's sound player; the character's own when not set.</summary>
     public RandomPlayAudio? randomPlayAudio;
 
     private Vector2 _lastMakePosition;
@@ -27,6 +28,7 @@ public sealed class FootstepMaker : NetworkBehaviour
     protected override void Awake()
     {
         _movementControl = GetComponent<MovementControl>();
+        randomPlayAudio ??= GetComponent<RandomPlayAudio>();
         // The character's own sound player is not pooled: recycling it after each step would only warn.
         if (randomPlayAudio != null) randomPlayAudio.recycleAfterPlay = false;
         NetworkInitializeEarly();

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Code;
 using Code.Entity;
+using Code.Resource;
 using CommonUtil;
 using Manager;
 using QEX.Engine;
@@ -27,14 +29,14 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
     public float maxHealth = 100f;
     public float sameTeamDamageCoefficient = 0.3f;
 
-    public Prefab? hitSoundPlayerPrefab;
-    public Prefab? hitWeaknessSoundPlayerPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? hitSoundPlayerPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? hitWeaknessSoundPlayerPrefab;
 
     /// <summary>May be left empty: a head hit on a helmet then uses the head-hit sound.</summary>
-    public Prefab? hitHelmetSoundPlayerPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? hitHelmetSoundPlayerPrefab;
 
-    public Prefab? bloodParticlePrefab;
-    public Prefab? sparkParticlePrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? bloodParticlePrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? sparkParticlePrefab;
 
     private readonly SyncVar<float> _currentHealth = new(0f);
     private readonly OrderedDictionary<PlayerInfo, float> _damageHistory = new(ReferenceEqualityComparer.Instance);

@@ -28,8 +28,8 @@ public class PredictedMovementTests
         Assert.False(remotes.OnHost.IsOwner);
 
         // The server's own speed rules, whatever the owner puts into its records.
-        remotes.OnHost.maxSpeed = 2f;
-        remotes.OnRemote.maxSpeed = 4.5f;
+        remotes.OnHost.GetComponent<CharacterSpeedModifier>()!.runSpeed = 2f;
+        remotes.OnRemote.GetComponent<CharacterSpeedModifier>()!.runSpeed = 4.5f;
 
         remotes.OnRemote.Move(new Vector2(0, 1));
         arena.Session.StepUntil(() => remotes.OnRemote.Transform.Position2D.Y > -3f, what: "the owner moved at once");
@@ -108,7 +108,7 @@ public class PredictedMovementTests
         var player = arena.Spawn(arena.RemoteConnection, new Vector2(-5, 2));
         player.OnRemote.Move(new Vector2(0, -1));
         arena.StepTicks(40);
-        Assert.InRange(player.OnRemote.Speed, 2.9f, 3.0001f);
+        Assert.InRange(player.OnRemote.Speed, 3.1f, 3.2001f);
 
         player.OnHost.FreezingMove.Value = true;
         arena.Session.StepUntil(() => player.OnRemote.FreezingMove.Value, what: "the freeze reached the owner");
