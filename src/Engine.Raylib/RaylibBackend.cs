@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private TextureCache? _textures;
     private RenderTargetCache? _targets;
     private FontCache? _fonts;
+    private MaterialShaderCache? _materials;
     private SceneDrawer? _scene;
     private RaylibScreenPainter? _painter;
     private RaylibAudioPlayer? _audio;
@@ -77,8 +78,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _textures = new TextureCache(_options.ResolveAssetPath);
         _fonts = new FontCache(_options.FontPaths);
         _targets = new RenderTargetCache();
-        _scene = new SceneDrawer(_textures, _targets, _fonts);
-        _painter = new RaylibScreenPainter(_textures, _fonts);
+        _materials = new MaterialShaderCache(_textures);
+        _scene = new SceneDrawer(_textures, _targets, _fonts, _materials);
+        _painter = new RaylibScreenPainter(_textures, _fonts, _materials);
         if (_options.Audio) OpenAudio();
         UpdateScreenSize();
     }
@@ -130,6 +132,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _audio?.Dispose();
         if (_audio != null) Raylib_cs.Raylib.CloseAudioDevice();
         _scene?.Dispose();
+        _materials?.Dispose();
         _fonts?.Dispose();
         _targets?.Dispose();
         _textures?.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Material = QEX.Engine.Materials.Material;
 using QEX.Engine.Rendering;
 using Raylib_cs;
 using Color = QEX.Engine.Color;
@@ -10,18 +11,20 @@ internal sealed class RaylibScreenPainter : IScreenPainter
 {
     private readonly TextureCache _textures;
     private readonly FontCache _fonts;
+    private readonly MaterialShaderCache _materials;
     private readonly Stack<Rect> _clips = new();
 
-    public RaylibScreenPainter(TextureCache textures, FontCache fonts)
+    public RaylibScreenPainter(TextureCache textures, FontCache fonts, MaterialShaderCache materials)
     {
         _textures = textures;
         _fonts = fonts;
+        _materials = materials;
     }
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
-    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv)
+    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null)
     {
         var textureId = Rlgl.GetTextureIdDefault();
         if (textureLocation != null)
@@ -30,7 +33,9 @@ internal sealed class RaylibScreenPainter : IScreenPainter
             textureId = texture.Id;
         }
         else uv = new Rect(0f, 0f, 1f, 1f);
+        var withMaterial = material != null && _materials.Begin(material);
         Quad(rect, color, textureId, uv);
+        if (withMaterial) _materials.End();
     }
 
     /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using QEX.Engine.Materials;
+using Shader = Raylib_cs.Shader;
 using QEX.Engine.Rendering;
 using Raylib_cs;
 using Color = QEX.Engine.Color;
@@ -32,16 +34,18 @@ internal sealed class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly RenderTargetCache _targets;
     private readonly FontCache _fonts;
+    private readonly MaterialShaderCache _materials;
     private readonly Shader _maskShader;
     private readonly int _cutoffLocation;
     private readonly ConditionalWeakTable<SpriteShapeController, ShapeCache> _shapes = new();
     private bool _warnedNoStencil;
 
-    public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts)
+    public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts, MaterialShaderCache materials)
     {
         _textures = textures;
         _targets = targets;
         _fonts = fonts;
+        _materials = materials;
         _maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
         _cutoffLocation = Raylib_cs.Raylib.GetShaderLocation(_maskShader, "cutoff");
     }
@@ -96,14 +100,20 @@ internal sealed class SceneDrawer : IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    public void Dispose() => Raylib_cs.Raylib.UnloadShader(_maskShader);
+    public void Dispose()
+    {
+        Raylib_cs.Raylib.UnloadShader(_maskShader);
+    }
 
     private void DrawRenderer(Renderer renderer)
     {
         switch (renderer)
         {
             case SpriteRenderer sprite:
-                if (sprite.Sprite != null) DrawSprite(sprite.Transform, sprite.Sprite, sprite.Color, sprite.FlipX, sprite.FlipY);
+                if (sprite.Sprite == null) break;
+                var withMaterial = MaterialBindings.Get(sprite) is { } material && _materials.Begin(material);
+                DrawSprite(sprite.Transform, sprite.Sprite, sprite.Color, sprite.FlipX, sprite.FlipY);
+                if (withMaterial) _materials.End();
                 break;
             case MeshRenderer mesh:
                 if (mesh.Mesh != null) DrawMesh(mesh.Transform, mesh.Mesh, mesh.Color);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Code.ApiEntity;
 using Code.CommonUtil;
@@ -112,7 +113,7 @@ public static class HttpUtils
             return;
         }
         fallback?.Invoke(response.code, response.msg);
-        SDebug.LogError($"{method} request {path} error: {response.msg} code: {response.code}");
+        SDebug.LogError(string.Create(CultureInfo.InvariantCulture, $"{method} request {path} error: {response.msg} code: {response.code}"));
     }
 
     private static async Task<(int? Status, string? Body, string? Error)> SendAsync(Func<HttpRequestMessage> build)
@@ -123,7 +124,7 @@ public static class HttpUtils
             using var response = await Client.SendAsync(request).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode) return (status, body, $"HTTP/1.1 {status} {response.ReasonPhrase}");
+            if (!response.IsSuccessStatusCode) return (status, body, string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {response.ReasonPhrase}"));
             return (status, body, null);
         }
         catch (Exception e)

@@ -43,4 +43,35 @@ public sealed class ShippedPackagesTests
             ShippedPackages.Folder = previous;
         }
     }
+
+    [Fact]
+    public async Task AShippedFileThatCannotBeReadIsReportedAsAFailure()
+    {
+        await using var env = await ContentEnvironment.StartAsync();
+        using var driver = new RoutineDriver();
+        var previous = ShippedPackages.Folder;
+        ShippedPackages.Folder = env.Build.ShippedPackagesFolder;
+        try
+        {
+            // A file of the listed size that is too large to read in one piece makes the cache check throw.
+            var folder = Path.Combine(env.Build.ShippedPackagesFolder, HotUpdatePackages.Server);
+            var manifestPath = Path.Combine(folder, PackageManifest.FileName);
+            var manifest = PackageManifest.Parse(File.ReadAllText(manifestPath));
+            const long tooLarge = 1L << 31;
+            manifest.Files[0].Size = tooLarge;
+            File.WriteAllText(manifestPath, manifest.ToJson());
+            using (var file = File.Open(Path.Combine(folder, manifest.Files[0].Name), FileMode.Truncate)) file.SetLength(tooLarge);
+
+            bool? ok = null;
+            var error = "";
+            driver.Run(ShippedPackages.Install((s, e) => (ok, error) = (s, e)));
+            Assert.False(ok);
+            Assert.StartsWith("ServerPackage: ", error);
+            Assert.IsType<ResourcesResProvider>(ResLoader.Provider);
+        }
+        finally
+        {
+            ShippedPackages.Folder = previous;
+        }
+    }
 }

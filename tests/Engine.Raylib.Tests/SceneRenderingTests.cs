@@ -290,6 +290,43 @@ public sealed class SceneRenderingTests
         Assert.Empty(ImmediateGui.Take(world));
     }
 
+    [WindowFact]
+    public void Sprites_bound_to_a_material_draw_through_its_shader()
+    {
+        var world = new EngineWorld("material");
+        using var _ = world.MakeCurrent();
+        var camera = OrthoCamera(world);
+        var worn = AddSprite("worn", world, new Vector3(-2f, 0f, 0f), Solid(Color.White), order: 0);
+        var clean = AddSprite("clean", world, new Vector3(2f, 0f, 0f), Solid(Color.White), order: 0);
+        var plain = AddSprite("plain", world, new Vector3(0f, 3f, 0f), Solid(Color.White), order: 0);
+
+        var shader = new Materials.Shader("test/wear", null, RepositoryFile("content/shaders/Custom/Sprite/WearMask.fs"));
+        Materials.Material Wear(float opacity)
+        {
+            var material = new Materials.Material(shader);
+            material.SetTexture("_WearTex", Solid(Color.White).Texture);
+            material.SetTexture("_WornTex", Solid(Color.Red).Texture);
+            material.SetFloat("_WearOpacity", opacity);
+            material.SetVector("_WearUVScale", new Vector4(1f, 1f, 0f, 0f));
+            return material;
+        }
+        Materials.MaterialBindings.Set(worn, Wear(1f));
+        Materials.MaterialBindings.Set(clean, Wear(0f));
+
+        var shot = Capture(world);
+
+        AssertColor(shot, camera, new Vector2(-2f, 0f), Color.Red);
+        AssertColor(shot, camera, new Vector2(2f, 0f), Color.White);
+        AssertColor(shot, camera, new Vector2(0f, 3f), Color.White);
+    }
+
+    internal static string RepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "QEX.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("Repository root not found above the test output.", relative);
+    }
+
     private ScreenCapture Capture(EngineWorld world)
     {
         var loop = new EngineLoop(world, _window.Backend);

@@ -89,6 +89,8 @@ public class CodecTests
         { "varint beyond 32 bits", Bytes(w => w.WriteUInt64(1UL << 40)) },
         { "invalid UTF-8", new byte[] { 4, 0xC3, 0x28 } },
         { "bad bool", new byte[] { 7 } },
+        { "short out of range", Bytes(w => w.WriteInt32(40000)) },
+        { "ushort out of range", Bytes(w => w.WriteUInt32(70000)) },
         { "empty", Array.Empty<byte>() },
     };
 
@@ -101,6 +103,8 @@ public class CodecTests
         {
             var r = new NetReader(payload);
             if (name.Contains("bool")) r.ReadBool();
+            else if (name.StartsWith("ushort")) NetSerializer<ushort>.Read(r);
+            else if (name.StartsWith("short")) NetSerializer<short>.Read(r);
             else if (name.Contains("count")) r.ReadList(x => x.ReadString());
             else r.ReadString();
         });

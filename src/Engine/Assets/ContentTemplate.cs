@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,6 +14,7 @@ public sealed class ContentTemplate
 {
     private static readonly JsonSerializerOptions FieldOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+    private static readonly ConditionalWeakTable<Prefab, ContentTemplate> Sources = new();
 
     public string Name { get; init; } = "";
     public string? Tag { get; init; }
@@ -37,7 +39,15 @@ public sealed class ContentTemplate
         }
     }
 
-    public Prefab ToPrefab() => new(Name, Build);
+    public Prefab ToPrefab()
+    {
+        var prefab = new Prefab(Name, Build);
+        Sources.Add(prefab, this);
+        return prefab;
+    }
+
+    /// <summary>The content a template was made from, so a loaded template can be checked without building it; null for templates made in code.</summary>
+    public static ContentTemplate? SourceOf(Prefab? prefab) => prefab != null && Sources.TryGetValue(prefab, out var source) ? source : null;
 
     private void Build(GameObject obj)
     {
@@ -81,6 +91,22 @@ public sealed class ContentTemplate
         };
     }
 
+    // A member may name its own converter (a template field holding another template's location, say).
+    private static JsonSerializerOptions OptionsFor(MemberInfo member)
+    {
+        if (member.GetCustomAttribute<System.Text.Json.Serialization.JsonConverterAttribute>() is not { ConverterType: { } converterType }) return FieldOptions;
+        lock (MemberOptions)
+        {
+            if (MemberOptions.TryGetValue(converterType, out var cached)) return cached;
+            var options = new JsonSerializerOptions(FieldOptions);
+            options.Converters.Add((System.Text.Json.Serialization.JsonConverter)Activator.CreateInstance(converterType)!);
+            MemberOptions[converterType] = options;
+            return options;
+        }
+    }
+
+    private static readonly Dictionary<Type, JsonSerializerOptions> MemberOptions = new();
+
     /// <summary>One component of a template: its type name and the values of its public fields and properties.</summary>
     public sealed class ComponentEntry(string typeName, JsonObject? fields)
     {
@@ -98,9 +124,9 @@ public sealed class ContentTemplate
             {
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
                 if (type.GetField(key, flags) is { IsInitOnly: false } field)
-                    field.SetValue(component, value.Deserialize(field.FieldType, FieldOptions));
+                    field.SetValue(component, value.Deserialize(field.FieldType, OptionsFor(field)));
                 else if (type.GetProperty(key, flags) is { CanWrite: true } property)
-                    property.SetValue(component, value.Deserialize(property.PropertyType, FieldOptions));
+                    property.SetValue(component, value.Deserialize(property.PropertyType, OptionsFor(property)));
                 else throw new InvalidOperationException($"Component {TypeName} has no settable member {key}.");
             }
         }

@@ -14,5 +14,9 @@ public sealed class Coroutine
     internal object? Waiting { get; set; }
     internal double WaitUntilTime { get; set; }
 
+    /// <summary>Frame and fixed step in which the routine last yielded; it never resumes in that same one.</summary>
+    internal int YieldFrame { get; set; }
+    internal long YieldFixedStep { get; set; }
+
     public bool IsDone { get; internal set; }
 }

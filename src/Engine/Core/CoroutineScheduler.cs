@@ -47,9 +47,9 @@ internal sealed class CoroutineScheduler(EngineWorld world)
 
     private bool IsReady(Coroutine co, ResumePoint point) => co.Waiting switch
     {
-        WaitForFixedUpdate => point == ResumePoint.FixedStep,
+        WaitForFixedUpdate => point == ResumePoint.FixedStep && world.Time.FixedStepCount > co.YieldFixedStep,
         WaitForEndOfFrame => point == ResumePoint.EndOfFrame,
-        _ when point != ResumePoint.AfterUpdate => false,
+        _ when point != ResumePoint.AfterUpdate || world.Time.FrameCount <= co.YieldFrame => false,
         WaitForSeconds => world.Time.TimeAsDouble >= co.WaitUntilTime,
         WaitForSecondsRealtime => world.Time.UnscaledTimeAsDouble >= co.WaitUntilTime,
         WaitUntil w => w.Condition(),
@@ -85,6 +85,8 @@ internal sealed class CoroutineScheduler(EngineWorld world)
                 continue;
             }
             co.Waiting = yielded;
+            co.YieldFrame = world.Time.FrameCount;
+            co.YieldFixedStep = world.Time.FixedStepCount;
             co.WaitUntilTime = yielded switch
             {
                 WaitForSeconds s => world.Time.TimeAsDouble + s.Seconds,

@@ -70,6 +70,7 @@ public sealed class EngineLoop
         {
             _fixedAccumulator -= step;
             time.FixedTime += step;
+            time.FixedStepCount++;
             time.InFixedStep = true;
             try
             {

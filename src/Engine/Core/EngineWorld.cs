@@ -114,10 +114,13 @@ public sealed partial class EngineWorld
         foreach (var c in obj.Components.ToArray())
         {
             if (c is Transform || !c.IsAlive) continue;
+            // A hook may switch the object off again; the rest wake when it is next activated.
+            if (active && !obj.ActiveInHierarchy) return;
             if (active) Wake(c);
             else if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
         }
         if (!active) Coroutines.StopOwnedBy(obj);
+        else if (!obj.ActiveInHierarchy) return;
         foreach (var child in obj.Transform.Children.ToArray())
             if (child.GameObject.ActiveSelf) ActivationChanged(child.GameObject);
     }

@@ -17,6 +17,9 @@ public sealed class GameTime
     public float FixedDeltaTime { get; set; } = 0.02f;
     public double FixedTime { get; internal set; }
     public int FrameCount { get; private set; }
+
+    /// <summary>Fixed steps begun so far.</summary>
+    public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Longest scaled frame the fixed-step catch-up covers, to avoid a spiral after a stall.</summary>

@@ -78,19 +78,36 @@ public static class Preferences
             if (!File.Exists(FilePath)) return new();
             return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? new();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
+        {
+            // Keep the damaged file for the player or support to recover from; start empty beside it.
+            var kept = FilePath + ".bad";
+            try { File.Move(FilePath, kept, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { kept = FilePath; }
+            EngineLog.Warning($"Stored preferences at {FilePath} could not be read and start empty (the file is kept as {kept}): {e.Message}");
+            return new();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Stored preferences at {FilePath} could not be read and start empty: {e.Message}");
             return new();
         }
     }
 
+    /// <summary>Writes through; a failure keeps the values in memory and is logged, never thrown at the caller.</summary>
     private static void Save()
     {
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = FilePath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(_values));
-        File.Move(temp, FilePath, overwrite: true);
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = FilePath + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Stored preferences could not be written to {FilePath}: {e.Message}");
+        }
     }
 }

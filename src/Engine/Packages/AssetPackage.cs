@@ -93,8 +93,9 @@ public sealed class AssetPackage
             }
             return PackageOperation.Completed(null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // As with a downloaded manifest, any fault of the shipped one is the operation's failure, never the caller's exception.
             return PackageOperation.Completed(e.Message);
         }
     }

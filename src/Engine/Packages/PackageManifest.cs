@@ -46,23 +46,32 @@ public sealed class PackageManifest
         {
             throw new InvalidDataException("Package manifest is not valid JSON: " + e.Message, e);
         }
+        Require(manifest.Package, "package");
+        Require(manifest.Version, "version");
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in manifest.Files)
+        foreach (var file in Require(manifest.Files, "files"))
         {
-            if (!IsSafeFileName(file.Name)) throw new InvalidDataException("Package manifest names an unsafe file: " + file.Name);
-            if (file.Size < 0 || file.Sha256.Length != 64 || !file.Sha256.All(Uri.IsHexDigit))
+            Require(file, "files", "holds a null entry");
+            if (!IsSafeFileName(Require(file.Name, "name"))) throw new InvalidDataException("Package manifest names an unsafe file: " + file.Name);
+            if (file.Size < 0 || Require(file.Sha256, "sha256").Length != 64 || !file.Sha256.All(Uri.IsHexDigit))
                 throw new InvalidDataException("Package manifest has an invalid size or SHA-256 for " + file.Name);
             if (!names.Add(file.Name)) throw new InvalidDataException("Package manifest lists a file twice: " + file.Name);
         }
         var locations = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var asset in manifest.Assets)
+        foreach (var asset in Require(manifest.Assets, "assets"))
         {
-            if (string.IsNullOrEmpty(asset.Location) || !names.Contains(asset.File))
+            Require(asset, "assets", "holds a null entry");
+            if (Require(asset.Location, "location").Length == 0 || !names.Contains(Require(asset.File, "file")))
                 throw new InvalidDataException("Package manifest has an asset without a listed file: " + asset.Location);
             if (!locations.Add(asset.Location)) throw new InvalidDataException("Package manifest lists an asset twice: " + asset.Location);
+            foreach (var tag in Require(asset.Tags, "tags")) Require(tag, "tags", "holds a null entry");
         }
         return manifest;
     }
+
+    /// <summary>JSON nulls pass the reader as nulls in non-null members; they are refused here, by field.</summary>
+    private static T Require<T>(T? value, string field, string problem = "is null") where T : class =>
+        value ?? throw new InvalidDataException("Package manifest: \"" + field + "\" " + problem);
 
     /// <summary>A plain file name: no folder, no "..", nothing rooted.</summary>
     public static bool IsSafeFileName(string? name) =>

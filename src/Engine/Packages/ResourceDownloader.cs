@@ -51,28 +51,38 @@ public sealed class ResourceDownloader
     private async Task RunAsync()
     {
         var errors = new List<string>();
-        using var gate = new SemaphoreSlim(_concurrency);
-        var tasks = _files.Select(async file =>
+        try
         {
-            await gate.WaitAsync().ConfigureAwait(false);
-            try
+            using var gate = new SemaphoreSlim(_concurrency);
+            var tasks = _files.Select(async file =>
             {
-                var error = await DownloadWithRetriesAsync(file).ConfigureAwait(false);
-                if (error != null) lock (errors) errors.Add(error);
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }).ToList();
-        await Task.WhenAll(tasks).ConfigureAwait(false);
-        if (errors.Count == 0) Status = OperationStatus.Succeed;
-        else
-        {
-            Error = errors[0];
-            Status = OperationStatus.Failed;
+                await gate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    var error = await DownloadWithRetriesAsync(file).ConfigureAwait(false);
+                    if (error != null) lock (errors) errors.Add(error);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }).ToList();
+            await Task.WhenAll(tasks).ConfigureAwait(false);
         }
-        _done = true;
+        catch (Exception e)
+        {
+            lock (errors) errors.Add(e.Message);
+        }
+        finally
+        {
+            // Callers wait for the done flag, so every run ends with a status, however it failed.
+            lock (errors)
+            {
+                Error = errors.Count == 0 ? "" : errors[0];
+                Status = errors.Count == 0 ? OperationStatus.Succeed : OperationStatus.Failed;
+            }
+            _done = true;
+        }
     }
 
     private async Task<string?> DownloadWithRetriesAsync(PackageFileEntry file)
@@ -97,8 +107,9 @@ public sealed class ResourceDownloader
                 File.Move(temp, target, overwrite: true);
                 return null;
             }
-            catch (Exception e) when (e is HttpRequestException or TimeoutException or InvalidDataException or InvalidOperationException or IOException)
+            catch (Exception e)
             {
+                // Any failure (network, content, or the cache refusing the file) ends this file as failed.
                 Interlocked.Add(ref _downloadedBytes, -counted);
                 lastError = e.Message;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine.Materials;
 
 namespace QEX.Engine.Rendering;
 
@@ -13,9 +14,10 @@ public interface IScreenPainter
 
     /// <summary>
     /// A filled rectangle: plain colour without a texture, else the part <paramref name="uv"/> of the
-    /// texture at that location (fractions from its bottom left) stretched over it and tinted.
+    /// texture at that location (fractions from its bottom left) stretched over it and tinted; with a
+    /// material, drawn through the material's shader (its default look when the shader is unusable).
     /// </summary>
-    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv);
+    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null);
 
     /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n".</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false);

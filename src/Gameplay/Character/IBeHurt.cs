@@ -3,8 +3,9 @@ using Code.Entity;
 namespace Character;
 
 /// <summary>
-/// Receives damage on the server. A damage source calls every implementing component of the hit object in
-/// component order with the same record; a receiver may change it (health rewrites the damage).
+/// Receives damage on the server. A damage source hands every implementing component of the hit object, in
+/// component order, its own copy of the record (<see cref="HurtDelivery"/>); a receiver may change its copy
+/// (health rewrites the damage).
 /// </summary>
 public interface IBeHurt
 {

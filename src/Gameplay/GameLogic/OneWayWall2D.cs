@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine;
+using QEX.Engine.Rendering;
 
 namespace GameLogic;
 
@@ -13,8 +14,18 @@ public sealed class OneWayWall2D : Component
     public bool flip;
     public float blockCoefficient;
 
+    /// <summary>The renderer whose sprite-shape controller shows the wall; the wall's own object when unset.</summary>
+    public SpriteShapeRenderer? spriteShapeRenderer;
+
+    /// <summary>The look of a wall that stops characters (coefficient exactly 0).</summary>
+    public SpriteShapeProfile? profileBlocked;
+
+    /// <summary>The look for every other coefficient.</summary>
+    public SpriteShapeProfile? profileBounce;
+
     private EdgeCollider2D? _edge;
     private readonly List<Vector2> _worldPoints = new();
+    private SpriteShapeController? _spriteShapeController;
 
     public bool Flip => flip;
     public float Coefficient => blockCoefficient;
@@ -24,6 +35,7 @@ public sealed class OneWayWall2D : Component
     {
         _edge ??= GetComponent<EdgeCollider2D>();
         RefreshGeometry();
+        RefreshVisual();
         OneWayWallRegistry.Register(this);
     }
 
@@ -40,4 +52,17 @@ public sealed class OneWayWall2D : Component
             _worldPoints.Add(new Vector2(world.X, world.Y));
         }
     }
+
+    /// <summary>Shows the profile that fits the coefficient.</summary>
+    public void RefreshVisual()
+    {
+        _spriteShapeController ??= spriteShapeRenderer != null
+            ? spriteShapeRenderer.GetComponent<SpriteShapeController>()
+            : GetComponent<SpriteShapeController>();
+        if (_spriteShapeController == null) return;
+        var profile = SelectProfile(blockCoefficient);
+        if (profile != null && profile != _spriteShapeController.Profile) _spriteShapeController.Profile = profile;
+    }
+
+    public SpriteShapeProfile? SelectProfile(float coefficient) => coefficient == 0f ? profileBlocked : profileBounce;
 }

@@ -18,8 +18,8 @@ public static class GameplayPrefabRegistry
 
     private static bool _registered;
 
-    /// <summary>The networking framework's instance lookup; a scene's manager component by default.</summary>
-    public static Func<INetworkPrefabTarget?> FindNetworkManager { get; set; } = () => EngineWorld.Current.FindComponent<INetworkPrefabTarget>();
+    /// <summary>The networking framework's instance lookup; the current world's network manager by default.</summary>
+    public static Func<INetworkPrefabTarget?> FindNetworkManager { get; set; } = NetworkManagerPrefabTarget.FindCurrent;
 
     public static bool IsRegistered => _registered;
 
@@ -88,10 +88,11 @@ public static class GameplayPrefabRegistry
     public static bool TryLoad(string resourcePath, out Prefab? networkObject)
     {
         networkObject = null;
-        ContentTemplate? template;
+        Prefab? template;
         try
         {
-            template = ResLoader.LoadSync<ContentTemplate>(ResourceLocationMapper.Gameplay(resourcePath));
+            // The loader's own cached instance: spawns find their template by reference.
+            template = ResLoader.LoadSync<Prefab>(ResourceLocationMapper.Gameplay(resourcePath));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
@@ -103,12 +104,12 @@ public static class GameplayPrefabRegistry
             SDebug.LogError("[Gameplay] " + resourcePath + " 找不到，放弃注册");
             return false;
         }
-        if (!template.HasComponent(NetworkObjectComponent))
+        if (ContentTemplate.SourceOf(template)?.HasComponent(NetworkObjectComponent) != true)
         {
             SDebug.LogError("[Gameplay] " + resourcePath + " 没有 NetworkObject，放弃注册");
             return false;
         }
-        networkObject = template.ToPrefab();
+        networkObject = template;
         return true;
     }
 

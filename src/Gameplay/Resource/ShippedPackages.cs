@@ -51,7 +51,16 @@ public static class ShippedPackages
                 onDone(false, name + ": " + update.Error);
                 yield break;
             }
-            var missing = package.CreateResourceDownloader(1, 0, 60).TotalDownloadCount;
+            int missing;
+            try
+            {
+                missing = package.CreateResourceDownloader(1, 0, 60).TotalDownloadCount;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                onDone(false, name + ": " + e.Message);
+                yield break;
+            }
             if (missing > 0)
             {
                 onDone(false, name + ": " + ResourceBootstrapper.CacheIncompletePrefix + missing);

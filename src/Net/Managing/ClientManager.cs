@@ -249,11 +249,20 @@ public sealed class ClientManager : IClientTransportHandler
         }
 
         var behaviours = nob!.Behaviours;
-        if (reader.ReadInt32() != behaviours.Count) throw new NetReadException($"Object {objectId} has a different set of behaviours.");
-        foreach (var b in behaviours)
+        try
         {
-            if (reader.ReadInt32() != b.Syncs.Count) throw new NetReadException($"{b.GetType().Name} has a different set of synchronised values.");
-            foreach (var s in b.Syncs) s.ReadFull(reader, host);
+            if (reader.ReadInt32() != behaviours.Count) throw new NetReadException($"Object {objectId} has a different set of behaviours.");
+            foreach (var b in behaviours)
+            {
+                if (reader.ReadInt32() != b.Syncs.Count) throw new NetReadException($"{b.GetType().Name} has a different set of synchronised values.");
+                foreach (var s in b.Syncs) s.ReadFull(reader, host);
+            }
+        }
+        catch (NetReadException) when (!host)
+        {
+            // The object was made for this spawn only; a spawn that cannot be read must not leave it behind.
+            EngineObject.DestroyImmediate(nob.GameObject);
+            throw;
         }
 
         nob.IsClientSpawned = true;

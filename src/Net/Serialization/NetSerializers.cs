@@ -12,8 +12,8 @@ public static class NetSerializers
     {
         Install<bool>((w, v) => w.WriteBool(v), r => r.ReadBool());
         Install<byte>((w, v) => w.WriteByte(v), r => r.ReadByte());
-        Install<short>((w, v) => w.WriteInt32(v), r => checked((short)r.ReadInt32()));
-        Install<ushort>((w, v) => w.WriteUInt32(v), r => checked((ushort)r.ReadUInt32()));
+        Install<short>((w, v) => w.WriteInt32(v), r => (short)InRange(r.ReadInt32(), short.MinValue, short.MaxValue, "short"));
+        Install<ushort>((w, v) => w.WriteUInt32(v), r => (ushort)InRange(r.ReadUInt32(), ushort.MinValue, ushort.MaxValue, "ushort"));
         Install<int>((w, v) => w.WriteInt32(v), r => r.ReadInt32());
         Install<uint>((w, v) => w.WriteUInt32(v), r => r.ReadUInt32());
         Install<long>((w, v) => w.WriteInt64(v), r => r.ReadInt64());
@@ -46,4 +46,7 @@ public static class NetSerializers
     }
 
     internal static void EnsureInitialized() { }
+
+    private static long InRange(long value, long min, long max, string type) =>
+        value >= min && value <= max ? value : throw new NetReadException($"{value} does not fit a {type}.");
 }

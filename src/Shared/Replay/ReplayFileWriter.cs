@@ -95,6 +95,8 @@ public sealed class ReplayFileWriter : IDisposable
 
     private BinaryWriter BeginPayload()
     {
+        // Readers stop at the footer, so anything written after it would be lost without a word.
+        if (_completed) throw new InvalidOperationException("The replay is already complete.");
         _payload.SetLength(0);
         return _payloadWriter;
     }

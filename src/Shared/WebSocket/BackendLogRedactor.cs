@@ -16,16 +16,16 @@ public static partial class BackendLogRedactor
 
     public static string Redact(string frame)
     {
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(frame);
+            var root = JsonNode.Parse(frame);
+            return root != null && RedactNode(root) ? root.ToJsonString(WriteOptions) : frame;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Text that is not valid JSON (a lone surrogate, say) is masked by pattern instead.
             return RedactRaw(frame);
         }
-        return root != null && RedactNode(root) ? root.ToJsonString(WriteOptions) : frame;
     }
 
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Code.ApiEntity;
 using Code.CommonUtil;
 using QEX.Engine;
@@ -159,7 +160,7 @@ public sealed class WebSocketClient
     private void HandleClosed(int status, string message)
     {
         if (status == 1000) SDebug.LogInfo("[WebSocketClient] 连接正常关闭");
-        else SDebug.LogWarning($"[WebSocketClient] 连接关闭，状态码: {status}，消息: {message}");
+        else SDebug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"[WebSocketClient] 连接关闭，状态码: {status}，消息: {message}"));
         _authenticator.Reset();
         _heartbeat.Enabled = false;
         _requestManager.ClearAll();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Code.CommonUtil;
 
 namespace Code.WebSocket;
@@ -34,7 +35,7 @@ public sealed class WebSocketRequestManager(float defaultTimeout, Func<float> cl
     {
         if (!_pendingRequests.Remove(id, out var entry))
         {
-            SDebug.LogWarning($"[WebSocketRequestManager] 收到未知消息 ID 的响应: {id}");
+            SDebug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"[WebSocketRequestManager] 收到未知消息 ID 的响应: {id}"));
             return;
         }
         try

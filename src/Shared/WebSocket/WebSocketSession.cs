@@ -57,6 +57,9 @@ internal sealed class WebSocketSession
     {
         try
         {
+            // Pings with a deadline: a link that dies without a reset then closes like any other drop.
+            _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(10);
+            _socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(10);
             await _socket.ConnectAsync(new Uri(_uri), _connectCancel.Token).ConfigureAwait(false);
         }
         catch (Exception e)

@@ -122,4 +122,54 @@ public class CoroutineTests
         loop.Step(0.1f, 2);
         Assert.False(host.IsAlive);
     }
+
+    private sealed class Starter : Component
+    {
+        public List<string> Log { get; } = new();
+
+        protected override void Start() => StartCoroutine(Trace("start"));
+
+        protected override void Update()
+        {
+            if (World.Time.FrameCount == 2) StartCoroutine(Trace("update"));
+        }
+
+        protected override void FixedUpdate()
+        {
+            if (World.Time.FixedStepCount == 1) StartCoroutine(FixedTrace());
+        }
+
+        private IEnumerator<object?> Trace(string label)
+        {
+            Log.Add($"{label} begins {World.Time.FrameCount}");
+            yield return null;
+            Log.Add($"{label} after null {World.Time.FrameCount}");
+            yield return new WaitForSeconds(0f);
+            Log.Add($"{label} after zero seconds {World.Time.FrameCount}");
+        }
+
+        private IEnumerator<object?> FixedTrace()
+        {
+            Log.Add($"fixed begins {World.Time.FixedStepCount}");
+            yield return WaitForFixedUpdate.Instance;
+            Log.Add($"fixed resumes {World.Time.FixedStepCount}");
+        }
+    }
+
+    [Fact]
+    public void RoutinesStartedInsideTheFrameWaitForTheNextOne()
+    {
+        var loop = new EngineLoop(new EngineWorld());
+        loop.World.Time.FixedDeltaTime = 0.01f;
+        using (loop.World.MakeCurrent()) new GameObject("starter").AddComponent<Starter>();
+        var starter = loop.World.FindComponent<Starter>()!;
+
+        loop.Step(0.01f, 5);
+
+        Assert.Equal(new[]
+        {
+            "start begins 1", "fixed begins 1", "fixed resumes 2", "update begins 2", "start after null 2",
+            "start after zero seconds 3", "update after null 3", "update after zero seconds 4",
+        }, starter.Log);
+    }
 }

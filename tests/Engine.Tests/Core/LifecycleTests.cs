@@ -168,6 +168,27 @@ public class LifecycleTests
         Assert.Same(rec, root.GetComponentInChildren<Recorder>(includeInactive: true));
     }
 
+    [Fact]
+    public void ComponentThatSwitchesItsObjectOffInAwakeStopsTheOthersWaking()
+    {
+        var (loop, journal) = NewLoop();
+        using var _ = loop.World.MakeCurrent();
+        var obj = new GameObject("self-hiding");
+        obj.SetActive(false);
+        obj.AddComponent<Probe>().Check = p => p.GameObject.SetActive(false);
+        var later = obj.AddComponent<Recorder>();
+        later.Journal = journal;
+        later.Label = "L";
+
+        obj.SetActive(true);
+        Assert.False(obj.ActiveSelf);
+        Assert.Empty(journal);
+
+        obj.GetComponent<Probe>()!.Check = null;
+        obj.SetActive(true);
+        Assert.Equal(new[] { "L.Awake", "L.OnEnable" }, journal);
+    }
+
     public interface IProbe;
 
     public class Probe : Component, IProbe

@@ -31,6 +31,58 @@ public class PackageManifestTests
         Assert.Throws<InvalidDataException>(() => PackageManifest.Parse("{not json"));
     }
 
+    [Theory]
+    [InlineData("\"files\":[{", "\"files\":null,\"x\":[{", "files")]
+    [InlineData("\"files\":[{", "\"files\":[null,{", "files")]
+    [InlineData("\"name\":\"a.bytes\"", "\"name\":null", "name")]
+    [InlineData("\"sha256\":\"" + Hash + "\"", "\"sha256\":null", "sha256")]
+    [InlineData("\"assets\":[{", "\"assets\":null,\"x\":[{", "assets")]
+    [InlineData("\"assets\":[{", "\"assets\":[null,{", "assets")]
+    [InlineData("\"location\":\"Assets/A.asset\"", "\"location\":null", "location")]
+    [InlineData("\"file\":\"a.bytes\"", "\"file\":null", "file")]
+    [InlineData("\"tags\":[]", "\"tags\":null", "tags")]
+    [InlineData("\"tags\":[]", "\"tags\":[null]", "tags")]
+    [InlineData("\"package\":\"P\"", "\"package\":null", "package")]
+    [InlineData("\"version\":\"2024-05-01-1\"", "\"version\":null", "version")]
+    public void NullsAreRefusedNamingTheField(string part, string replacement, string field)
+    {
+        var json = Manifest("a.bytes");
+        Assert.Contains(part, json);
+        var e = Assert.Throws<InvalidDataException>(() => PackageManifest.Parse(json.Replace(part, replacement)));
+        Assert.Contains("\"" + field + "\"", e.Message);
+    }
+
+    [Fact]
+    public void AnOfflinePackageWithANullInItsManifestFailsItsUpdate()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qex-manifest-" + Guid.NewGuid().ToString("N"));
+        var name = "P" + Guid.NewGuid().ToString("N");
+        var writer = new PackageWriter(name, "2024-05-01-1").Add("Assets/A.asset", "{}"u8.ToArray(), "itemtype");
+        try
+        {
+            foreach (var (part, replacement) in new[] { ("\"tags\": [\n", "\"tags\": null, \"x\": [\n"), ("\"files\": [", "\"files\": null, \"x\": [") })
+            {
+                var path = writer.WriteTo(folder);
+                var json = File.ReadAllText(path);
+                Assert.Contains(part, json);
+                File.WriteAllText(path, json.Replace(part, replacement));
+                AssetPackages.Initialize();
+                var package = AssetPackages.CreatePackage(name);
+                Assert.Equal(OperationStatus.Succeed, package.InitializeAsync(new OfflinePlayModeParameters(folder)).Status);
+                var update = package.UpdatePackageManifestAsync("2024-05-01-1", 5);
+                Assert.Equal(OperationStatus.Failed, update.Status);
+                Assert.Contains("is null", update.Error);
+                Assert.Empty(package.GetAssetInfos("itemtype"));
+                package.DestroyAsync();
+                AssetPackages.RemovePackage(name);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void WriterOutputReadsBack()
     {

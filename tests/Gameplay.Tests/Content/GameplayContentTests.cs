@@ -52,7 +52,7 @@ public sealed class GameplayContentTests : IDisposable
             var components = path == withoutNetworkObject
                 ? Array.Empty<ContentTemplate.ComponentEntry>()
                 : new[] { new ContentTemplate.ComponentEntry("QEX.Net.NetworkObject", null) };
-            _provider.Assets["Assets/Gameplay/" + path + ".prefab"] = new ContentTemplate { Name = name, Components = components };
+            _provider.Assets["Assets/Gameplay/" + path + ".prefab"] = new ContentTemplate { Name = name, Components = components }.ToPrefab();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameLogic;
 using QEX.Engine;
+using QEX.Engine.Rendering;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
@@ -58,6 +59,58 @@ public class OneWayWallRegistryTests
         EngineObject.DestroyImmediate(halving.GameObject);
         Assert.Equal(1, OneWayWallRegistry.ActiveCount);
         Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f));
+    }
+
+    [Fact]
+    public void TheWallShowsTheBlockedLookOnlyAtCoefficientZero()
+    {
+        OneWayWallRegistry.ResetStatics();
+        var world = new EngineWorld();
+        using var _ = world.MakeCurrent();
+        var blocked = new SpriteShapeProfile { Name = "blocked" };
+        var bounce = new SpriteShapeProfile { Name = "bounce" };
+        var look = new GameObject("look", world);
+        var lookController = look.AddComponent<SpriteShapeController>();
+        var renderer = look.AddComponent<SpriteShapeRenderer>();
+
+        OneWayWall2D Wall(float coefficient, bool elsewhere) => new Prefab("Wall", go =>
+        {
+            go.AddComponent<EdgeCollider2D>();
+            if (!elsewhere) go.AddComponent<SpriteShapeController>();
+            var wall = go.AddComponent<OneWayWall2D>();
+            wall.blockCoefficient = coefficient;
+            wall.profileBlocked = blocked;
+            wall.profileBounce = bounce;
+            if (elsewhere) wall.spriteShapeRenderer = renderer;
+        }).Instantiate().GetComponent<OneWayWall2D>()!;
+
+        Assert.Same(blocked, Wall(0f, elsewhere: false).GetComponent<SpriteShapeController>()!.Profile);
+        Assert.Same(bounce, Wall(-0.5f, elsewhere: false).GetComponent<SpriteShapeController>()!.Profile);
+        var wall = Wall(1.5f, elsewhere: true);
+        Assert.Same(bounce, lookController.Profile);
+        wall.blockCoefficient = 0f;
+        wall.profileBlocked = null;
+        wall.RefreshVisual();
+        Assert.Same(bounce, lookController.Profile);
+        Assert.Null(wall.SelectProfile(0f));
+        Assert.Same(bounce, wall.SelectProfile(0.0001f));
+    }
+
+    [Fact]
+    public void AWorldsCharactersMeetOnlyThatWorldsWalls()
+    {
+        OneWayWallRegistry.ResetStatics();
+        var mine = new EngineWorld();
+        var theirs = new EngineWorld();
+        MakeWall(mine, Vector2.Zero, 0f, 0.5f);
+        MakeWall(theirs, Vector2.Zero, 0f, 0.5f);
+        var velocity = new Vector2(1, -4);
+        var center = new Vector2(0, 0.2f);
+
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, mine));
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, theirs));
+        Assert.Equal(velocity, OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, new EngineWorld()));
+        Assert.Equal(new Vector2(1, -1), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f));
     }
 }
 

@@ -4,9 +4,11 @@ using Code.HotUpdate;
 using QEX.Engine;
 using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using QEX.Gameplay.Tests.Content;
 using UI;
 using Xunit;
+using UiImage = QEX.Engine.UI.Image;
 
 namespace QEX.Gameplay.Tests.UI;
 
@@ -49,8 +51,6 @@ public sealed class WearMaskApplierTests : IDisposable
         }
     }
 
-    private sealed class TestImage : Component, IMaterialTarget;
-
     private (SpriteRenderer renderer, WearMaskApplierSprite applier, Material defaultMaterial) Sprite(bool withShader = true)
     {
         var go = new GameObject("hand", _world);
@@ -63,15 +63,21 @@ public sealed class WearMaskApplierTests : IDisposable
         return (renderer, applier, defaultMaterial);
     }
 
-    private (TestImage image, WearMaskApplier applier) Image()
+    /// <summary>A card's skin picture on a canvas.</summary>
+    private (UiImage image, WearMaskApplier applier) Image()
     {
+        var canvas = _world.FindComponent<Canvas>() ?? new GameObject("Canvas", _world).AddComponent<Canvas>();
         var go = new GameObject("card", _world);
-        var image = go.AddComponent<TestImage>();
+        go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var image = go.AddComponent<UiImage>();
         var applier = go.AddComponent<WearMaskApplier>();
         applier.config = _config;
         applier.wearShader = _shader;
         return (image, applier);
     }
+
+    private Material? DrawnMaterial() =>
+        Assert.IsType<UiRectCommand>(Assert.Single(UiSystem.Of(_world).BuildDrawCommands())).Material;
 
     private static void AssertPlaced(Material m, string id, float wear, WearMaskConfig cfg)
     {
@@ -182,8 +188,10 @@ public sealed class WearMaskApplierTests : IDisposable
         var (image, applier) = Image();
         applier.SetWearParams("abc", 0.5);
         var instance = MaterialBindings.Get(image)!;
+        Assert.Same(instance, DrawnMaterial());
         applier.ClearWear();
         Assert.Null(MaterialBindings.Get(image));
+        Assert.Null(DrawnMaterial());
         Assert.Equal(0f, applier.WearValue);
         Assert.False(instance.IsDestroyed);
 

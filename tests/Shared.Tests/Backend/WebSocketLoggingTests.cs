@@ -60,6 +60,7 @@ public class WebSocketLoggingTests
     [InlineData("""{"command":"X","parameters":["{not json \"token\":\"abc\""]}""", """{"command":"X","parameters":["{not json \"token\":\"***\""]}""")]
     [InlineData("""{"command":"X","parameters":["5"]}""", """{"command":"X","parameters":["5"]}""")]
     [InlineData("""broken {"idCardNumber": "1234"}""", """broken {"idCardNumber": "***"}""")]
+    [InlineData("""{"command":"X","parameters":["[\ud800]"],"token":"t1"}""", """{"command":"X","parameters":["[\ud800]"],"token":"***"}""")]
     public void The_redactor_masks_credential_values_at_any_depth(string frame, string expected) =>
         Assert.Equal(expected, BackendLogRedactor.Redact(frame));
 }

@@ -260,6 +260,8 @@ public class ReplayFileFormatTests
         writer.Complete();
         var length = output.Length;
         writer.Complete();
+        Assert.Throws<InvalidOperationException>(() => writer.WriteFrame(new ReplayFrame()));
+        Assert.Throws<InvalidOperationException>(() => writer.WriteEvent(new ReplayEvent()));
         writer.Dispose();
         Assert.Equal(length, output.Length);
         Assert.True(output.CanWrite);

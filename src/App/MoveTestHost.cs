@@ -1,0 +1,81 @@
+using System.Numerics;
+using Character;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.Rendering;
+using QEX.Net;
+
+namespace QEX.App;
+
+/// <summary>
+/// The movement test: hosts a session (server and its own client in this process) on the test map,
+/// spawns the local character once its client is in, and lets the keyboard and mouse drive it.
+/// </summary>
+public sealed class MoveTestHost : Component
+{
+    public const string CharacterFile = "movetest/Player.prefab";
+    public const string MapFile = "movetest/MoveTest.json";
+
+    private static readonly Color CharacterColor = Color.FromBytes(80, 170, 255);
+
+    private NetworkManager _manager = null!;
+    private Prefab _character = null!;
+    private TestMapData _map = null!;
+
+    /// <summary>The character this process controls, once spawned.</summary>
+    public MovementControl? LocalCharacter { get; private set; }
+
+    /// <summary>Builds the test into a world whose main camera then follows the local character.</summary>
+    public static MoveTestHost Build(EngineWorld world, string contentFolder, ushort port)
+    {
+        using var _ = world.MakeCurrent();
+        var character = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, CharacterFile)), CharacterFile).ToPrefab();
+        var mapPath = Path.Combine(contentFolder, MapFile);
+        var map = TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath);
+        TestMapTemplate.ToPrefab(map, mapPath).Instantiate();
+
+        var obj = new GameObject("MoveTest", world);
+        var manager = obj.AddComponent<NetworkManager>();
+        manager.Templates.Register(character);
+        manager.Transport.Port = port;
+        var host = obj.AddComponent<MoveTestHost>();
+        host._manager = manager;
+        host._character = character;
+        host._map = map;
+        obj.AddComponent<KeyboardMouseMover>();
+        if (Camera.Main is { } camera) camera.GameObject.AddComponent<FollowCamera>().Target = () => host.LocalCharacter?.Transform;
+        return host;
+    }
+
+    protected override void Start()
+    {
+        if (!_manager.ServerManager.StartConnection() || !_manager.ClientManager.StartConnection())
+            EngineLog.Error("[MoveTest] The host did not start.");
+    }
+
+    protected override void Update()
+    {
+        if (LocalCharacter != null || !_manager.ClientManager.Connection.IsAuthenticated) return;
+        var local = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
+        if (local == null) return;
+        var obj = _character.Instantiate();
+        obj.Transform.Position2D = _map.spawns.Count > 0 ? new Vector2(_map.spawns[0][0], _map.spawns[0][1]) : Vector2.Zero;
+        AddLook(obj);
+        _manager.ServerManager.Spawn(obj, local);
+        LocalCharacter = obj.GetComponent<MovementControl>();
+    }
+
+    private static void AddLook(GameObject character)
+    {
+        var body = character.AddComponent<CircleRenderer>();
+        body.Radius = character.GetComponent<CircleCollider2D>()?.Radius ?? 0.25f;
+        body.Color = CharacterColor;
+        body.SortingOrder = 10;
+        var nose = Prefab.Child(character, "Facing");
+        nose.Transform.LocalPosition = new Vector3(0f, 0.22f, 0f);
+        var noseRenderer = nose.AddComponent<CircleRenderer>();
+        noseRenderer.Radius = 0.08f;
+        noseRenderer.Color = Color.White;
+        noseRenderer.SortingOrder = 11;
+    }
+}

@@ -1,0 +1,6 @@
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine.UI;
+
+/// <summary>A graphic in drawing order with what its canvas groups make of it and where the layout put it.</summary>
+internal readonly record struct DrawnGraphic(Graphic Graphic, float Alpha, bool BlocksRaycasts, Rect ScreenRect, float Scale);

@@ -1,0 +1,7 @@
+namespace QEX.Engine.UI;
+
+/// <summary>A press began and ended over this object.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,47 @@
+using QEX.Engine.Materials;
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine.UI;
+
+/// <summary>
+/// A rectangle of plain colour, or a sprite tinted by the colour; optionally only partly filled. A material
+/// bound to it (<see cref="MaterialBindings"/>) draws it through that material's shader.
+/// </summary>
+public sealed class Image : Graphic, IMaterialTarget
+{
+    private float _fillAmount = 1f;
+
+    /// <summary>Location of the texture shown; null draws the plain colour.</summary>
+    public string? SpriteLocation { get; set; }
+
+    /// <summary>Fraction shown, from the left (horizontal) or the bottom (vertical).</summary>
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+
+    public ImageFillMethod FillMethod { get; set; } = ImageFillMethod.Horizontal;
+
+    public override void AppendDrawCommands(List<UiDrawCommand> commands, UiDrawContext context)
+    {
+        var color = Color * StateTint;
+        color = color.WithAlpha(color.A * context.Alpha);
+        if (color.A <= 0f || _fillAmount <= 0f) return;
+
+        var rect = context.ScreenRect;
+        var uv = new Rect(0f, 0f, 1f, 1f);
+        if (_fillAmount < 1f)
+        {
+            if (FillMethod == ImageFillMethod.Horizontal)
+            {
+                rect = rect with { Width = rect.Width * _fillAmount };
+                uv = uv with { Width = _fillAmount };
+            }
+            else
+            {
+                rect = rect with { Height = rect.Height * _fillAmount };
+                uv = uv with { Height = _fillAmount };
+            }
+        }
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        var material = MaterialBindings.Get(this);
+        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv, Material.Alive(material) ? material : null));
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace QEX.Engine.UI;
+
+/// <summary>The state of one pointer (the mouse or one finger) as handlers see it. Positions are screen pixels, origin bottom-left, y up.</summary>
+public sealed class PointerEventData
+{
+    public PointerEventData(int pointerId) => PointerId = pointerId;
+
+    public int PointerId { get; }
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the previous frame.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+    public bool IsPressed { get; internal set; }
+    public bool Dragging { get; internal set; }
+
+    /// <summary>The topmost raycast target under the pointer this frame.</summary>
+    public GameObject? CurrentTarget { get; internal set; }
+
+    /// <summary>The object the pointer entered last.</summary>
+    public GameObject? PointerEnter { get; internal set; }
+
+    /// <summary>The object that took the current press.</summary>
+    public GameObject? PointerPress { get; internal set; }
+
+    /// <summary>The object that takes drag events for the current press.</summary>
+    public GameObject? PointerDrag { get; internal set; }
+
+    internal bool EligibleForClick { get; set; }
+    internal List<GameObject> Hovered { get; } = new();
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI element, laid out inside its parent's rectangle by anchors (fractions of the
+/// parent), a pivot (fraction of its own rectangle) and an offset of the pivot from the anchors.
+/// It drives the object's <see cref="Transform"/>: the local position is the pivot relative to the
+/// parent's pivot in canvas units, so under an overlay canvas <see cref="Transform.Position"/> is the
+/// pivot in screen pixels (origin bottom-left, y up). Code that moves the transform directly moves the
+/// element: the move is taken into <see cref="AnchoredPosition"/>. Rectangles follow positions and
+/// scales but ignore rotation.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    private Vector2 _anchorMin = new(0.5f);
+    private Vector2 _anchorMax = new(0.5f);
+    private Vector2 _pivot = new(0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f);
+    private bool _bound;
+    private Vector2 _writtenLocal;
+    private Vector2 _size;
+    private Rect _screenRect;
+    private Vector2 _screenScale = Vector2.One;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
+    public Vector2 Pivot { get => _pivot; set => Change(() => _pivot = value); }
+
+    /// <summary>The pivot's offset from the anchor reference point, in canvas units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get { Refresh(); return _anchoredPosition; }
+        set => Change(() => _anchoredPosition = value);
+    }
+
+    /// <summary>How much larger the rectangle is than the span between its anchors.</summary>
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Change(() => _sizeDelta = value);
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offsetMax = OffsetMax;
+            Change(() => SetOffsets(value, offsetMax));
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offsetMin = OffsetMin;
+            Change(() => SetOffsets(offsetMin, value));
+        }
+    }
+
+    /// <summary>The rectangle's size in canvas units.</summary>
+    public Vector2 Size
+    {
+        get { Refresh(); return _size; }
+    }
+
+    /// <summary>The rectangle in its own local space: the pivot is the origin.</summary>
+    public Rect Rect
+    {
+        get { Refresh(); return LocalRect(); }
+    }
+
+    /// <summary>Sets the rectangle's size without moving its anchors.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var parent = ParentInfo();
+        var parentSize = parent.HasRect ? parent.Rect.Size : Vector2.Zero;
+        SizeDelta = size - parentSize * (_anchorMax - _anchorMin);
+    }
+
+    /// <summary>The rectangle in screen pixels, origin bottom-left, y up.</summary>
+    public Rect GetScreenRect()
+    {
+        Refresh();
+        return _screenRect;
+    }
+
+    /// <summary>The rectangle in the root canvas's units, origin at the canvas's lower-left corner.</summary>
+    public Rect GetCanvasRect()
+    {
+        var screen = GetScreenRect();
+        var canvas = GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas;
+        if (canvas == null) return screen;
+        var canvasScreen = canvas.RectTransform.GetScreenRect();
+        var scale = canvas.ScaleFactor;
+        if (scale <= 0f) return screen;
+        return new Rect((screen.X - canvasScreen.X) / scale, (screen.Y - canvasScreen.Y) / scale, screen.Width / scale, screen.Height / scale);
+    }
+
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Hits(GetScreenRect(), screenPoint);
+
+    /// <summary>Min edges inside, max edges outside, so a point on a shared edge hits only one of two neighbours.</summary>
+    internal static bool Hits(Rect rect, Vector2 point) =>
+        point.X >= rect.X && point.X < rect.X + rect.Width && point.Y >= rect.Y && point.Y < rect.Y + rect.Height;
+
+    /// <summary>The screen rectangle of the latest layout pass, without bringing it up to date.</summary>
+    internal Rect LaidOutScreenRect => _screenRect;
+
+    /// <summary>Pixels per local unit at the latest layout pass.</summary>
+    internal Vector2 LaidOutScreenScale => _screenScale;
+
+    /// <summary>Lays out this element and everything under it, given what its parent hands down.</summary>
+    internal void LayoutTree(in LayoutInfo parent, bool isRootCanvas) => LayoutChildren(Transform, Step(parent, isRootCanvas));
+
+    /// <summary>Lays out this element and everything under it from the current state of its ancestors.</summary>
+    internal void LayoutSubtree()
+    {
+        if (GameObject != null) LayoutTree(ParentInfo(), IsRootCanvas());
+    }
+
+    protected override void Awake() => Refresh();
+
+    private static void LayoutChildren(Transform transform, in LayoutInfo info)
+    {
+        foreach (var child in transform.Children)
+        {
+            var rect = child.GameObject.GetComponent<RectTransform>();
+            if (rect != null) rect.LayoutTree(info, isRootCanvas: false);
+            else LayoutChildren(child, info.Through(child));
+        }
+    }
+
+    /// <summary>Brings this element and its ancestors up to date.</summary>
+    private void Refresh()
+    {
+        if (GameObject != null) Step(ParentInfo(), IsRootCanvas());
+    }
+
+    private void Change(Action apply)
+    {
+        if (GameObject == null)
+        {
+            apply();
+            return;
+        }
+        var parent = ParentInfo();
+        var isRootCanvas = IsRootCanvas();
+        if (!isRootCanvas) Absorb(parent);
+        apply();
+        LayoutTree(parent, isRootCanvas);
+    }
+
+    /// <summary>Writes this element's transform and caches its rectangles; returns what its children get.</summary>
+    private LayoutInfo Step(in LayoutInfo parent, bool isRootCanvas)
+    {
+        Vector2 origin, scale;
+        if (isRootCanvas)
+        {
+            var canvas = GetComponent<Canvas>()!;
+            var screen = canvas.ScreenSize;
+            var factor = canvas.ScaleFactor;
+            DriveAsRootCanvas(screen, factor);
+            origin = screen * 0.5f;
+            scale = new Vector2(factor);
+        }
+        else
+        {
+            Absorb(parent);
+            var parentSize = parent.HasRect ? parent.Rect.Size : Vector2.Zero;
+            _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            var local = ReferencePoint(parent) + _anchoredPosition;
+            WriteLocal(local);
+            var localScale = Transform.LocalScale;
+            origin = parent.Origin + parent.Scale * local;
+            scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
+        }
+        _bound = true;
+        _screenScale = scale;
+        var rect = LocalRect();
+        var a = origin + scale * rect.Min;
+        var b = origin + scale * rect.Max;
+        _screenRect = FromCorners(a, b);
+        return new LayoutInfo(true, rect, origin, scale);
+    }
+
+    private void DriveAsRootCanvas(Vector2 screen, float factor)
+    {
+        _anchorMin = _anchorMax = _pivot = new Vector2(0.5f);
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = factor > 0f ? screen / factor : screen;
+        _size = _sizeDelta;
+
+        var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
+        var localScale = new Vector3(SafeDiv(factor, parentScale.X), SafeDiv(factor, parentScale.Y), Transform.LocalScale.Z);
+        if (Transform.LocalScale != localScale) Transform.LocalScale = localScale;
+        var position = new Vector3(screen * 0.5f, Transform.Position.Z);
+        if (Vector3.DistanceSquared(Transform.Position, position) > 1e-8f) Transform.Position = position;
+        var local = Transform.LocalPosition;
+        _writtenLocal = new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>
+    /// The parent's layout info, computed down the chain from the root canvas (an overlay canvas ignores
+    /// whatever lies above it) or from the top of the hierarchy when there is no canvas.
+    /// </summary>
+    private LayoutInfo ParentInfo()
+    {
+        var chain = new List<Transform>();
+        for (var t = Transform.Parent; t != null; t = t.Parent) chain.Add(t);
+        var start = chain.Count - 1;
+        var rootCanvas = -1;
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            if (chain[i].GameObject.GetComponent<Canvas>() == null) continue;
+            rootCanvas = i;
+            start = i;
+            break;
+        }
+
+        var info = LayoutInfo.Top;
+        for (var i = start; i >= 0; i--)
+        {
+            var rect = chain[i].GameObject.GetComponent<RectTransform>();
+            info = rect != null ? rect.Step(info, i == rootCanvas) : info.Through(chain[i]);
+        }
+        return info;
+    }
+
+    private bool IsRootCanvas() => GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas;
+
+    private Rect LocalRect() => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
+
+    private void WriteLocal(Vector2 local)
+    {
+        var current = Transform.LocalPosition;
+        if (current.X != local.X || current.Y != local.Y) Transform.LocalPosition = new Vector3(local, current.Z);
+        _writtenLocal = local;
+    }
+
+    /// <summary>Takes a move made through the transform into the anchored position.</summary>
+    private void Absorb(in LayoutInfo parent)
+    {
+        if (!_bound) return;
+        var local = Transform.LocalPosition;
+        if (local.X == _writtenLocal.X && local.Y == _writtenLocal.Y) return;
+        _anchoredPosition = new Vector2(local.X, local.Y) - ReferencePoint(parent);
+        _writtenLocal = new Vector2(local.X, local.Y);
+    }
+
+    private void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
+    {
+        _sizeDelta = offsetMax - offsetMin;
+        _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+    }
+
+    /// <summary>Where the pivot sits in the parent's local space when the anchored position is zero.</summary>
+    private Vector2 ReferencePoint(in LayoutInfo parent)
+    {
+        if (!parent.HasRect) return Vector2.Zero;
+        var anchor = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return parent.Rect.Min + parent.Rect.Size * anchor;
+    }
+
+    private static Rect FromCorners(Vector2 a, Vector2 b)
+    {
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+}

@@ -1,0 +1,30 @@
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine.UI;
+
+/// <summary>Draws a world's canvases through the window backend's painter, measuring text with its font.</summary>
+public sealed class UiCommandDrawer : IUiDrawer
+{
+    public void DrawUi(EngineWorld world, IScreenPainter painter)
+    {
+        if (world.GetSystem<UiSystem>() is not { } ui) return;
+        if (ui.TextMeasurer is not PainterTextMeasurer measurer || measurer.Painter != painter) ui.TextMeasurer = new PainterTextMeasurer(painter);
+        Draw(ui.BuildDrawCommands(), painter);
+    }
+
+    public static void Draw(IEnumerable<UiDrawCommand> commands, IScreenPainter painter)
+    {
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case UiRectCommand rect:
+                    painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
+                    break;
+                case UiTextCommand text:
+                    painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace QEX.Engine.UI;
+
+/// <summary>One run of text in one style; <see cref="Position"/> is its top-left corner (the larger y).</summary>
+public sealed record UiTextCommand(string Text, Vector2 Position, float FontSize, Color Color, bool Bold) : UiDrawCommand;

@@ -1,0 +1,4 @@
+namespace Code.ItemTypes;
+
+/// <summary>The bomb.</summary>
+public sealed class BombType : ItemType;

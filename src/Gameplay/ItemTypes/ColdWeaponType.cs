@@ -1,0 +1,4 @@
+namespace Code.ItemTypes;
+
+/// <summary>The knife.</summary>
+public sealed class ColdWeaponType : ItemType;

@@ -1,0 +1,61 @@
+using Code.HotUpdate;
+using Code.ItemTypes;
+using Code.Resource;
+using CommonUtil;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.Animation;
+using Xunit;
+
+namespace QEX.Content.Tests;
+
+[Collection(CollectionsByName.Downloads)]
+public sealed class ItemContentTests
+{
+    [Fact]
+    public async Task ShippedItemTypesLoadWithSkinsHandObjectsAndSounds()
+    {
+        await using var env = await ContentEnvironment.StartAsync();
+        using var driver = new RoutineDriver();
+        var previous = ShippedPackages.Folder;
+        ShippedPackages.Folder = env.Build.ShippedPackagesFolder;
+        try
+        {
+            bool? ok = null;
+            var error = "";
+            driver.Run(ShippedPackages.Install((s, e) => (ok, error) = (s, e)));
+            Assert.True(ok, error);
+
+            using var capture = new LogCapture();
+            var types = ItemTypeManager.GetAllItemTypes();
+            Assert.True(types.Count > 0, string.Join("\n", capture.Lines));
+            Assert.Equal(
+                new[] { "ak47", "awp", "c4", "defuse_kit", "flashbang", "glock", "hegrenade", "incgrenade", "knife", "m4a1", "nova", "smoke_grenade", "usp" },
+                types.Select(t => t.typeId).Order(StringComparer.Ordinal));
+            var nova = Assert.IsType<GunType>(ItemTypeManager.GetItemType("nova"));
+            Assert.Equal((8, true, 1), (nova.bulletPerShot, nova.oneShotReload, nova.maxHitPlayerNumber));
+            Assert.True(Assert.IsType<GunType>(ItemTypeManager.GetItemType("awp")).canScoped);
+            Assert.NotNull(Assert.IsType<NadeType>(ItemTypeManager.GetItemType("smoke_grenade")).nadePrefab);
+
+            foreach (var type in types)
+            {
+                Assert.NotNull(type.defaultItemSkin?.sprite);
+                var hand = type.itemPrefab!.Instantiate();
+                var animator = hand.GetComponent<Animator>()!;
+                Assert.True(animator.HasController, type.typeId);
+                if (type is not GunType gun) continue;
+                Assert.True(animator.GetBool("CanFire"), type.typeId);
+                Assert.True(animator.HasParameter("Reloading") && animator.HasParameter("Reloaded"), type.typeId);
+                Assert.NotEmpty(gun.fireSoundPlayerPrefab!.Instantiate().GetComponent<RandomPlayAudio>()!.audioClips);
+                Assert.True(gun.damageAttenuationByDistanceCurve!.Length > 0);
+            }
+            Assert.NotNull(ResLoader.LoadSync<Prefab>("Assets/Gameplay/Effects/Tracer.prefab")!.Instantiate().GetComponent<Character.Trancer>());
+            var character = ResLoader.LoadSync<ContentTemplate>("Assets/Gameplay/Prefabs/Player.prefab")!;
+            Assert.True(character.HasComponent("GunFire") && character.HasComponent("ItemManage"));
+        }
+        finally
+        {
+            ShippedPackages.Folder = previous;
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using QEX.Engine.Rendering;
+using QEX.Engine.UI;
+using Xunit;
+using Color = QEX.Engine.Color;
+
+namespace QEX.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class UiDrawingTests
+{
+    private readonly WindowFixture _window;
+
+    public UiDrawingTests(WindowFixture window) => _window = window;
+
+    [WindowFact]
+    public void Canvases_draw_over_the_scene_scaled_to_the_window_with_their_labels()
+    {
+        var world = new EngineWorld("ui");
+        using var _ = world.MakeCurrent();
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 1f;
+
+        // 1920 x 1080 reference on a 640 x 480 window matched by height: one canvas unit is 4/9 pixel.
+        var corner = Element("Corner", canvas.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(180f, 180f));
+        corner.GameObject.AddComponent<Image>().Color = Color.Red;
+        var panel = Element("Panel", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(900f, 225f));
+        panel.GameObject.AddComponent<Image>().Color = Color.Green;
+        var label = Element("Label", panel.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero).GameObject.AddComponent<Text>();
+        label.Value = "开始<color=#0000FF>游戏</color>";
+        label.FontSize = 90;
+        label.Alignment = TextAnchor.MiddleCenter;
+        var faded = Element("Faded", canvas.Transform, Vector2.One, Vector2.One, Vector2.One, new Vector2(180f, 180f));
+        faded.GameObject.AddComponent<Image>().Color = Color.White;
+        faded.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var shot = Capture(world);
+
+        Assert.Equal(Color.Red, shot.GetPixel(40, 440));
+        Assert.Equal(Color.Black, shot.GetPixel(90, 440));
+        var fadedPixel = shot.GetPixel(600, 440);
+        Assert.InRange(fadedPixel.R, 0.45f, 0.55f);
+        Assert.Equal(Color.Green, shot.GetPixel(130, 240));
+        Assert.Equal(Color.Black, shot.GetPixel(320, 300));
+
+        // The label is centred on the panel: ink left and right of the centre, none near the panel's ends.
+        Assert.True(Ink(shot, 230, 220, 90, 40, Color.Green) > 100, "white glyphs left of the centre");
+        Assert.True(CountColor(shot, 320, 220, 90, 40, c => c.B > 0.6f && c.R < 0.3f) > 50, "blue glyphs right of the centre");
+        Assert.Equal(0, Ink(shot, 125, 200, 40, 80, Color.Green));
+    }
+
+    [WindowFact]
+    public void Images_bound_to_a_material_draw_through_its_shader_and_mask()
+    {
+        var world = new EngineWorld("ui-material");
+        using var _ = world.MakeCurrent();
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 1f;
+
+        // 450 canvas units are 200 pixels: the worn image spans x 87..287, the plain one 353..553.
+        var worn = Element("Worn", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(450f, 450f));
+        worn.AnchoredPosition = new Vector2(-300f, 0f);
+        var wornImage = worn.GameObject.AddComponent<Image>();
+        var plain = Element("Plain", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(450f, 450f));
+        plain.AnchoredPosition = new Vector2(300f, 0f);
+        plain.GameObject.AddComponent<Image>();
+
+        // The mask wears the left half of the image only.
+        var mask = new Texture2D(4, 4) { Smooth = false };
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) mask.SetPixel(x, y, x < 2 ? Color.White : Color.Black);
+        mask.Apply();
+        var wornLook = new Texture2D(4, 4);
+        wornLook.Fill(Color.Red);
+        wornLook.Apply();
+        var shader = new Materials.Shader("test/ui-wear", null, SceneRenderingTests.RepositoryFile("content/shaders/Custom/UI/WearMask.fs"));
+        var material = new Materials.Material(shader);
+        material.SetTexture("_WearTex", mask);
+        material.SetTexture("_WornTex", wornLook);
+        material.SetFloat("_WearOpacity", 1f);
+        material.SetVector("_WearUVScale", new Vector4(1f, 1f, 0f, 0f));
+        Materials.MaterialBindings.Set(wornImage, material);
+
+        var shot = Capture(world);
+
+        AssertClose(Color.Red, shot.GetPixel(120, 240));
+        AssertClose(Color.White, shot.GetPixel(250, 240));
+        AssertClose(Color.White, shot.GetPixel(453, 240));
+        Assert.Equal(Color.Black, shot.GetPixel(320, 240));
+    }
+
+    private static void AssertClose(Color expected, Color actual) =>
+        Assert.True(MathF.Abs(actual.R - expected.R) < 0.1f && MathF.Abs(actual.G - expected.G) < 0.1f && MathF.Abs(actual.B - expected.B) < 0.1f,
+            $"expected {expected}, found {actual}");
+
+    private static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+    {
+        var obj = new GameObject(name, parent.GameObject.World);
+        obj.Transform.SetParent(parent, worldPositionStays: false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    private ScreenCapture Capture(EngineWorld world)
+    {
+        var loop = new EngineLoop(world, _window.Backend);
+        _window.Backend.UiDrawer = new UiCommandDrawer();
+        try
+        {
+            _window.Backend.RequestScreenshot(Environment.GetEnvironmentVariable("QEX_SCREENSHOT_DIR") is { } dir ? Path.Combine(dir, world.Name + ".png") : null);
+            loop.Step(1f / 60f);
+            return _window.Backend.LastScreenshot!;
+        }
+        finally { _window.Backend.UiDrawer = null; }
+    }
+
+    private static int Ink(ScreenCapture shot, int x, int y, int width, int height, Color background) =>
+        CountColor(shot, x, y, width, height, c => c != background);
+
+    private static int CountColor(ScreenCapture shot, int x, int y, int width, int height, Func<Color, bool> match)
+    {
+        var count = 0;
+        for (var py = y; py < y + height; py++)
+            for (var px = x; px < x + width; px++)
+                if (match(shot.GetPixel(px, py))) count++;
+        return count;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using QEX.Engine.Materials;
+using QEX.Engine.Rendering;
+using QEX.Engine.UI;
+using Xunit;
+
+namespace QEX.Engine.Tests.UI;
+
+public class UiCommandDrawerTests
+{
+    [Fact]
+    public void DrawsEveryCommandThroughThePainterAndAlignsTextWithItsFont()
+    {
+        var ui = new UiFixture();
+        var panel = ui.Image("Panel", Vector2.Zero, new(400f, 100f));
+        panel.SpriteLocation = "Assets/UI/panel.png";
+        var label = ui.Element("Label", panel.Transform, Vector2.Zero, Vector2.One, sizeDelta: Vector2.Zero).GameObject.AddComponent<Text>();
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = 20;
+        label.Value = "OK";
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+
+        Assert.Equal(2, painter.Calls.Count);
+        Assert.Equal("rect (760.00, 490.00, 400.00, 100.00) Assets/UI/panel.png", painter.Calls[0]);
+        // The painter's font makes every character 10 px wide, so "OK" is 20 wide and centred at 960.
+        Assert.Equal("text OK at (950.00, 550.00) size 20", painter.Calls[1]);
+    }
+
+    [Fact]
+    public void AnImageIsDrawnThroughTheMaterialBoundToItWhileTheMaterialLives()
+    {
+        var ui = new UiFixture();
+        var worn = ui.Image("Worn", Vector2.Zero, new(100f, 100f));
+        ui.Image("Plain", new(200f, 0f), new(100f, 100f));
+        var material = new Material(new Shader("Test/Wear", null, "wear.fs"));
+        Assert.Same(worn, worn.GetComponent<IMaterialTarget>());
+        MaterialBindings.Set(worn, material);
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal(["rect (910.00, 490.00, 100.00, 100.00)  with Test/Wear", "rect (1110.00, 490.00, 100.00, 100.00) "], painter.Calls);
+
+        material.Destroy();
+        painter.Calls.Clear();
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal("rect (910.00, 490.00, 100.00, 100.00) ", painter.Calls[0]);
+    }
+
+    [Fact]
+    public void AWorldWithoutUiDrawsNothing()
+    {
+        var painter = new RecordingPainter();
+        new UiCommandDrawer().DrawUi(new EngineWorld("empty"), painter);
+        Assert.Empty(painter.Calls);
+    }
+
+    private sealed class RecordingPainter : IScreenPainter
+    {
+        public List<string> Calls { get; } = new();
+        public int Width => 1920;
+        public int Height => 1080;
+
+        public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}"));
+
+        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false) =>
+            Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}"));
+
+        public Vector2 MeasureText(string text, float fontSize, bool bold = false) => new(text.Length * 10f, fontSize);
+
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Character;
+using CommonUtil;
+using Code.Entity;
+using QEX.Engine;
+using QEX.Engine.Animation;
+using QEX.Engine.Audio;
+using QEX.Net;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Character;
+
+[Collection(MatchCollection.Name)]
+public class SpeedAndFootstepTests
+{
+    private const int FloorLayer = 9;
+
+    private sealed class FixedCoefficient : Component, ISpeedCoefficientSource
+    {
+        public float SpeedCoefficient { get; set; } = 1f;
+    }
+
+    [Fact]
+    public void SpeedRulesCombineAndClamp()
+    {
+        Assert.Equal(1f, CharacterSpeedRules.PostureSpeed(Posture.Walk, 3.2f, 1f));
+        Assert.Equal(1f, CharacterSpeedRules.PostureSpeed((Posture)7, 3.2f, 1f));
+        Assert.Equal(3.2f, CharacterSpeedRules.PostureSpeed(Posture.Run, 3.2f, 1f));
+        Assert.Equal(3.2f * 0.9f * 0.5f * 0.6f, CharacterSpeedRules.MaxSpeed(0.9f * 0.5f, 3.2f, 0.6f), 5);
+        Assert.Equal(1f, CharacterSpeedRules.Recover(0.95f, 1f, 0.1f));
+        Assert.Equal(0.3f, CharacterSpeedRules.Recover(0.2f, 0.5f, 0.2f), 6);
+        Assert.Equal(0.6f, CharacterSpeedRules.Recover(0.6f, 0f, 1f));
+        Assert.Equal(0.2f, CharacterSpeedRules.SlowDown(0.5f, 0.9f, 0.2f));
+        Assert.Equal(0.7f, CharacterSpeedRules.SlowDown(1f, 0.3f, 0.2f), 6);
+    }
+
+    [Fact]
+    public void MaxSpeedFollowsEquipmentAndASlowingHitHealsBackToExactlyOne()
+    {
+        using var s = new CharacterSession(clients: 0, extend: o =>
+        {
+            o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+            o.AddComponent<MovementControl>();
+            o.AddComponent<PostureControl>();
+            o.AddComponent<FixedCoefficient>().SpeedCoefficient = 0.8f;
+            o.AddComponent<FixedCoefficient>().SpeedCoefficient = 0.5f;
+            var modifier = o.AddComponent<CharacterSpeedModifier>();
+            modifier.hurtSpeedCoefficientCurve = AnimationCurve.Linear(0f, 0.9f, 100f, 0.9f);
+            modifier.hurtSpeedCoefficientRecovery = 3.2f;
+        });
+        var character = s.Spawn();
+        var movement = character.GetComponent<MovementControl>()!;
+        var modifier = character.GetComponent<CharacterSpeedModifier>()!;
+        s.Session.Step(4);
+        Assert.Equal(3.2f * 0.8f * 0.5f, movement.maxSpeed, 5);
+
+        s.OnServer(() => character.GetComponent<HealthStateManage>()!.BeHurt(new HurtInfo { Damage = 10f, IsSlowDown = true }));
+        Assert.Equal(0.2f, modifier.HurtSpeedCoefficient);
+        s.OnServer(() => character.GetComponent<HealthStateManage>()!.BeHurt(new HurtInfo { Damage = 10f }));
+        Assert.Equal(0.2f, modifier.HurtSpeedCoefficient);
+
+        var seen = new List<float>();
+        for (var i = 0; i < 200 && modifier.HurtSpeedCoefficient < 1f; i++)
+        {
+            s.Session.Step();
+            seen.Add(modifier.HurtSpeedCoefficient);
+        }
+        Assert.Equal(1f, modifier.HurtSpeedCoefficient);
+        Assert.All(seen, v => Assert.InRange(v, 0.2f, 1f));
+        Assert.Contains(seen, v => v is > 0.2f and < 1f);
+        s.Session.Step(4);
+        Assert.Equal(1f, modifier.HurtSpeedCoefficient);
+        Assert.Equal(3.2f * 0.8f * 0.5f, movement.maxSpeed, 5);
+    }
+
+    private static void AddFloor(EngineWorld world)
+    {
+        var floor = new GameObject("Floor", world) { Layer = FloorLayer };
+        var box = floor.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(100f, 100f);
+        box.IsTrigger = true;
+        floor.AddComponent<AudioClipsStore>().audioClips.Add(new AudioClip("Sounds/step", 0.2f, "step"));
+    }
+
+    [Fact]
+    public void RunningStepsEveryStepLengthWalkingIsSilentAndAHostPlaysEachStepOnce()
+    {
+        var template = new Prefab("Runner", o =>
+        {
+            o.AddComponent<NetworkObject>();
+            o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+            o.AddComponent<MovementControl>().serverDriven = true;
+            var audio = o.AddComponent<RandomPlayAudio>();
+            audio.recycleAfterPlay = false;
+            var steps = o.AddComponent<FootstepMaker>();
+            steps.floorLayerMask = 1 << FloorLayer;
+            steps.randomPlayAudio = audio;
+        });
+        var session = new NetSession(1f / 32f);
+        var host = session.Add(new NetPeer("host", new[] { template }));
+        var remote = session.Add(new NetPeer("remote", new[] { template }));
+        host.Server.UseUdp = false;
+        Assert.True(host.Server.StartConnection());
+        Assert.True(host.Client.StartConnection());
+        Assert.True(remote.Client.StartConnection(host.Server.Loopback));
+        session.StepUntil(() => host.Client.Connection.IsAuthenticated && remote.Client.Connection.IsAuthenticated);
+        AddFloor(host.World);
+        AddFloor(remote.World);
+
+        var runner = host.Instantiate(template);
+        using (host.World.MakeCurrent()) host.Server.Spawn(runner);
+        var id = runner.GetComponent<NetworkObject>()!.ObjectId;
+        session.StepUntil(() => remote.Client.Objects.ContainsKey(id));
+        var (hostSteps, remoteSteps) = (0, 0);
+        runner.GetComponent<FootstepMaker>()!.onFootstepPlayed += () => hostSteps++;
+        remote.ClientObject<FootstepMaker>(id).onFootstepPlayed += () => remoteSteps++;
+
+        var velocity = new Vector2(1f, 0f);
+        var movement = runner.GetComponent<MovementControl>()!;
+        host.Manager.TimeManager.OnTick += () => movement.ServerMove(velocity);
+
+        session.Step(64);
+        Assert.Equal((0, 0), (hostSteps, remoteSteps));
+
+        velocity = new Vector2(3.2f, 0f);
+        var start = runner.Transform.Position2D.X;
+        session.Step(64);
+        var covered = runner.Transform.Position2D.X - start;
+        session.Step(4);
+        velocity = Vector2.Zero;
+        session.Step(8);
+        Assert.True(hostSteps >= (int)(covered / 0.4f) - 1 && hostSteps <= (int)(covered / 0.4f), $"{hostSteps} steps over {covered}");
+        Assert.Equal(hostSteps, remoteSteps);
+
+        host.Client.StopConnection();
+        remote.Client.StopConnection();
+        host.Server.StopConnection();
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Character;
+using Code.Entity;
+using Code.Items;
+using Code.ItemTypes;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.Animation;
+using QEX.Net;
+using QEX.TestSupport;
+using Serialization;
+
+namespace QEX.Gameplay.Tests.Combat;
+
+/// <summary>Records every damage record it receives.</summary>
+public sealed class DamageLog : Component, IBeHurt
+{
+    public readonly List<HurtInfo> Hits = new();
+
+    public void BeHurt(HurtInfo hurtInfo) => Hits.Add(hurtInfo);
+}
+
+/// <summary>Marks a damage receiver that stops bullets.</summary>
+public sealed class StopperMark : Component, IBulletStopper;
+
+/// <summary>
+/// A server and clients with characters that carry the gun, inventory and lag-compensation behaviours,
+/// and moving targets; stepped by hand.
+/// </summary>
+public sealed class CombatRig : IDisposable
+{
+    /// <summary>
+    /// Rigs share the process-wide lag-compensation and catalog singletons with the window tests' hosts,
+    /// which also touch the one-way wall registry, so all of them run one at a time in that collection.
+    /// </summary>
+    public const string Collection = QEX.Gameplay.Tests.GameLogic.OneWayWallCollection.Name;
+    public const int PlayerLayer = 8;
+    public const int WallLayer = 6;
+    public const int SmokeLayer = 18;
+
+    public static readonly Prefab HandTemplate = new("TestGunHand", o =>
+    {
+        o.AddComponent<Animator>().RuntimeAnimatorController = HandGraph();
+    });
+
+    public static readonly Prefab ShotgunHandTemplate = new("TestShotgunHand", o =>
+    {
+        o.AddComponent<Animator>().RuntimeAnimatorController = OneShotHandGraph();
+    });
+
+    public static readonly Prefab TracerTemplate = new("TestTracer", o =>
+    {
+        o.AddComponent<global::CommonUtil.PoolObject>();
+        o.AddComponent<Trancer>();
+    });
+
+    public static readonly Prefab CharacterTemplate = new("TestCharacter", o =>
+    {
+        o.Layer = PlayerLayer;
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        o.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        o.AddComponent<MovementControl>();
+        o.AddComponent<TeamControl>();
+        o.AddComponent<RecoilSimulate>();
+        var gun = o.AddComponent<GunFire>();
+        gun.tracerPrefab = TracerTemplate;
+        gun.hitLayerMask = (1 << PlayerLayer) | (1 << WallLayer) | (1 << SmokeLayer);
+        gun.Enabled = false;
+        o.AddComponent<ItemManage>();
+        o.AddComponent<NetworkTransform>();
+        o.AddComponent<LagCompensationObject>();
+        o.AddComponent<HealthStateManage>();
+        o.AddComponent<DamageLog>();
+        Prefab.Child(o, "Hand");
+    });
+
+    public static readonly Prefab TargetTemplate = new("TestTarget", o =>
+    {
+        o.Layer = PlayerLayer;
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        o.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        o.AddComponent<NetworkTransform>();
+        o.AddComponent<LagCompensationObject>();
+        o.AddComponent<DamageLog>();
+    });
+
+    static CombatRig() => GameSerializerTables.Install();
+
+    public readonly NetSession Session = new();
+    public readonly NetPeer Server;
+    public readonly List<NetPeer> Clients = new();
+    public readonly LagCompensation Lag;
+    private UdpImpairmentRelay? _relay;
+
+    public CombatRig(int clients = 1, double relayDelayMs = -1)
+    {
+        Server = Session.Add(new NetPeer("server", Templates));
+        for (var i = 0; i < clients; i++) Clients.Add(Session.Add(new NetPeer("client" + i, Templates)));
+        using (Server.World.MakeCurrent())
+        {
+            var lagObject = new GameObject("LagCompensation", Server.World) { Tag = GameObjectTags.LagCompensation };
+            Lag = lagObject.AddComponent<LagCompensation>();
+        }
+        if (relayDelayMs < 0)
+        {
+            Server.Server.UseUdp = false;
+            if (!Server.Server.StartConnection()) throw new InvalidOperationException("server");
+            foreach (var c in Clients) c.Client.StartConnection(Server.Server.Loopback);
+        }
+        else
+        {
+            if (!Server.Server.StartConnection()) throw new InvalidOperationException("server");
+            _relay = new UdpImpairmentRelay(Server.Manager.Transport.LocalServerPort, seed: 3) { DelayMs = relayDelayMs };
+            Session.Relay = _relay;
+            foreach (var c in Clients)
+            {
+                c.Manager.Transport.Port = (ushort)_relay.Port;
+                c.Client.StartConnection();
+            }
+        }
+        Session.StepUntil(() => Clients.All(c => c.Client.Connection.IsAuthenticated), what: "authenticated");
+    }
+
+    private static IEnumerable<Prefab> Templates => new[] { CharacterTemplate, TargetTemplate };
+
+    public static AnimatorController HandGraph()
+    {
+        var controller = new AnimatorController("TestGun");
+        controller.AddParameter("CanFire", AnimatorControllerParameterType.Bool).DefaultBool = true;
+        controller.AddParameter("Reloading", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Reloaded", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
+        controller.AddParameter("Reload", AnimatorControllerParameterType.Trigger);
+        controller.AddParameter("MovingSpeed", AnimatorControllerParameterType.Float);
+        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
+        var reloadClip = new AnimationClip("Reload", 0.5f)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
+            .AddEvent(AnimationEvent.SetBool(0f, "CanFire", false))
+            .AddEvent(AnimationEvent.SetBool(0.4f, "Reloaded", true))
+            .AddEvent(AnimationEvent.SetBool(0.45f, "Reloading", false))
+            .AddEvent(AnimationEvent.SetBool(0.45f, "CanFire", true));
+        var reload = controller.StateMachine.AddState("Reload", reloadClip);
+        idle.AddTransition(reload).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
+        reload.AddTransition(idle).WithExitTime(1f);
+        return controller;
+    }
+
+    /// <summary>A shotgun's graph: "Reload" is a bool and the reload loops, one round per "Reloaded".</summary>
+    public static AnimatorController OneShotHandGraph()
+    {
+        var controller = new AnimatorController("TestShotgun");
+        controller.AddParameter("CanFire", AnimatorControllerParameterType.Bool).DefaultBool = true;
+        controller.AddParameter("Reloading", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Reloaded", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
+        controller.AddParameter("Reload", AnimatorControllerParameterType.Bool);
+        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
+        var loop = controller.StateMachine.AddState("ReloadLoop", new AnimationClip("ReloadLoop", 0.5f, isLooping: true)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
+            .AddEvent(AnimationEvent.SetBool(0.4f, "Reloaded", true)));
+        var end = controller.StateMachine.AddState("ReloadEnd", new AnimationClip("ReloadEnd", 0.1f)
+            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", false)));
+        idle.AddTransition(loop).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
+        loop.AddTransition(end).AddCondition(AnimatorConditionMode.IfNot, 0f, "Reload");
+        end.AddTransition(idle).WithExitTime(1f);
+        return controller;
+    }
+
+    public static GunType Rifle(string id, Action<GunType>? tune = null)
+    {
+        var type = new GunType
+        {
+            typeId = id, isMainWeapon = true, itemPrefab = HandTemplate,
+            damageAttenuationByDistanceCurve = AnimationCurve.Constant(0f, 50f, 30f),
+        };
+        tune?.Invoke(type);
+        ItemTypeManager.Catalog().Add(type);
+        return type;
+    }
+
+    public NetworkConnection ConnectionOf(NetPeer client) =>
+        Server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId);
+
+    /// <summary>Spawns a character at a position, owned by a client (or by nobody), and waits until every client has it.</summary>
+    public GameObject SpawnCharacter(Vector2 position, NetPeer? owner, float rotationZ = 0f) =>
+        Spawn(CharacterTemplate, position, owner == null ? null : ConnectionOf(owner), rotationZ);
+
+    public GameObject SpawnTarget(Vector2 position) => Spawn(TargetTemplate, position, null, 0f);
+
+    private GameObject Spawn(Prefab template, Vector2 position, NetworkConnection? owner, float rotationZ)
+    {
+        var obj = Server.Instantiate(template);
+        obj.Transform.Position2D = position;
+        obj.Transform.RotationZ = rotationZ;
+        Server.Server.Spawn(obj, owner);
+        var id = obj.GetComponent<NetworkObject>()!.ObjectId;
+        Session.StepUntil(() => Clients.All(c => c.Client.Objects.ContainsKey(id)), what: "spawned");
+        return obj;
+    }
+
+    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class =>
+        client.ClientObject<T>(serverObject.GetComponent<NetworkObject>()!.ObjectId);
+
+    /// <summary>Gives the character a gun on the server and waits until its owner's gun behaviour is on.</summary>
+    public Gun Arm(GameObject character, GunType type)
+    {
+        var gun = new Gun(type);
+        if (!character.GetComponent<ItemManage>()!.AddItem(gun)) throw new InvalidOperationException("gun refused");
+        var id = character.GetComponent<NetworkObject>()!.ObjectId;
+        Session.StepUntil(() => Clients.All(c => c.ClientObject<GunFire>(id).Enabled), what: "armed");
+        return gun;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients) c.Client.StopConnection();
+        Server.Server.StopConnection();
+        EngineObject.DestroyImmediate(Lag.GameObject);
+        _relay?.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Character;
+using GameLogic;
+using QEX.Engine;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Combat;
+
+[Collection(CombatRig.Collection)]
+public class LagCompensationTests
+{
+    [Fact]
+    public void RewindReachesAtMostTheHistoryAndRestoresPresentPositions()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var target = rig.SpawnTarget(Vector2.Zero);
+        var time = rig.Server.Manager.TimeManager;
+        time.OnTick += () => target.Transform.Position2D = new Vector2(time.Tick, 0);
+        rig.Session.StepUntil(() => time.Tick > 40);
+        rig.Session.Step(1);
+        var now = time.Tick;
+        Assert.Equal(6u, rig.Lag.MaxLagTick);
+
+        float RewoundX(uint tick)
+        {
+            var x = float.NaN;
+            rig.Lag.RunInBacktrack(() => x = target.Transform.Position2D.X, tick);
+            return x;
+        }
+
+        Assert.Equal(now - 3, RewoundX(now - 3));
+        Assert.Equal(now - 5, RewoundX(now - 5));
+        Assert.Equal(now - 5, RewoundX(now - 6));
+        Assert.Equal(now - 5, RewoundX(3));
+        Assert.Equal(now, RewoundX(now));
+        Assert.Equal(now, RewoundX(now + 4));
+        Assert.Equal(now, target.Transform.Position2D.X);
+    }
+
+    [Fact]
+    public void ShotAtMovingTargetOverUdpWithLatencyHitsOnlyWhenRewound()
+    {
+        using var rig = new CombatRig(clients: 1, relayDelayMs: 75);
+        var client = rig.Clients[0];
+        var shooter = rig.SpawnCharacter(Vector2.Zero, client);
+        var target = rig.SpawnTarget(new Vector2(-8, 5));
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_lag"));
+        var time = rig.Server.Manager.TimeManager;
+        var speed = 6f;
+        time.OnTick += () => target.Transform.Position2D += new Vector2(speed * (float)time.TickDelta, 0);
+        var log = target.GetComponent<DamageLog>()!;
+        var onClientGun = rig.OnClient<GunFire>(client, shooter);
+        var onClientShooter = onClientGun.Transform;
+        var onClientTarget = rig.OnClient<DamageLog>(client, target).Transform;
+
+        bool ShootWhenUnderCrosshair()
+        {
+            using (rig.Server.World.MakeCurrent()) target.Transform.Position2D = new Vector2(-8, 5);
+            rig.Session.StepUntil(() => onClientTarget.Position2D.X is > -7f and < -2f, what: "target seen moving");
+            rig.Session.StepUntil(() => onClientTarget.Position2D.X >= 0f, what: "target under the crosshair");
+            var aim = Vector2.Normalize(onClientTarget.Position2D - onClientShooter.Position2D);
+            onClientShooter.RotationZ = MathF.Atan2(-aim.X, aim.Y) * EngineMath.Rad2Deg;
+            var before = log.Hits.Count;
+            onClientGun.PullTrigger();
+            onClientGun.ReleaseTrigger();
+            rig.Session.Step(40);
+            return log.Hits.Count > before;
+        }
+
+        rig.Lag.RemoveLagCompensationTransform(target.Transform);
+        Assert.False(ShootWhenUnderCrosshair());
+
+        rig.Lag.AddLagCompensationTransform(target.Transform);
+        Assert.True(ShootWhenUnderCrosshair());
+        Assert.Equal(Code.Entity.HitType.Head, log.Hits[^1].HitType);
+    }
+}
