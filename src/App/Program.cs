@@ -12,23 +12,24 @@ public static class Program
     public static int Main(string[] args)
     {
         OneWayWallRegistry.ResetStatics();
-        Application.IsBatchMode = args.Any(a => string.Equals(a, "-batchmode", StringComparison.OrdinalIgnoreCase));
+        Application.IsBatchMode = HasFlag(args, "-batchmode");
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         BootScene.Build(loop.World);
-        if (args.Any(a => string.Equals(a, "-movetest", StringComparison.OrdinalIgnoreCase)))
+        // The game's network records are registered once the first scene stands, before any traffic.
+        GameWriters.InitializeOnce();
+        GameReaders.InitializeOnce();
+        GameComparers.InitializeOnce();
+        if (HasFlag(args, "-movetest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
         }
-        else if (args.Any(a => string.Equals(a, "-combattest", StringComparison.OrdinalIgnoreCase)))
+        else if (HasFlag(args, "-combattest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
         }
-        GameWriters.InitializeOnce();
-        GameReaders.InitializeOnce();
-        GameComparers.InitializeOnce();
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
@@ -41,4 +42,6 @@ public static class Program
         loop.Backend = backend;
         return loop.Run();
     }
+
+    private static bool HasFlag(string[] args, string flag) => args.Any(a => string.Equals(a, flag, StringComparison.OrdinalIgnoreCase));
 }

@@ -62,6 +62,8 @@ public class PredictionTests
         Assert.True(p95 < 0.05f, $"95th percentile error {p95}");
         Assert.True(lastTenSeconds < 0.02f, $"mean error over the last 10 s {lastTenSeconds}");
         Assert.True(sorted[^1] < 1f, $"largest error {sorted[^1]}");
+        // Loss is covered by the resent records and jitter by the server's spare record, so substitutes stay rare.
+        Assert.InRange(onServer.Substituted, 0, ticksPerSecond);
         Assert.True(relay.Dropped > 0);
         Assert.True(onClient.Replayed > 0);
         Assert.Equal(PredictionManager.HistoryLength, onClient.Prediction.KeptInputs);

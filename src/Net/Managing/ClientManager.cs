@@ -208,13 +208,7 @@ public sealed class ClientManager : IClientTransportHandler
         }
     }
 
-    private NetworkBehaviour? FindBehaviour(NetReader reader)
-    {
-        var objectId = reader.ReadInt32();
-        var index = reader.ReadInt32();
-        if (!_objects.TryGetValue(objectId, out var nob)) return null;
-        return nob.GetBehaviour(index) ?? throw new NetReadException($"Object {objectId} has no behaviour {index}.");
-    }
+    private NetworkBehaviour? FindBehaviour(NetReader reader) => BehaviourAddress.Read(reader, _objects);
 
     private void HandleSpawn(NetReader reader)
     {

@@ -24,10 +24,8 @@ public sealed class Prediction<TInput, TState> : IPrediction
     private readonly Action<TState> _reconcile;
     private readonly TickHistory<TInput> _inputs = new();
     private readonly TickHistory<TState> _states = new();
-    private readonly SortedList<uint, TInput> _queue = new();
+    private readonly ReplicateQueue<TInput> _queue = new(MaxQueued);
     private uint _lastRun;
-    private TInput _lastInput;
-    private bool _hasInput;
     private TState _pending;
     private bool _hasPending;
     private uint _lastApplied;
@@ -79,20 +77,9 @@ public sealed class Prediction<TInput, TState> : IPrediction
 
     private void RunQueued()
     {
-        while (_queue.Count > MaxQueued) _queue.RemoveAt(0);
-        if (_queue.Count > 0)
-        {
-            _lastInput = _queue.Values[0];
-            _lastRun = _queue.Keys[0];
-            _queue.RemoveAt(0);
-            _hasInput = true;
-            _replicate(_lastInput, ReplicateState.Created);
-            return;
-        }
-        if (!_hasInput) return;
-        _lastRun++;
-        _lastInput.SetTick(_lastRun);
-        _replicate(_lastInput, ReplicateState.Substituted);
+        if (!_queue.TryTake(out var input, out var state)) return;
+        _lastRun = _queue.LastRun;
+        _replicate(input, state);
     }
 
     private void SendInputs(NetworkObject nob)
@@ -119,7 +106,7 @@ public sealed class Prediction<TInput, TState> : IPrediction
         if (nob == null) return;
         if (nob.IsServerSpawned)
         {
-            if (nob.Owner == null || nob.Owner.IsLocalClient || !_hasInput) return;
+            if (nob.Owner == null || nob.Owner.IsLocalClient || !_queue.HasInput) return;
             var server = nob.NetworkManager!.ServerManager;
             var w = server.BeginMessage();
             w.WriteInt32(nob.ObjectId);
@@ -143,10 +130,7 @@ public sealed class Prediction<TInput, TState> : IPrediction
         {
             var tick = reader.ReadUInt32();
             var input = reader.Read<TInput>();
-            if (sender != owner || tick <= _lastRun || _queue.ContainsKey(tick)) continue;
-            if (_queue.Count >= MaxQueued * 2) _queue.RemoveAt(0);
-            input.SetTick(tick);
-            _queue.Add(tick, input);
+            if (sender == owner) _queue.Add(tick, input);
         }
     }
 
@@ -198,7 +182,6 @@ public sealed class Prediction<TInput, TState> : IPrediction
         _states.Clear();
         _queue.Clear();
         _lastRun = 0;
-        _hasInput = false;
         _hasPending = false;
         _lastApplied = 0;
     }

@@ -40,7 +40,9 @@ public class NetworkSingletonTests
             Assert.Same(onClient, Channel.InstanceIn(client));
             using (server.MakeCurrent()) Assert.Same(first, Channel.Instance);
             Assert.False(second.GameObject.IsAlive);
-            Assert.Contains(warnings, w => w.EndsWith("[NetworkSingleton] Duplicate instance of Channel detected. Destroying new instance."));
+            string[] seen;
+            lock (warnings) seen = warnings.ToArray();
+            Assert.Contains(seen, w => w.EndsWith("[NetworkSingleton] Duplicate instance of Channel detected. Destroying new instance."));
             Assert.Equal((1, 1, 1), (first.EarlyInits, first.LateInits, first.Awakes));
             Assert.Equal((1, 0, 0), (second.EarlyInits, second.LateInits, second.Awakes));
 

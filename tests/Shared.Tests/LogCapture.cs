@@ -1,6 +1,6 @@
 using QEX.Engine;
 
-namespace QEX.Shared.Tests.Backend;
+namespace QEX.Shared.Tests;
 
 /// <summary>Engine log lines written on this thread (the loop's main thread) while the capture lives.</summary>
 public sealed class LogCapture : IDisposable
