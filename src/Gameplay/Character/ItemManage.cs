@@ -106,6 +106,10 @@ public sealed class ItemManage : NetworkBehaviour
         {
             if (asServer || !IsServer) onDefuseKitChanged?.Invoke(has);
         };
+        _currentNadeIndex.OnChange += (_, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
+        _nadeIdList.OnChange += (_, _, _, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
+        SkinConfig.OnChange += (_, _, _, asServer) => FollowChange(asServer, UpdateItemSkinInHand);
+        _itemIdInHand.OnChange += (_, id, asServer) => FollowChange(asServer, () => BuildHandFor(id));
         NetworkInitializeEarly();
         NetworkInitializeLate();
     }
@@ -121,18 +125,12 @@ public sealed class ItemManage : NetworkBehaviour
         _dropItemInHandServerRpc = RegisterServerRpc(_ => DropItemInHand());
     }
 
+    // Items added before the spawn set the hand id without a change callback, so every peer builds the
+    // hand it starts with; the server needs it too, since the gun rules read the hand's animator.
     protected override void OnStartNetwork()
     {
-        _currentNadeIndex.OnChange += (_, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
-        _nadeIdList.OnChange += (_, _, _, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
-        SkinConfig.OnChange += (_, _, _, asServer) => FollowChange(asServer, UpdateItemSkinInHand);
-        _itemIdInHand.OnChange += (_, id, asServer) => FollowChange(asServer, () => BuildHandFor(id));
         TimeManager!.OnPostTick += OnPostTick;
-    }
-
-    protected override void OnStartClient()
-    {
-        if (!IsServer) BuildHandFor(_itemIdInHand.Value);
+        BuildHandFor(_itemIdInHand.Value);
     }
 
     protected override void OnStopNetwork()

@@ -183,17 +183,22 @@ public sealed class CombatRig : IDisposable
     public NetworkConnection ConnectionOf(NetPeer client) =>
         Server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId);
 
-    /// <summary>Spawns a character at a position, owned by a client (or by nobody), and waits until every client has it.</summary>
-    public GameObject SpawnCharacter(Vector2 position, NetPeer? owner, float rotationZ = 0f) =>
-        Spawn(CharacterTemplate, position, owner == null ? null : ConnectionOf(owner), rotationZ);
+    /// <summary>
+    /// Spawns a character at a position, owned by a client (or by nobody), and waits until every client has it;
+    /// <paramref name="beforeSpawn"/> runs on the server's copy before it goes on the network.
+    /// </summary>
+    public GameObject SpawnCharacter(Vector2 position, NetPeer? owner, float rotationZ = 0f, Action<GameObject>? beforeSpawn = null) =>
+        Spawn(CharacterTemplate, position, owner == null ? null : ConnectionOf(owner), rotationZ, beforeSpawn);
 
-    public GameObject SpawnTarget(Vector2 position) => Spawn(TargetTemplate, position, null, 0f);
+    public GameObject SpawnTarget(Vector2 position) => Spawn(TargetTemplate, position, null, 0f, null);
 
-    private GameObject Spawn(Prefab template, Vector2 position, NetworkConnection? owner, float rotationZ)
+    private GameObject Spawn(Prefab template, Vector2 position, NetworkConnection? owner, float rotationZ, Action<GameObject>? beforeSpawn)
     {
         var obj = Server.Instantiate(template);
         obj.Transform.Position2D = position;
         obj.Transform.RotationZ = rotationZ;
+        if (beforeSpawn != null)
+            using (Server.World.MakeCurrent()) beforeSpawn(obj);
         Server.Server.Spawn(obj, owner);
         var id = obj.GetComponent<NetworkObject>()!.ObjectId;
         Session.StepUntil(() => Clients.All(c => c.Client.Objects.ContainsKey(id)), what: "spawned");

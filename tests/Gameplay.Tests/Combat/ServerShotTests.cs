@@ -37,6 +37,29 @@ public class ServerShotTests
     }
 
     [Fact]
+    public void GunGivenBeforeTheSpawnFiresOnTheServerForOwnerAndBot()
+    {
+        using var rig = new CombatRig();
+        var client = rig.Clients[0];
+        var type = CombatRig.Rifle("test_rifle_prespawn");
+        var owned = rig.SpawnCharacter(Vector2.Zero, client, beforeSpawn: c => c.GetComponent<ItemManage>()!.AddItem(new Gun(type)));
+        var bot = rig.SpawnCharacter(new Vector2(3, 0), null, beforeSpawn: c => c.GetComponent<ItemManage>()!.AddItem(new Gun(type)));
+        var target = rig.SpawnTarget(new Vector2(0, 5));
+        var botTarget = rig.SpawnTarget(new Vector2(3, 5));
+        Assert.True(owned.GetComponent<GunFire>()!.Enabled);
+        Assert.True(bot.GetComponent<GunFire>()!.Enabled);
+        var onClient = rig.OnClient<GunFire>(client, owned);
+        rig.Session.StepUntil(() => onClient.Enabled, what: "client hand");
+
+        rig.Session.Step(8);
+        onClient.PullTrigger();
+        onClient.ReleaseTrigger();
+        using (rig.Server.World.MakeCurrent()) bot.GetComponent<GunFire>()!.ServerFire();
+        rig.Session.StepUntil(() => target.GetComponent<DamageLog>()!.Hits.Count == 1, what: "owner's hit");
+        Assert.Single(botTarget.GetComponent<DamageLog>()!.Hits);
+    }
+
+    [Fact]
     public void FutureTickIsDroppedSilentlyAndOriginOffByMoreThanTwoUnitsWithWarning()
     {
         using var rig = new CombatRig();
