@@ -169,10 +169,13 @@ public sealed class GunFire : NetworkBehaviour
         var spread = GetRandomScatteringRange(atShot: true);
         for (var i = 0; i < property.BulletPerShot; i++)
             ShootTracer(Transform.Position2D, Rotate(aim, RollPellet(spread)));
-        _fireServerRpc(Transform.Position2D, aim, FireTick(TimeManager?.LastPacketTick ?? 0));
+        _fireServerRpc(Transform.Position2D, aim, IsServer ? CurrentTick : FireTick(TimeManager?.LastPacketTick ?? 0));
     }
 
-    /// <summary>The tick a client claims for its shot: the last packet tick minus 2, never below 0.</summary>
+    /// <summary>
+    /// The tick a remote client claims for its shot: the last packet tick minus 2, never below 0. A host's own
+    /// client sees the present, so it claims the current tick and nobody is rewound.
+    /// </summary>
     public static uint FireTick(uint lastPacketTick) => lastPacketTick >= 2 ? lastPacketTick - 2 : 0;
 
     // ----- spread -----

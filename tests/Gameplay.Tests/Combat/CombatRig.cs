@@ -94,7 +94,8 @@ public sealed class CombatRig : IDisposable
     public readonly LagCompensation Lag;
     private UdpImpairmentRelay? _relay;
 
-    public CombatRig(int clients = 1, double relayDelayMs = -1)
+    /// <param name="host">the server world also runs its own client, as a host does</param>
+    public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false)
     {
         Server = Session.Add(new NetPeer("server", Templates));
         for (var i = 0; i < clients; i++) Clients.Add(Session.Add(new NetPeer("client" + i, Templates)));
@@ -108,6 +109,7 @@ public sealed class CombatRig : IDisposable
             Server.Server.UseUdp = false;
             if (!Server.Server.StartConnection()) throw new InvalidOperationException("server");
             foreach (var c in Clients) c.Client.StartConnection(Server.Server.Loopback);
+            if (host && !Server.Client.StartConnection()) throw new InvalidOperationException("host client");
         }
         else
         {
@@ -120,7 +122,8 @@ public sealed class CombatRig : IDisposable
                 c.Client.StartConnection();
             }
         }
-        Session.StepUntil(() => Clients.All(c => c.Client.Connection.IsAuthenticated), what: "authenticated");
+        Session.StepUntil(() => Clients.All(c => c.Client.Connection.IsAuthenticated) && (!host || Server.Client.Connection.IsAuthenticated),
+            what: "authenticated");
     }
 
     private static IEnumerable<Prefab> Templates => new[] { CharacterTemplate, TargetTemplate };

@@ -74,4 +74,28 @@ public class LagCompensationTests
         Assert.True(ShootWhenUnderCrosshair());
         Assert.Equal(Code.Entity.HitType.Head, log.Hits[^1].HitType);
     }
+
+    [Fact]
+    public void HostShotAtMovingTargetHitsWhereTheHostSeesIt()
+    {
+        using var rig = new CombatRig(clients: 0, host: true);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, rig.Server);
+        var target = rig.SpawnTarget(new Vector2(-8, 5));
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_host"));
+        var time = rig.Server.Manager.TimeManager;
+        // 16 units/s: two ticks back the target sits a whole unit off, wider than its collider's radius.
+        time.OnTick += () => target.Transform.Position2D += new Vector2(16f * (float)time.TickDelta, 0);
+        rig.Session.StepUntil(() => target.Transform.Position2D.X >= 0f, what: "target under the crosshair");
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        using (rig.Server.World.MakeCurrent())
+        {
+            var aim = Vector2.Normalize(target.Transform.Position2D - shooter.Transform.Position2D);
+            shooter.Transform.RotationZ = MathF.Atan2(-aim.X, aim.Y) * EngineMath.Rad2Deg;
+            gunFire.PullTrigger();
+            gunFire.ReleaseTrigger();
+        }
+        rig.Session.Step(4);
+
+        Assert.Single(target.GetComponent<DamageLog>()!.Hits);
+    }
 }
