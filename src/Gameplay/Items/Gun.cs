@@ -92,8 +92,9 @@ public sealed class Gun : Item
 
     public void Reload()
     {
-        if (_backupAmmoLeft == 0) return;
-        var amount = GunType.oneShotReload ? 1 : GunType.ammoPerClip - _ammoLeft;
+        // A refill reaches here without the reload's checks, so a full clip or an empty reserve stops it.
+        var amount = Math.Min(GunType.oneShotReload ? 1 : int.MaxValue, GunType.ammoPerClip - _ammoLeft);
+        if (_backupAmmoLeft <= 0 || amount <= 0) return;
         if (InfiniteBackUpAmmo)
         {
             _ammoLeft += amount;

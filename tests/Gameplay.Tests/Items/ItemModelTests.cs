@@ -19,6 +19,9 @@ public class ItemModelTests
     [InlineData(true, 8, 5, 5, 4, 4)]
     [InlineData(false, 30, 12, 20, 22, 0)]
     [InlineData(false, 30, 25, 20, 30, 5)]
+    [InlineData(true, 8, 5, 0, 8, 5)]
+    [InlineData(false, 30, 12, 0, 30, 12)]
+    [InlineData(false, 30, -5, 10, 20, -5)]
     public void OneReloadMovesRoundsFromTheReserve(bool oneShot, int perClip, int reserve, int shots, int clipAfter, int reserveAfter)
     {
         var gun = new Gun(new GunType { ammoPerClip = perClip, backupAmmo = reserve, oneShotReload = oneShot });
