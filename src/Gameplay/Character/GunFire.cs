@@ -80,6 +80,9 @@ public sealed class GunFire : NetworkBehaviour
     public event Action? Reloaded;
     public event Action? Fired;
 
+    /// <summary>A client received a shot's effect, with the number of pellet directions it carried.</summary>
+    public event Action<int>? FireEffectReceived;
+
     public bool IsScoped => _scoped.Value;
 
     private float Now => (float)World.Time.FixedTime;
@@ -433,6 +436,7 @@ public sealed class GunFire : NetworkBehaviour
 
     private void OnFireEffect(Vector2 firePosition, Vector2[] fireDirections)
     {
+        FireEffectReceived?.Invoke(fireDirections.Length);
         if (IsOwner) return;
         foreach (var direction in fireDirections) ShootTracer(firePosition, direction);
         PlayFireSound();
@@ -449,7 +453,11 @@ public sealed class GunFire : NetworkBehaviour
         if (!TracerPools.TryGetValue(World, out var pool) || pool.Get() is not { } tracerObject) return;
         var start = origin + direction * tracerSpawnOffset;
         tracerObject.Transform.Position = new Vector3(start, Transform.Position.Z);
-        if (tracerObject.GetComponent<Trancer>() is not { } tracer) return;
+        if (tracerObject.GetComponent<Trancer>() is not { } tracer)
+        {
+            pool.Recycle(tracerObject);
+            return;
+        }
         tracer.Aim(direction);
         tracer.Shot();
     }

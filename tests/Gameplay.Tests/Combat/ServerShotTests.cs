@@ -130,14 +130,43 @@ public class ServerShotTests
         var target = rig.SpawnTarget(new Vector2(0, 3));
         var gun = rig.Arm(shooter, CombatRig.Rifle("test_shotgun", t => { t.bulletPerShot = 8; t.baseRandomScattering = 4f; t.maxHitPlayerNumber = 1; }));
 
+        var effects = new List<int>();
+        rig.OnClient<GunFire>(rig.Clients[1], shooter).FireEffectReceived += effects.Add;
         rig.OnClient<GunFire>(rig.Clients[0], shooter).PullTrigger();
         var log = target.GetComponent<DamageLog>()!;
         rig.Session.StepUntil(() => rig.Clients[1].World.FindComponents<Trancer>().Length == 8, what: "observer tracers");
         rig.OnClient<GunFire>(rig.Clients[0], shooter).ReleaseTrigger();
+        rig.Session.Step(8);
 
+        Assert.Equal(new[] { 8 }, effects);
         Assert.Equal(29, gun.AmmoLeft);
         Assert.Equal(8, log.Hits.Count);
         Assert.Equal(8, rig.Clients[0].World.FindComponents<Trancer>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void PooledTracerWithoutTracerComponentGoesBackToThePool()
+    {
+        using var rig = new CombatRig();
+        var observer = rig.Clients[0];
+        var bare = new Prefab("BareTracer", o => o.AddComponent<global::CommonUtil.PoolObject>());
+        // The first gun behaviour to wake in a world makes that world's tracer pool from its template.
+        observer.Instantiate(new Prefab("PoolSeed", o => o.AddComponent<GunFire>().tracerPrefab = bare));
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_bare_tracer"));
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        var onObserver = rig.OnClient<GunFire>(observer, shooter);
+        var effects = 0;
+        onObserver.FireEffectReceived += _ => effects++;
+
+        for (var shot = 1; shot <= 2; shot++)
+        {
+            rig.Session.Step(8);
+            using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+            rig.Session.StepUntil(() => effects == shot, what: "fire effect");
+        }
+
+        Assert.Single(observer.World.FindComponents<global::CommonUtil.PoolObject>(includeInactive: true));
     }
 
     [Fact]
