@@ -78,8 +78,8 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
     public AnimatorOverrideController? BuildSkinAnimator(ItemSkin skin, RuntimeAnimatorController baseController)
     {
         var explicitOverrides = new Dictionary<string, AnimationClip?>();
-        foreach (var entry in skin.animationOverrides)
-            if (!string.IsNullOrEmpty(entry.originalClipName)) explicitOverrides[entry.originalClipName] = entry.clip;
+        foreach (var entry in skin.animationOverrides ?? [])
+            if (!string.IsNullOrEmpty(entry?.originalClipName)) explicitOverrides[entry.originalClipName] = entry.clip;
 
         AnimatorOverrideController? result = null;
         var baseClips = baseController.AnimationClips;

@@ -35,17 +35,17 @@ public static class AnimatorGraphJson
     private static AnimatorController Build(Graph graph)
     {
         var controller = new AnimatorController(graph.name ?? "Controller");
-        foreach (var p in graph.parameters)
+        foreach (var p in Entries(graph.parameters))
         {
             var parameter = controller.AddParameter(p.name ?? "", Enum.Parse<AnimatorControllerParameterType>(p.type ?? "Bool"));
             parameter.DefaultBool = p.defaultBool;
             parameter.DefaultFloat = p.defaultFloat;
         }
         var clips = new Dictionary<string, AnimationClip>();
-        foreach (var c in graph.clips)
+        foreach (var c in Entries(graph.clips))
         {
             var clip = new AnimationClip(c.name ?? "", c.length, c.loop);
-            foreach (var e in c.events)
+            foreach (var e in Entries(c.events))
             {
                 if (e.trigger != null) clip.AddEvent(AnimationEvent.SetTrigger(e.time, e.trigger));
                 else clip.AddEvent(AnimationEvent.SetBool(e.time, e.parameter ?? "", e.value));
@@ -53,13 +53,13 @@ public static class AnimatorGraphJson
             clips.Add(clip.Name, clip);
         }
         var machine = controller.StateMachine;
-        foreach (var s in graph.states)
+        foreach (var s in Entries(graph.states))
         {
             var state = machine.AddState(s.name ?? "", s.clip == null ? null : clips[s.clip]);
             state.SpeedParameter = s.speedParameter;
         }
         if (graph.defaultState != null) machine.DefaultState = machine.FindState(graph.defaultState) ?? throw new KeyNotFoundException("No state " + graph.defaultState);
-        foreach (var t in graph.transitions)
+        foreach (var t in Entries(graph.transitions))
         {
             var to = t.to == null ? null : machine.FindState(t.to) ?? throw new KeyNotFoundException("No state " + t.to);
             AnimatorStateTransition transition;
@@ -72,20 +72,23 @@ public static class AnimatorGraphJson
             if (t.exitTime is { } exitTime) transition.WithExitTime(exitTime);
             transition.WithDuration(t.duration);
             transition.CanTransitionToSelf = t.canTransitionToSelf;
-            foreach (var c in t.conditions)
+            foreach (var c in Entries(t.conditions))
                 transition.AddCondition(Enum.Parse<AnimatorConditionMode>(c.mode ?? "If"), c.threshold, c.parameter ?? "");
         }
         return controller;
     }
 
+    // Content may leave a list, or an entry of one, out (JSON null): both count as nothing.
+    private static IEnumerable<T> Entries<T>(List<T?>? list) where T : class => list?.OfType<T>() ?? [];
+
     private sealed class Graph
     {
         public string? name { get; set; }
-        public List<Parameter> parameters { get; set; } = new();
-        public List<Clip> clips { get; set; } = new();
-        public List<State> states { get; set; } = new();
+        public List<Parameter?>? parameters { get; set; } = new();
+        public List<Clip?>? clips { get; set; } = new();
+        public List<State?>? states { get; set; } = new();
         public string? defaultState { get; set; }
-        public List<Transition> transitions { get; set; } = new();
+        public List<Transition?>? transitions { get; set; } = new();
     }
 
     private sealed class Parameter
@@ -101,7 +104,7 @@ public static class AnimatorGraphJson
         public string? name { get; set; }
         public float length { get; set; }
         public bool loop { get; set; }
-        public List<ClipEvent> events { get; set; } = new();
+        public List<ClipEvent?>? events { get; set; } = new();
     }
 
     private sealed class ClipEvent
@@ -126,7 +129,7 @@ public static class AnimatorGraphJson
         public float? exitTime { get; set; }
         public float duration { get; set; }
         public bool canTransitionToSelf { get; set; }
-        public List<Condition> conditions { get; set; } = new();
+        public List<Condition?>? conditions { get; set; } = new();
     }
 
     private sealed class Condition

@@ -15,9 +15,10 @@ public sealed class ItemSkin
     /// <summary>A complete animator controller for the hand item, optional.</summary>
     public RuntimeAnimatorController? animatorController;
 
-    public List<SkinAnimationOverride> animationOverrides = new();
+    /// <summary>Content may leave the list or its entries out; both count as no override.</summary>
+    public List<SkinAnimationOverride?>? animationOverrides = new();
 
     public bool HasAnimationOverride =>
         animatorController != null
-        || animationOverrides.Any(o => o != null && !string.IsNullOrEmpty(o.originalClipName) && o.clip != null);
+        || (animationOverrides?.Any(o => o != null && !string.IsNullOrEmpty(o.originalClipName) && o.clip != null) ?? false);
 }

@@ -24,7 +24,8 @@ public static class GameplayAssets
             {
                 if (ResLoader.LoadSync<T>(location) is { } asset) result.Add(asset);
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException)
+            // Any fault of one record (bad content, a reader's own failure) skips that record, never the load.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 SDebug.LogWarning("[Gameplay] 加载 " + tag + " 资源失败 " + location + ": " + e.Message);
             }

@@ -204,9 +204,14 @@ public sealed class GameplayContentTests : IDisposable
         Assert.Empty(GameplayAssets.LoadAllByTag<string>(GameplayAssets.ItemTypeTag, "Assets/Gameplay/ItemTypes"));
         Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 无法枚举标签 itemtype：当前资源 provider 不支持 AssetTags"));
 
-        _provider.Tags["itemtype"] = new List<string> { "Assets/Gameplay/MapTextures/Mirage.asset", "Assets/Gameplay/MapTextures/Bad.asset", "Assets/Gameplay/x.asset" };
+        _provider.Assets["Assets/Gameplay/MapTextures/Broken.asset"] = new NullReferenceException("broken record");
+        _provider.Tags["itemtype"] = new List<string>
+        {
+            "Assets/Gameplay/MapTextures/Mirage.asset", "Assets/Gameplay/MapTextures/Bad.asset", "Assets/Gameplay/MapTextures/Broken.asset", "Assets/Gameplay/x.asset",
+        };
         Assert.Equal(new[] { "picture" }, GameplayAssets.LoadAllByTag<string>("itemtype", "Assets/Gameplay/ItemTypes"));
         Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Bad.asset: bad"));
+        Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Broken.asset: broken record"));
     }
 
     [Fact]

@@ -86,9 +86,9 @@ public class ItemModelTests
         var equip = new AnimationClip("Equip", 1f);
         baseController.StateMachine.AddState("Equip", equip);
         var plain = new ItemSkin { skinId = "test_plain_skin", typeId = "knife" };
-        var emptyOverride = new ItemSkin { skinId = "test_empty_override", typeId = "knife", animationOverrides = { new SkinAnimationOverride { originalClipName = "Equip" } } };
+        var emptyOverride = new ItemSkin { skinId = "test_empty_override", typeId = "knife", animationOverrides = [new SkinAnimationOverride { originalClipName = "Equip" }] };
         var ownClip = new AnimationClip("FancyEquip", 1f);
-        var replaced = new ItemSkin { skinId = "test_replaced", typeId = "knife", animationOverrides = { new SkinAnimationOverride { originalClipName = "Equip", clip = ownClip } } };
+        var replaced = new ItemSkin { skinId = "test_replaced", typeId = "knife", animationOverrides = [new SkinAnimationOverride { originalClipName = "Equip", clip = ownClip }] };
 
         Assert.Same(baseController, ItemSkinManager.GetSkinAnimatorController(plain, baseController));
         Assert.Same(baseController, ItemSkinManager.GetSkinAnimatorController(emptyOverride, baseController));
@@ -97,5 +97,28 @@ public class ItemModelTests
         var built = Assert.IsType<AnimatorOverrideController>(ItemSkinManager.GetSkinAnimatorController(replaced, baseController));
         Assert.Same(ownClip, built[equip]);
         Assert.Same(built, ItemSkinManager.GetSkinAnimatorController(replaced, baseController));
+
+        var leftOut = new ItemSkin { skinId = "test_no_overrides", typeId = "knife", animationOverrides = null };
+        var nullEntry = new ItemSkin { skinId = "test_null_override", typeId = "knife", animationOverrides = [null] };
+        Assert.Same(baseController, ItemSkinManager.GetSkinAnimatorController(leftOut, baseController));
+        Assert.Same(baseController, ItemSkinManager.GetSkinAnimatorController(nullEntry, baseController));
+        Assert.False(leftOut.HasAnimationOverride || nullEntry.HasAnimationOverride);
+    }
+
+    [Fact]
+    public void AnimatorGraphWithLeftOutListsBuildsAndABrokenOneIsRefusedByName()
+    {
+        var graph = AnimatorGraphJson.Read("hand.json", Encoding.UTF8.GetBytes("""
+            { "name": "Sparse", "parameters": null, "clips": [ { "name": "Idle", "length": 1, "events": null }, null ],
+              "states": [ { "name": "Idle", "clip": "Idle" } ], "transitions": [ { "from": "Idle", "to": "Idle", "conditions": null } ] }
+            """));
+        Assert.Equal("Idle", graph.StateMachine.FindState("Idle")?.Name);
+        Assert.Empty(graph.Parameters);
+
+        var noLists = AnimatorGraphJson.Read("bare.json", Encoding.UTF8.GetBytes("""{ "parameters": null, "clips": null, "states": null, "transitions": null }"""));
+        Assert.Empty(noLists.AnimationClips);
+
+        var error = Assert.Throws<InvalidDataException>(() => AnimatorGraphJson.Read("broken.json", Encoding.UTF8.GetBytes("""{ "states": [ { "name": "A", "clip": "Missing" } ] }""")));
+        Assert.Contains("broken.json", error.Message);
     }
 }
