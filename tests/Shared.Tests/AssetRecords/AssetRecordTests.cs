@@ -12,12 +12,13 @@ public class AssetRecordTests
     public void ASkinOverridesAnimationOnlyWithAControllerOrANamedClip()
     {
         var skin = new ItemSkin();
+        var overrides = skin.animationOverrides!;
         Assert.False(skin.HasAnimationOverride);
-        skin.animationOverrides.Add(new SkinAnimationOverride { originalClipName = "knife_equip" });
+        overrides.Add(new SkinAnimationOverride { originalClipName = "knife_equip" });
         Assert.False(skin.HasAnimationOverride);
-        skin.animationOverrides.Add(new SkinAnimationOverride { originalClipName = "", clip = new AnimationClip("x", 1f) });
+        overrides.Add(new SkinAnimationOverride { originalClipName = "", clip = new AnimationClip("x", 1f) });
         Assert.False(skin.HasAnimationOverride);
-        skin.animationOverrides.Add(new SkinAnimationOverride { originalClipName = "knife_equip", clip = new AnimationClip("mine", 1f) });
+        overrides.Add(new SkinAnimationOverride { originalClipName = "knife_equip", clip = new AnimationClip("mine", 1f) });
         Assert.True(skin.HasAnimationOverride);
         Assert.True(new ItemSkin { animatorController = new AnimatorController() }.HasAnimationOverride);
     }
