@@ -12,17 +12,6 @@ using Serialization;
 
 namespace QEX.Gameplay.Tests.Combat;
 
-/// <summary>Records every damage record it receives.</summary>
-public sealed class DamageLog : Component, IBeHurt
-{
-    public readonly List<HurtInfo> Hits = new();
-
-    public void BeHurt(HurtInfo hurtInfo) => Hits.Add(hurtInfo);
-}
-
-/// <summary>Marks a damage receiver that stops bullets.</summary>
-public sealed class StopperMark : Component, IBulletStopper;
-
 /// <summary>
 /// A server and clients with characters that carry the gun, inventory and lag-compensation behaviours,
 /// and moving targets; stepped by hand.

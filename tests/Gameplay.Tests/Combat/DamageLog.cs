@@ -1,0 +1,13 @@
+using Character;
+using Code.Entity;
+using QEX.Engine;
+
+namespace QEX.Gameplay.Tests.Combat;
+
+/// <summary>Records every damage record it receives.</summary>
+public sealed class DamageLog : Component, IBeHurt
+{
+    public readonly List<HurtInfo> Hits = new();
+
+    public void BeHurt(HurtInfo hurtInfo) => Hits.Add(hurtInfo);
+}
