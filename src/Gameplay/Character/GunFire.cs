@@ -323,8 +323,8 @@ public sealed class GunFire : NetworkBehaviour
     private void OnFireServerRpc(Vector2 position, Vector2 direction, uint fireTick, NetworkConnection sender)
     {
         if (!IsServer || !CanFireNow()) return;
-        if (!float.IsFinite(direction.X) || !float.IsFinite(direction.Y) || direction.LengthSquared() < 1e-12f) return;
-        FireServerInternal(position, Vector2.Normalize(direction), fireTick);
+        if (!FireOriginValidator.TryNormalizeAim(direction, out var aim)) return;
+        FireServerInternal(position, aim, fireTick);
     }
 
     /// <summary>The authoritative shot: checks, pellets, effect, rewound rays, then the hits.</summary>
