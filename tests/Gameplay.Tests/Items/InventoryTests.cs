@@ -173,4 +173,29 @@ public class InventoryTests
         Assert.Same(endless, inventory.ItemInHand);
         Assert.Equal(new[] { "test_smoke" }, inventory.GetSyncedNadeTypeIds());
     }
+
+    [Fact]
+    public void EndlessGrenadesDropAFreshItemWhileTheInventoryKeepsItsOwn()
+    {
+        using var rig = new CombatRig();
+        var client = rig.Clients[0];
+        var character = rig.SpawnCharacter(Vector2.Zero, client);
+        var inventory = character.GetComponent<ItemManage>()!;
+        inventory.infiniteNade = true;
+        var dropped = new List<Item>();
+        inventory.ItemDropped += (item, _) => dropped.Add(item);
+        inventory.itemOnScenePrefab = new Prefab("TestDroppedNade", o => o.AddComponent<QEX.Net.NetworkObject>());
+        var own = new Nade(Flash);
+        Assert.True(inventory.AddItem(own));
+
+        rig.OnClient<ItemManage>(client, character).DropItemInHandServerRpc();
+        rig.Session.StepUntil(() => dropped.Count == 1, what: "dropped on request");
+        inventory.DropItems();
+
+        Assert.Equal(2, dropped.Count);
+        Assert.All(dropped, d => Assert.Equal(Flash, Assert.IsType<Nade>(d).NadeType));
+        Assert.DoesNotContain(dropped, d => ReferenceEquals(d, own));
+        Assert.Same(own, inventory.ItemInHand);
+        Assert.Equal(new[] { "test_flashbang" }, inventory.GetSyncedNadeTypeIds());
+    }
 }
