@@ -232,7 +232,6 @@ public sealed class ItemManage : NetworkBehaviour
         }
         if (item is not DefuseKitItem && _itemInHand == null) EquipItem(item);
         onEquipmentChanged?.Invoke();
-        NotifySpectatorInventoryChanged();
         return true;
     }
 
@@ -252,7 +251,6 @@ public sealed class ItemManage : NetworkBehaviour
         item.Equip(this);
         _showBackBomb.Value = _bomb != null && !ReferenceEquals(item, _bomb);
         _itemIdInHand.Value = item.ItemType.typeId;
-        NotifySpectatorInventoryChanged();
     }
 
     private void EquipNextNade()
@@ -292,7 +290,6 @@ public sealed class ItemManage : NetworkBehaviour
         _itemInHand = null;
         DrawFallback();
         onEquipmentChanged?.Invoke();
-        NotifySpectatorInventoryChanged();
     }
 
     // With nothing to fall back on the hand empties, so a thrown last grenade cannot be thrown again.
@@ -401,7 +398,6 @@ public sealed class ItemManage : NetworkBehaviour
         }
         if (_coldWeapon != null) EquipItem(_coldWeapon);
         else if (_itemInHand == null) _itemIdInHand.Value = null;
-        NotifySpectatorInventoryChanged();
     }
 
     /// <summary>Puts a copy of the dropped-item template at the character, pushed along its facing, on the network.</summary>
@@ -428,19 +424,7 @@ public sealed class ItemManage : NetworkBehaviour
         _bomb = null;
         DrawFallback();
         _showBackBomb.Value = false;
-        NotifySpectatorInventoryChanged();
     }
-
-    /// <summary>Server: tells the match UI channel, when there is one, that the spectators' view of this inventory changed.</summary>
-    public void NotifySpectatorInventoryChanged()
-    {
-        if (!IsServer || NetworkUIUpdater.Instance == null) return;
-        var player = BotPlayerInfoHolder.Resolve(this);
-        if (player != null) SpectatorInventoryChanged?.Invoke(this, player);
-    }
-
-    /// <summary>Raised on the server with the inventory and its player; the match UI channel sends it to the spectators.</summary>
-    public static event Action<ItemManage, Code.Entity.PlayerInfo>? SpectatorInventoryChanged;
 
     // ----- every peer -----
 
