@@ -349,6 +349,7 @@ public sealed class GunFire : NetworkBehaviour
 
         var range = LastKeyTime(property.DamageAttenuationByDistanceCurve);
         var filter = ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
+        var lag = LagCompensation.Of(World);
         foreach (var pellet in _fireDirectionsCache)
         {
             var hits = new RaycastHit2D[MaxHitsPerPellet];
@@ -359,7 +360,7 @@ public sealed class GunFire : NetworkBehaviour
                 count = World.Physics.Raycast(position, pellet, filter, hits, range);
                 for (var i = 0; i < count; i++) centres[i] = hits[i].Transform?.Position2D ?? hits[i].Point;
             }
-            if (LagCompensation.Instance is { } lag && lag.World == World) lag.RunInBacktrack(Cast, fireTick);
+            if (lag != null) lag.RunInBacktrack(Cast, fireTick);
             else Cast();
             WalkHits(property, pellet, hits, centres, count);
         }

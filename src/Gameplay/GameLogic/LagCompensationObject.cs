@@ -1,4 +1,3 @@
-using Code.Entity;
 using QEX.Net;
 
 namespace GameLogic;
@@ -10,7 +9,7 @@ public sealed class LagCompensationObject : NetworkBehaviour
 
     protected override void OnStartServer()
     {
-        _lagCompensation = Array.Find(World.FindComponents<LagCompensation>(), l => l.GameObject.Tag == GameObjectTags.LagCompensation);
+        _lagCompensation = LagCompensation.Of(World);
         _lagCompensation?.AddLagCompensationTransform(Transform);
     }
 

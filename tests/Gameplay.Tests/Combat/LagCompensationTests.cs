@@ -98,4 +98,14 @@ public class LagCompensationTests
 
         Assert.Single(target.GetComponent<DamageLog>()!.Hits);
     }
+
+    [Fact]
+    public void EachWorldFindsItsOwnTaggedHistory()
+    {
+        using var rig = new CombatRig();
+        Assert.Same(rig.Lag, LagCompensation.Of(rig.Server.World));
+        Assert.Null(LagCompensation.Of(rig.Clients[0].World));
+        using (rig.Server.World.MakeCurrent()) new GameObject("Untagged", rig.Server.World).AddComponent<LagCompensation>();
+        Assert.Same(rig.Lag, LagCompensation.Of(rig.Server.World));
+    }
 }
