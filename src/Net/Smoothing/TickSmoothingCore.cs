@@ -18,6 +18,7 @@ internal sealed class TickSmoothingCore
     private Vector3 _correctionPosition;
     private Quaternion _correctionRotation = Quaternion.Identity;
     private float _correctionLeft;
+    private bool _correctionFresh;
 
     public float CorrectionSeconds { get; set; } = 0.15f;
 
@@ -54,6 +55,7 @@ internal sealed class TickSmoothingCore
             _correctionPosition = _correctionPosition * left + shift;
             _correctionRotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _correctionRotation, left) * _currentRotation * Quaternion.Inverse(rotation));
             _correctionLeft = CorrectionSeconds;
+            _correctionFresh = true;
         }
         _currentPosition = position;
         _currentRotation = rotation;
@@ -77,6 +79,12 @@ internal sealed class TickSmoothingCore
     public void Advance(float seconds)
     {
         if (_correctionLeft <= 0f) return;
+        // The frame that brought the correction shows it whole, so the picture does not jump.
+        if (_correctionFresh)
+        {
+            _correctionFresh = false;
+            return;
+        }
         _correctionLeft -= seconds;
         if (_correctionLeft <= 0f) ClearCorrection();
     }
@@ -109,5 +117,6 @@ internal sealed class TickSmoothingCore
         _correctionPosition = Vector3.Zero;
         _correctionRotation = Quaternion.Identity;
         _correctionLeft = 0f;
+        _correctionFresh = false;
     }
 }
