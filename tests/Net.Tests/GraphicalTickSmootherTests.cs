@@ -119,19 +119,21 @@ public class GraphicalTickSmootherTests
         f.Shift = new Vector2(0f, 0.3f);
         f.StepToTick(frame);
         Assert.Equal(bodyY + 0.3f, f.Body.Position.Y, 5);
-        // The picture stays where it was: the correction is drawn as an offset against the shift.
-        Assert.Equal(-0.3f, f.Lag.Y, 3);
+        // The picture stays near where it was: the correction is drawn as an offset against the shift,
+        // of which the frame has eased out only a part.
+        Assert.InRange(-f.Lag.Y, 0.15f, 0.29f);
 
         var lags = new List<float> { -f.Lag.Y };
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 40; i++)
         {
             f.Step(frame);
             lags.Add(-f.Lag.Y);
             Assert.Equal(bodyY + 0.3f, f.Body.Position.Y, 5);
         }
         for (var i = 1; i < lags.Count; i++) Assert.True(lags[i] <= lags[i - 1], string.Join(", ", lags));
-        Assert.True(lags[1] < 0.3f && lags[1] > 0.1f, "eased over several frames, not snapped");
-        Assert.True(MathF.Abs(lags[^1]) < 1e-4f, $"faded out: {lags[^1]}");
+        Assert.True(lags[1] > 0.1f, "eased over several frames, not snapped");
+        Assert.True(lags[10] < 0.03f, $"mostly gone after the correction time: {lags[10]}");
+        Assert.Equal(0f, lags[^1], 5);
     }
 
     [Fact]

@@ -4,12 +4,16 @@ namespace QEX.Net;
 
 /// <summary>
 /// The poses behind a smoothed picture: the body's pose after the previous and the current tick, and the
-/// visual correction left over from a reconcile, which fades out over <see cref="CorrectionSeconds"/>.
+/// visual correction left over from reconciles, which decays continuously so that corrections arriving
+/// tick after tick still give an even motion.
 /// </summary>
 internal sealed class TickSmoothingCore
 {
     private const float NegligibleDistance = 1e-5f;
     private const float NegligibleRotationDot = 0.9999999f;
+    // After CorrectionSeconds e^-3, about 5 %, of a correction is left.
+    private const float DecaysPerCorrection = 3f;
+    private const float ClearedDistance = 1e-4f;
 
     private Vector3 _previousPosition;
     private Quaternion _previousRotation = Quaternion.Identity;
@@ -17,14 +21,12 @@ internal sealed class TickSmoothingCore
     private Quaternion _currentRotation = Quaternion.Identity;
     private Vector3 _correctionPosition;
     private Quaternion _correctionRotation = Quaternion.Identity;
-    private float _correctionLeft;
-    private bool _correctionFresh;
 
     public float CorrectionSeconds { get; set; } = 0.15f;
 
     public float TeleportDistance { get; set; } = 1f;
 
-    public bool HasCorrection => _correctionLeft > 0f;
+    public bool HasCorrection { get; private set; }
 
     /// <summary>Shows the body where it is, with no interpolation or correction pending.</summary>
     public void Reset(Vector3 position, Quaternion rotation)
@@ -36,8 +38,8 @@ internal sealed class TickSmoothingCore
 
     /// <summary>
     /// Before a tick moves the body: a pose other than the last tick's came from a reconcile and replay
-    /// (or a move by hand). The picture keeps its place and eases the difference out; a jump beyond the
-    /// teleport distance is shown at once.
+    /// (or a move by hand). The picture keeps its place and the difference is eased out; a jump beyond
+    /// the teleport distance is shown at once.
     /// </summary>
     public void BeforeTick(Vector3 position, Quaternion rotation)
     {
@@ -51,11 +53,9 @@ internal sealed class TickSmoothingCore
         // Rounding in a replay that reached the same pose is no correction worth showing.
         if (distance > NegligibleDistance || MathF.Abs(Quaternion.Dot(rotation, _currentRotation)) < NegligibleRotationDot)
         {
-            var left = CorrectionWeight;
-            _correctionPosition = _correctionPosition * left + shift;
-            _correctionRotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _correctionRotation, left) * _currentRotation * Quaternion.Inverse(rotation));
-            _correctionLeft = CorrectionSeconds;
-            _correctionFresh = true;
+            _correctionPosition += shift;
+            _correctionRotation = Quaternion.Normalize(_correctionRotation * _currentRotation * Quaternion.Inverse(rotation));
+            HasCorrection = true;
         }
         _currentPosition = position;
         _currentRotation = rotation;
@@ -75,18 +75,14 @@ internal sealed class TickSmoothingCore
         }
     }
 
-    /// <summary>Lets the correction fade by a frame's time.</summary>
+    /// <summary>Lets the correction fade by a frame's time: quickly at first, the last of it slowly.</summary>
     public void Advance(float seconds)
     {
-        if (_correctionLeft <= 0f) return;
-        // The frame that brought the correction shows it whole, so the picture does not jump.
-        if (_correctionFresh)
-        {
-            _correctionFresh = false;
-            return;
-        }
-        _correctionLeft -= seconds;
-        if (_correctionLeft <= 0f) ClearCorrection();
+        if (!HasCorrection) return;
+        var kept = CorrectionSeconds > 0f ? MathF.Exp(-seconds * DecaysPerCorrection / CorrectionSeconds) : 0f;
+        _correctionPosition *= kept;
+        _correctionRotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _correctionRotation, kept));
+        if (_correctionPosition.Length() < ClearedDistance && MathF.Abs(_correctionRotation.W) >= NegligibleRotationDot) ClearCorrection();
     }
 
     /// <summary>The pose to draw at a fraction of the way from the previous tick to the current one.</summary>
@@ -96,27 +92,14 @@ internal sealed class TickSmoothingCore
         position = Vector3.Lerp(_previousPosition, _currentPosition, fraction);
         rotation = _previousRotation == _currentRotation ? _currentRotation : Quaternion.Slerp(_previousRotation, _currentRotation, fraction);
         if (!HasCorrection) return;
-        var weight = CorrectionWeight;
-        position += _correctionPosition * weight;
-        rotation = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _correctionRotation, weight) * rotation);
-    }
-
-    // Eases out: most of the correction goes early, the last of it slowly.
-    private float CorrectionWeight
-    {
-        get
-        {
-            if (_correctionLeft <= 0f || CorrectionSeconds <= 0f) return 0f;
-            var t = Math.Clamp(_correctionLeft / CorrectionSeconds, 0f, 1f);
-            return t * t;
-        }
+        position += _correctionPosition;
+        rotation = Quaternion.Normalize(_correctionRotation * rotation);
     }
 
     private void ClearCorrection()
     {
         _correctionPosition = Vector3.Zero;
         _correctionRotation = Quaternion.Identity;
-        _correctionLeft = 0f;
-        _correctionFresh = false;
+        HasCorrection = false;
     }
 }
