@@ -11,7 +11,7 @@ namespace QEX.Net;
 /// </summary>
 public sealed class GraphicalTickSmoother : Component
 {
-    /// <summary>Seconds over which a reconcile's visual correction fades out.</summary>
+    /// <summary>Seconds in which a reconcile's visual correction fades out (about 95 % of it).</summary>
     public float correctionSeconds = 0.15f;
 
     /// <summary>Moves longer than this (units) are drawn at once, not smoothed.</summary>
