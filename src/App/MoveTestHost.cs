@@ -16,6 +16,8 @@ public sealed class MoveTestHost : Component
     public const string CharacterFile = "movetest/Player.prefab";
     public const string MapFile = "movetest/MoveTest.json";
 
+    private const string GraphicsChildName = "Graphics";
+
     private static readonly Color CharacterColor = Color.FromBytes(80, 170, 255);
 
     private NetworkManager _manager = null!;
@@ -24,6 +26,9 @@ public sealed class MoveTestHost : Component
 
     /// <summary>The character this process controls, once spawned.</summary>
     public MovementControl? LocalCharacter { get; private set; }
+
+    /// <summary>What the camera follows: the smoothed graphics of the local character (its root moves on ticks).</summary>
+    public Transform? LocalGraphics => LocalCharacter?.Transform.Find(GraphicsChildName) ?? LocalCharacter?.Transform;
 
     /// <summary>Builds the test into a world whose main camera then follows the local character.</summary>
     public static MoveTestHost Build(EngineWorld world, string contentFolder, ushort port)
@@ -43,7 +48,7 @@ public sealed class MoveTestHost : Component
         host._character = character;
         host._map = map;
         obj.AddComponent<KeyboardMouseMover>();
-        if (Camera.Main is { } camera) camera.GameObject.AddComponent<FollowCamera>().Target = () => host.LocalCharacter?.Transform;
+        if (Camera.Main is { } camera) camera.GameObject.AddComponent<FollowCamera>().Target = () => host.LocalGraphics;
         return host;
     }
 
@@ -67,11 +72,12 @@ public sealed class MoveTestHost : Component
 
     private static void AddLook(GameObject character)
     {
-        var body = character.AddComponent<CircleRenderer>();
+        var graphics = character.Transform.Find(GraphicsChildName)?.GameObject ?? character;
+        var body = graphics.AddComponent<CircleRenderer>();
         body.Radius = character.GetComponent<CircleCollider2D>()?.Radius ?? 0.25f;
         body.Color = CharacterColor;
         body.SortingOrder = 10;
-        var nose = Prefab.Child(character, "Facing");
+        var nose = Prefab.Child(graphics, "Facing");
         nose.Transform.LocalPosition = new Vector3(0f, 0.22f, 0f);
         var noseRenderer = nose.AddComponent<CircleRenderer>();
         noseRenderer.Radius = 0.08f;

@@ -24,6 +24,9 @@ public sealed class MovementControl : NetworkBehaviour
     /// <summary>Below this velocity difference the target is taken at once.</summary>
     public float minimumAcceleration = 0.01f;
 
+    /// <summary>Smooths the owner's visible model between ticks; the template's graphics child carries it.</summary>
+    public GraphicalTickSmoother? graphicSmoother;
+
     /// <summary>Set by the bot brain: no replicate records, the server moves the body.</summary>
     public bool serverDriven;
 
@@ -53,6 +56,8 @@ public sealed class MovementControl : NetworkBehaviour
         _body = GetComponent<Rigidbody2D>();
         _collider = GetComponent<CircleCollider2D>();
         if (_collider != null) _colliderRadius = _collider.Radius;
+        // A content template cannot point at a child's component, so it is found on the children.
+        graphicSmoother ??= GetComponentInChildren<GraphicalTickSmoother>();
         NetworkInitializeEarly();
         NetworkInitializeLate();
     }
@@ -78,7 +83,10 @@ public sealed class MovementControl : NetworkBehaviour
     {
         // Another peer's character is placed by the server's state; here it only blocks the own one.
         if (!IsServer && !IsOwner && _body != null) _body.BodyType = RigidbodyType2D.Kinematic;
+        if (IsOwner && graphicSmoother != null) graphicSmoother.Initialize(TimeManager!);
     }
+
+    protected override void OnStopClient() => graphicSmoother?.Deinitialize();
 
     /// <summary>Owner only: the input for the next records, in the character's frame.</summary>
     public void Move(Vector2 moveInput)

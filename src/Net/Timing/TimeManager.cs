@@ -28,6 +28,9 @@ public sealed class TimeManager
     /// <summary>Seconds per tick.</summary>
     public double TickDelta => 1.0 / _tickRate;
 
+    /// <summary>How far the clock has run towards the next tick, 0 (a tick just ran) to 1; drawing interpolates with it.</summary>
+    public double TickFraction => Math.Clamp(_accumulator / TickDelta, 0.0, 1.0);
+
     /// <summary>The current tick: the server's count, which a client takes over when it is authenticated.</summary>
     public uint Tick { get; private set; }
 

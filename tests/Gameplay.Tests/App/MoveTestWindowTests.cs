@@ -53,7 +53,11 @@ public class MoveTestWindowTests
         var end = character.Transform.Position2D;
         Assert.True(Vector2.Distance(start, end) > 1f, $"{start} -> {end}");
         Assert.True(character.Transform.RotationZ > 20f, character.Transform.RotationZ.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(end, new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y));
+        // The camera follows the drawn (smoothed) character, which is at most a tick behind the body.
+        var drawn = host.LocalGraphics!.Position2D;
+        Assert.NotSame(character.Transform, host.LocalGraphics);
+        Assert.True(Vector2.Distance(drawn, end) < 0.01f, $"drawn {drawn}, body {end}");
+        Assert.Equal(drawn, new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y));
 
         using var backend = new RaylibBackend(new RaylibBackendOptions { Width = 640, Height = 480, Resizable = false, Title = "QEX movement test" });
         backend.Open();
