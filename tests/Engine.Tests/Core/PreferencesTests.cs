@@ -26,9 +26,3 @@ public class PreferencesTests
         finally { dir.Delete(recursive: true); }
     }
 }
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PreferencesCollection
-{
-    public const string Name = "Stored preferences";
-}

@@ -113,9 +113,3 @@ public class OneWayWallRegistryTests
         Assert.Equal(new Vector2(1, -1), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f));
     }
 }
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OneWayWallCollection
-{
-    public const string Name = "One-way wall registry";
-}

@@ -1,0 +1,9 @@
+using Xunit;
+
+namespace QEX.Gameplay.Tests.GameLogic;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OneWayWallCollection
+{
+    public const string Name = "One-way wall registry";
+}
