@@ -63,10 +63,7 @@ public sealed class CombatTestHost : Component
             var health = o.GetComponent<HealthStateManage>()!;
             health.bloodParticlePrefab = impact;
             health.sparkParticlePrefab = impact;
-            var look = o.AddComponent<CircleRenderer>();
-            look.Radius = 0.25f;
-            look.Color = Color.FromBytes(80, 170, 255);
-            look.SortingOrder = 10;
+            MoveTestHost.AddLook(o);
             var label = Prefab.Child(o, "Health");
             label.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
             label.AddComponent<TextRenderer>().Size = 0.3f;
@@ -75,6 +72,7 @@ public sealed class CombatTestHost : Component
         host._manager = host.GameObject.AddComponent<NetworkManager>();
         host._manager.Templates.Register(host._character);
         host._manager.Transport.Port = port;
+        host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
         host.GameObject.AddComponent<CombatInput>();
         return host;
     }

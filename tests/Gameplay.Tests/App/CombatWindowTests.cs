@@ -26,7 +26,7 @@ public class CombatWindowTests
             // The shipped guns kill with one shot to the head: aim at the body, just above the centre, where
             // neither gun's first-shot spread reaches the head or misses.
             var aimAbove = MathF.Atan2(0.12f, CombatTestHost.TargetSpawn.X - CombatTestHost.ShooterSpawn.X) * EngineMath.Rad2Deg;
-            scene.Mouse.AddDelta(new Vector2(-aimAbove / host.GetComponent<CombatInput>()!.turnPerPixel, 0f));
+            scene.Mouse.AddDelta(new Vector2(-aimAbove / host.GetComponent<KeyboardMouseMover>()!.turnPerPixel, 0f));
             scene.Frames(10);
 
             scene.Mouse.SetButton(MouseButton.Left, true);
