@@ -2,32 +2,35 @@ using System.Globalization;
 using System.Numerics;
 using Character;
 using Code.Entity;
+using Code.HotUpdate;
 using Code.Items;
 using Code.ItemTypes;
+using Code.Resource;
 using CommonUtil;
 using GameLogic;
 using QEX.Engine;
-using QEX.Engine.Animation;
 using QEX.Engine.Rendering;
 using QEX.Net;
 
 namespace QEX.App;
 
 /// <summary>
-/// The shooting test: hosts a session on the movement test map with the local character armed with a rifle
-/// and a pistol, and a server-side target standing beyond the gap in the wall that loses health to hits.
+/// The shooting test: hosts a session on the movement test map with the local character armed with the shipped
+/// ak47 and glock, and a server-side target standing beyond the gap in the wall that loses health to hits.
 /// </summary>
 public sealed class CombatTestHost : Component
 {
+    public const string Rifle = "ak47";
+    public const string Pistol = "glock";
+    private const int TestMapLayer = 0;
+
     public static readonly Vector2 ShooterSpawn = new(-6f, 0f);
     public static readonly Vector2 TargetSpawn = new(0f, 0f);
-    public static readonly Color TracerColor = Color.FromBytes(255, 220, 60);
     public static readonly Color ImpactColor = Color.FromBytes(230, 40, 40);
 
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
-    private GunType _rifle = null!;
-    private GunType _pistol = null!;
+    private Prefab? _tracer;
 
     public GunFire? LocalGun { get; private set; }
     public ItemManage? LocalInventory { get; private set; }
@@ -41,38 +44,7 @@ public sealed class CombatTestHost : Component
         new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
         new GameObject("Audio", world).AddComponent<AudioManager>();
 
-        var hand = new Prefab("RifleHand", o =>
-        {
-            var sprite = Prefab.Child(o, "Sprite");
-            sprite.Transform.LocalPosition = new Vector3(0.12f, 0.35f, 0f);
-            var renderer = sprite.AddComponent<SpriteRenderer>();
-            renderer.Sprite = Sprite.Solid(0.08f, 0.5f);
-            renderer.Color = Color.FromBytes(170, 170, 180);
-            renderer.SortingOrder = 12;
-            o.AddComponent<Animator>().RuntimeAnimatorController = GunGraph();
-        });
         var host = new GameObject("CombatTest", world).AddComponent<CombatTestHost>();
-        host._rifle = Register(new GunType
-        {
-            typeId = "demo_rifle", isMainWeapon = true, itemPrefab = hand, fullAuto = true, fireInterval = 0.1f, ammoPerClip = 30, backupAmmo = 90,
-            baseRandomScattering = 1f, headDamageCoefficient = 2f, damageAttenuationByDistanceCurve = new AnimationCurve(new Keyframe(0f, 30f), new Keyframe(30f, 26f)),
-            recoilAngleChangeCurve = AnimationCurve.Linear(1f, 0.5f, 30f, 6f),
-        });
-        host._pistol = Register(new GunType
-        {
-            typeId = "demo_pistol", itemPrefab = hand, fireInterval = 0.15f, ammoPerClip = 12, backupAmmo = 24,
-            damageAttenuationByDistanceCurve = AnimationCurve.Constant(0f, 25f, 30f), armorPenetration = 0.5f,
-        });
-        var tracer = new Prefab("Tracer", o =>
-        {
-            var renderer = o.AddComponent<SpriteRenderer>();
-            renderer.Sprite = Sprite.Solid(0.05f, 0.7f);
-            renderer.Color = TracerColor;
-            renderer.SortingOrder = 20;
-            var t = o.AddComponent<Trancer>();
-            t.speed = 30f;
-            t.layerMask = 1 | (1 << 8);
-        });
         var impact = new Prefab("Impact", o =>
         {
             var renderer = o.AddComponent<CircleRenderer>();
@@ -84,17 +56,14 @@ public sealed class CombatTestHost : Component
         host._character = new Prefab("CombatCharacter", o =>
         {
             template.BuildInto(o);
-            // The test map's walls are on the default layer, and its tracers and hits are drawn plainly.
+            // The test map's walls stand on the default layer, which the shipped masks leave out.
             var gun = o.GetComponent<GunFire>()!;
-            gun.tracerPrefab = tracer;
-            gun.hitLayerMask = 1 | (1 << 8);
+            gun.hitLayerMask |= 1 << TestMapLayer;
+            gun.tracerPrefab = host._tracer ??= StoppedByTestMap(gun.tracerPrefab);
             var health = o.GetComponent<HealthStateManage>()!;
             health.bloodParticlePrefab = impact;
             health.sparkParticlePrefab = impact;
-            var look = o.AddComponent<CircleRenderer>();
-            look.Radius = 0.25f;
-            look.Color = Color.FromBytes(80, 170, 255);
-            look.SortingOrder = 10;
+            MoveTestHost.AddLook(o);
             var label = Prefab.Child(o, "Health");
             label.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
             label.AddComponent<TextRenderer>().Size = 0.3f;
@@ -103,37 +72,25 @@ public sealed class CombatTestHost : Component
         host._manager = host.GameObject.AddComponent<NetworkManager>();
         host._manager.Templates.Register(host._character);
         host._manager.Transport.Port = port;
+        host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
         host.GameObject.AddComponent<CombatInput>();
         return host;
     }
 
-    private static GunType Register(GunType type)
+    /// <summary>The shipped tracer, also stopped by the test map's walls.</summary>
+    private static Prefab? StoppedByTestMap(Prefab? tracer)
     {
-        if (ItemTypeManager.GetItemType(type.typeId) is GunType known) return known;
-        ItemTypeManager.Catalog().Add(type);
-        return type;
+        if (ContentTemplate.SourceOf(tracer) is not { } source) return tracer;
+        return new Prefab(source.Name, o =>
+        {
+            source.BuildInto(o);
+            if (o.GetComponent<Trancer>() is { } t) t.layerMask |= 1 << TestMapLayer;
+        });
     }
 
-    private static AnimatorController GunGraph()
-    {
-        var controller = new AnimatorController("DemoGun");
-        controller.AddParameter("CanFire", AnimatorControllerParameterType.Bool).DefaultBool = true;
-        controller.AddParameter("Reloading", AnimatorControllerParameterType.Bool);
-        controller.AddParameter("Reloaded", AnimatorControllerParameterType.Bool);
-        controller.AddParameter("Fire", AnimatorControllerParameterType.Trigger);
-        controller.AddParameter("Reload", AnimatorControllerParameterType.Trigger);
-        controller.AddParameter("MovingSpeed", AnimatorControllerParameterType.Float);
-        var idle = controller.StateMachine.AddState("Idle", new AnimationClip("Idle", 1f, isLooping: true));
-        var reload = controller.StateMachine.AddState("Reload", new AnimationClip("Reload", 1.5f)
-            .AddEvent(AnimationEvent.SetBool(0f, "Reloading", true))
-            .AddEvent(AnimationEvent.SetBool(0f, "CanFire", false))
-            .AddEvent(AnimationEvent.SetBool(1.3f, "Reloaded", true))
-            .AddEvent(AnimationEvent.SetBool(1.45f, "Reloading", false))
-            .AddEvent(AnimationEvent.SetBool(1.45f, "CanFire", true)));
-        idle.AddTransition(reload).AddCondition(AnimatorConditionMode.If, 0f, "Reload");
-        reload.AddTransition(idle).WithExitTime(1f);
-        return controller;
-    }
+    /// <summary>Item types load from the server package, which start-up installs over a few frames.</summary>
+    private static bool ServerPackageInstalled =>
+        ResLoader.Routes.Any(r => r.Prefix == ServerPackageBootstrapper.LocationPrefix);
 
     protected override void Start()
     {
@@ -143,17 +100,23 @@ public sealed class CombatTestHost : Component
 
     protected override void Update()
     {
-        if (LocalGun != null || !_manager.ClientManager.Connection.IsAuthenticated) return;
+        if (LocalGun != null || !ServerPackageInstalled || !_manager.ClientManager.Connection.IsAuthenticated) return;
         var local = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
         if (local == null) return;
         var shooter = Spawn(ShooterSpawn, -90f, local);
         var target = Spawn(TargetSpawn, 90f, null);
-        target.GetComponent<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
+        target.GetComponentInChildren<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
         target.GetComponent<MovementControl>()!.serverDriven = true;
+        if (ItemTypeManager.GetItemType(Rifle) is not GunType rifle || ItemTypeManager.GetItemType(Pistol) is not GunType pistol)
+        {
+            EngineLog.Error("[CombatTest] The shipped guns \"" + Rifle + "\" and \"" + Pistol + "\" are not in the catalog.");
+            Enabled = false;
+            return;
+        }
         var inventory = shooter.GetComponent<ItemManage>()!;
-        inventory.AddItem(new Gun(_rifle));
-        inventory.AddItem(new Gun(_pistol));
-        target.GetComponent<ItemManage>()!.AddItem(new Gun(_pistol));
+        inventory.AddItem(new Gun(rifle));
+        inventory.AddItem(new Gun(pistol));
+        target.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
         LocalGun = shooter.GetComponent<GunFire>();
         LocalInventory = inventory;
         Target = target.GetComponent<HealthStateManage>();

@@ -1,23 +1,21 @@
 using System.Numerics;
+using Character;
 using QEX.Engine;
 using QEX.Engine.Input;
 
 namespace QEX.App;
 
-/// <summary>WASD moves the movement test's character in its own frame; the mouse's sideways motion turns it.</summary>
+/// <summary>WASD moves the test's local character in its own frame; the mouse's sideways motion turns it.</summary>
 public sealed class KeyboardMouseMover : Component
 {
     /// <summary>Degrees of turning per pixel of mouse motion.</summary>
     public float turnPerPixel = 0.3f;
 
-    private MoveTestHost? _host;
-
-    protected override void Awake() => _host = GetComponent<MoveTestHost>();
+    public Func<MovementControl?> Target { get; set; } = () => null;
 
     protected override void Update()
     {
-        var character = _host?.LocalCharacter;
-        if (character == null) return;
+        if (Target() is not { } character) return;
         var input = InputSystem.Of(World);
         if (input.GetDevice<Keyboard>() is { } keyboard)
         {

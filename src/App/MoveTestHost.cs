@@ -47,7 +47,7 @@ public sealed class MoveTestHost : Component
         host._manager = manager;
         host._character = character;
         host._map = map;
-        obj.AddComponent<KeyboardMouseMover>();
+        obj.AddComponent<KeyboardMouseMover>().Target = () => host.LocalCharacter;
         if (Camera.Main is { } camera) camera.GameObject.AddComponent<FollowCamera>().Target = () => host.LocalGraphics;
         return host;
     }
@@ -70,13 +70,14 @@ public sealed class MoveTestHost : Component
         LocalCharacter = obj.GetComponent<MovementControl>();
     }
 
-    private static void AddLook(GameObject character)
+    /// <summary>The tests' plain look of a character: a disc, under the item in hand, with a dot at its facing.</summary>
+    internal static void AddLook(GameObject character)
     {
         var graphics = character.Transform.Find(GraphicsChildName)?.GameObject ?? character;
         var body = graphics.AddComponent<CircleRenderer>();
         body.Radius = character.GetComponent<CircleCollider2D>()?.Radius ?? 0.25f;
         body.Color = CharacterColor;
-        body.SortingOrder = 10;
+        body.SortingOrder = 4;
         var nose = Prefab.Child(graphics, "Facing");
         nose.Transform.LocalPosition = new Vector3(0f, 0.22f, 0f);
         var noseRenderer = nose.AddComponent<CircleRenderer>();

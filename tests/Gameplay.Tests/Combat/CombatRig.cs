@@ -20,7 +20,8 @@ public sealed class CombatRig : IDisposable
 {
     /// <summary>
     /// Rigs share the process-wide lag-compensation and catalog singletons with the window tests' hosts,
-    /// which also touch the one-way wall registry, so all of them run one at a time in that collection.
+    /// which also touch the one-way wall registry and install content into the resource loader, so all of
+    /// them, and the tests that set up the resource loader, run one at a time in that collection.
     /// </summary>
     public const string Collection = QEX.Gameplay.Tests.GameLogic.OneWayWallCollection.Name;
     public const int PlayerLayer = 8;

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Content;
 
-[Collection("Content")]
+[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
 public sealed class GameplayContentTests : IDisposable
 {
     private readonly FakeProvider _provider = new();

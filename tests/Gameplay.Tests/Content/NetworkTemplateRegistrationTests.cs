@@ -8,7 +8,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Content;
 
-[Collection("Content")]
+[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
 public sealed class NetworkTemplateRegistrationTests : IDisposable
 {
     private readonly string _folder = TestPackages.TempFolder();

@@ -13,7 +13,7 @@ using UiImage = QEX.Engine.UI.Image;
 namespace QEX.Gameplay.Tests.UI;
 
 /// <summary>Shares the resource loader and the appliers' class-wide caches, so it runs with the content tests.</summary>
-[Collection("Content")]
+[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
 public sealed class WearMaskApplierTests : IDisposable
 {
     private const string ConfigLocation = "Assets/Bundles/Config/WearMaskConfig.asset";

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Boot;
+using Code.HotUpdate;
+using GameLogic;
+using QEX.App;
+using QEX.Engine;
+using QEX.Engine.Input;
+using QEX.Engine.Raylib;
+using QEX.Engine.Rendering;
+using Serialization;
+using Color = QEX.Engine.Color;
+
+namespace QEX.Gameplay.Tests.App;
+
+/// <summary>
+/// What the window tests set up as the app does: the game's network records, fresh one-way walls, a world
+/// with an orthographic main camera, keyboard and mouse, a loop stepped at 60 frames a second, and a
+/// screenshot of one drawn frame.
+/// </summary>
+public sealed class WindowTestScene
+{
+    public const float FrameTime = 1f / 60f;
+
+    public readonly EngineWorld World;
+    public readonly Camera Camera;
+    public readonly Keyboard Keyboard;
+    public readonly Mouse Mouse;
+    public readonly EngineLoop Loop;
+    private string? _versionBeforeContent;
+
+    public WindowTestScene(string name, Vector2 cameraAt, float cameraSize)
+    {
+        GameWriters.InitializeOnce();
+        GameReaders.InitializeOnce();
+        GameComparers.InitializeOnce();
+        OneWayWallRegistry.ResetStatics();
+
+        World = new EngineWorld(name);
+        var cameraObject = new GameObject("Main Camera", World) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(cameraAt, -10f);
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Camera.OrthographicSize = cameraSize;
+        Camera.BackgroundColor = Color.FromBytes(20, 24, 32);
+        var input = InputSystem.Of(World);
+        Keyboard = input.AddDevice(new Keyboard());
+        Mouse = input.AddDevice(new Mouse());
+        Loop = new EngineLoop(World);
+    }
+
+    /// <summary>
+    /// Starts the app's content start-up in this world, with the packages the app ships (copied beside the
+    /// tests) and the app's version. The item catalog is dropped so that its next lookup loads those packages.
+    /// </summary>
+    public void StartShippedContent()
+    {
+        _versionBeforeContent ??= Application.Version;
+        Application.Version = AppVersion;
+        DropItemCatalog();
+        using var _ = World.MakeCurrent();
+        ResourceLauncher.AutoStart();
+    }
+
+    /// <summary>Puts back the state the content start-up changed for the tests that follow.</summary>
+    public void StopShippedContent()
+    {
+        if (_versionBeforeContent == null) return;
+        Application.Version = _versionBeforeContent;
+        _versionBeforeContent = null;
+        DropItemCatalog();
+        ResLoader.Reset();
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Loop.Step(FrameTime);
+    }
+
+    /// <summary>Steps until the condition holds or the frames run out.</summary>
+    public void FramesUntil(Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) Loop.Step(FrameTime);
+    }
+
+    /// <summary>Draws the world once in a window, saves it as a PNG in the screenshot folder and returns its pixels.</summary>
+    public ScreenCapture Screenshot(string fileName, int width, int height, string title)
+    {
+        using var backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, Title = title });
+        backend.Open();
+        var folder = Environment.GetEnvironmentVariable("QEX_SCREENSHOT_DIR") ?? Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, fileName);
+        backend.RequestScreenshot(path);
+        backend.Render(World);
+        if (!File.Exists(path)) throw new InvalidOperationException("no screenshot at " + path);
+        return backend.LastScreenshot!;
+    }
+
+    /// <summary>The pixel under a world point.</summary>
+    public Color Pixel(ScreenCapture shot, Vector2 world)
+    {
+        var p = Camera.WorldToScreenPoint(new Vector3(world, 0f));
+        return shot.GetPixel((int)p.X, (int)p.Y);
+    }
+
+    /// <summary>Whether any pixel of the world rectangle matches.</summary>
+    public bool Find(ScreenCapture shot, Vector2 min, Vector2 max, Func<Color, bool> match)
+    {
+        var a = Camera.WorldToScreenPoint(new Vector3(min, 0f));
+        var b = Camera.WorldToScreenPoint(new Vector3(max, 0f));
+        for (var x = (int)MathF.Min(a.X, b.X); x <= (int)MathF.Max(a.X, b.X); x++)
+        for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
+            if (match(shot.GetPixel(x, y))) return true;
+        return false;
+    }
+
+    private static string AppVersion =>
+        typeof(CombatTestHost).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : throw new InvalidOperationException("the app has no version");
+
+    private static void DropItemCatalog()
+    {
+        if (ItemTypeManager.Instance is { } catalog) EngineObject.DestroyImmediate(catalog.GameObject);
+    }
+}
