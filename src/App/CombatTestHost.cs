@@ -107,6 +107,9 @@ public sealed class CombatTestHost : Component
         var target = Spawn(TargetSpawn, 90f, null);
         target.GetComponentInChildren<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
         target.GetComponent<MovementControl>()!.serverDriven = true;
+        // The range has no fog of war: as a mode's visibility step would, show both characters to the player.
+        foreach (var character in new[] { shooter, target })
+            character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(local, true);
         if (ItemTypeManager.GetItemType(Rifle) is not GunType rifle || ItemTypeManager.GetItemType(Pistol) is not GunType pistol)
         {
             EngineLog.Error("[CombatTest] The shipped guns \"" + Rifle + "\" and \"" + Pistol + "\" are not in the catalog.");
