@@ -68,8 +68,10 @@ public sealed class BenchMover : NetworkBehaviour
     private void OnPostTick() =>
         _prediction.Reconcile(new BenchState { Position = Transform.Position2D, Velocity = Velocity, Rotation = Transform.RotationZ });
 
-    public static void Step(EngineWorld world, float dt)
+    /// <summary>Moves every mover of the world, or in a replay only the re-simulated ones.</summary>
+    public static void Step(EngineWorld world, float dt, IReadOnlyList<NetworkObject>? replaying)
     {
-        foreach (var m in world.FindComponents<BenchMover>()) m.Transform.Position2D += m.Velocity * dt;
+        var movers = replaying == null ? world.FindComponents<BenchMover>() : replaying.SelectMany(o => o.GetComponents<BenchMover>());
+        foreach (var m in movers) m.Transform.Position2D += m.Velocity * dt;
     }
 }

@@ -56,7 +56,7 @@ public static class BytesPerTick
         NetworkManager manager;
         using (world.MakeCurrent()) manager = new GameObject("NetworkManager", world).AddComponent<NetworkManager>();
         manager.Templates.Register(BenchMover.Template);
-        manager.TimeManager.PhysicsStep = dt => BenchMover.Step(world, dt);
+        manager.TimeManager.PhysicsStep = (dt, replaying) => BenchMover.Step(world, dt, replaying);
         return (world, loop, manager);
     }
 }

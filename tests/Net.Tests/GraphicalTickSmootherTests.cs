@@ -36,9 +36,9 @@ public class GraphicalTickSmootherTests
             Body = obj.Transform;
             Graphics = Body.Find("Graphics")!;
             obj.GetComponent<TestBody>()!.Velocity = BodyVelocity;
-            Time.PhysicsStep = dt =>
+            Time.PhysicsStep = (dt, replaying) =>
             {
-                TestBody.StepAll(Peer.World, dt);
+                TestBody.Step(Peer.World, dt, replaying);
                 Body.RotationZ += degreesPerTick;
             };
             // Stands in for a reconcile and replay, which move the body before the tick's other handlers.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QEX.Engine;
 using QEX.Net;
 using QEX.TestSupport;
 using Xunit;
@@ -10,7 +11,7 @@ public class PredictionTests
     private static NetPeer Peer(NetSession session, string name, bool enginePhysics)
     {
         var peer = session.Add(new NetPeer(name, new[] { enginePhysics ? Mover.PhysicsTemplate : Mover.Template }));
-        if (!enginePhysics) peer.Manager.TimeManager.PhysicsStep = dt => TestBody.StepAll(peer.World, dt);
+        if (!enginePhysics) peer.Manager.TimeManager.PhysicsStep = (dt, replaying) => TestBody.Step(peer.World, dt, replaying);
         return peer;
     }
 
@@ -75,6 +76,55 @@ public class PredictionTests
             $"client {onClient.Transform.Position2D} server {onServer.Transform.Position2D}");
         Assert.True(Vector2.Distance(observer.ClientObject<Mover>(onServer.ObjectId).Transform.Position2D, onServer.Transform.Position2D) < 0.01f);
         Assert.InRange(client.Manager.TimeManager.LastPacketTick, server.Manager.TimeManager.Tick - 8, server.Manager.TimeManager.Tick);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplayMovesOnlyThePredictedObjectNotTheRestOfTheWorld(bool enginePhysics)
+    {
+        var session = new NetSession();
+        var server = Peer(session, "server", enginePhysics);
+        var client = Peer(session, "client", enginePhysics);
+        Assert.True(server.Server.StartConnection());
+        using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort) { DelayMs = 50 };
+        session.Relay = relay;
+        client.Manager.Transport.Port = (ushort)relay.Port;
+        Assert.True(client.Client.StartConnection());
+        session.StepUntil(() => client.Client.Connection.IsAuthenticated, what: "authenticated");
+        var template = enginePhysics ? Mover.PhysicsTemplate : Mover.Template;
+        var onServer = server.Instantiate(template).GetComponent<Mover>()!;
+        server.Server.Spawn(onServer.GameObject, server.Server.Clients.Values.Single());
+        session.StepUntil(() => client.Client.Objects.Count == 1, what: "spawned");
+        var onClient = client.ClientObject<Mover>(onServer.ObjectId);
+
+        // A body of the client's own scene, far from the mover, drifting at one unit per second.
+        var drifter = client.Instantiate(new Prefab("Drifter", o =>
+        {
+            o.Transform.Position2D = new Vector2(0f, 50f);
+            if (enginePhysics)
+            {
+                o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+                o.AddComponent<CircleCollider2D>().Radius = 0.25f;
+            }
+            else o.AddComponent<TestBody>();
+        }));
+        void Drift(Vector2 v)
+        {
+            if (drifter.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = v;
+            else drifter.GetComponent<TestBody>()!.Velocity = v;
+        }
+        Drift(new Vector2(1f, 0f));
+        onClient.NextInput = new Vector2(1f, 0f);
+        var time = client.Manager.TimeManager;
+        var startTick = time.Tick;
+        var start = drifter.Transform.Position2D;
+        while (time.Tick - startTick < 3 * time.TickRate) session.Step();
+        var seconds = (time.Tick - startTick) * (float)time.TickDelta;
+
+        Assert.True(onClient.Replayed > 2 * time.TickRate, $"replayed {onClient.Replayed}");
+        Assert.Equal(seconds, drifter.Transform.Position2D.X - start.X, 3);
+        Assert.Equal(start.Y, drifter.Transform.Position2D.Y, 4);
     }
 
     [Fact]

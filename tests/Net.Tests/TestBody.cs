@@ -4,14 +4,15 @@ using QEX.Net;
 
 namespace QEX.Net.Tests;
 
-/// <summary>A body with a velocity that <see cref="StepAll"/> integrates: the physics of these tests.</summary>
+/// <summary>A body with a velocity that <see cref="Step"/> integrates: the physics of these tests.</summary>
 public sealed class TestBody : Component
 {
     public Vector2 Velocity;
 
-    public static void StepAll(EngineWorld world, float dt)
+    /// <summary>Moves every body of the world, or in a replay only those of the re-simulated objects.</summary>
+    public static void Step(EngineWorld world, float dt, IReadOnlyList<NetworkObject>? replaying)
     {
-        foreach (var body in world.FindComponents<TestBody>())
-            body.Transform.Position2D += body.Velocity * dt;
+        var bodies = replaying == null ? world.FindComponents<TestBody>() : replaying.SelectMany(o => o.GetComponentsInChildren<TestBody>());
+        foreach (var body in bodies) body.Transform.Position2D += body.Velocity * dt;
     }
 }

@@ -14,7 +14,7 @@ public class TickTests
         var order = new List<string>();
         time.OnPreTick += () => order.Add("pre");
         time.OnTick += () => order.Add("tick");
-        time.PhysicsStep = dt => order.Add($"physics {dt:0.00000}");
+        time.PhysicsStep = (dt, _) => order.Add($"physics {dt:0.00000}");
         time.OnPostTick += () => order.Add("post");
 
         peer.Step(0.5f);

@@ -27,6 +27,8 @@ public sealed class PhysicsScene2D
     private readonly List<RaycastHit2D> _hits = new();
     private readonly List<Vector2> _localScratch = new();
     private readonly List<int> _triangleScratch = new();
+    private readonly HashSet<Rigidbody2D> _stepped = new();
+    private readonly List<HeldBody> _held = new();
     private readonly BroadPhaseQueryCallback _queryCallback;
     private readonly BroadPhaseRayCastCallback _rayCallback;
     private readonly PhysicsContactTracker _contacts;
@@ -78,6 +80,45 @@ public sealed class PhysicsScene2D
         CollectCollisionPairs();
         _contacts.Dispatch(this);
         return true;
+    }
+
+    /// <summary>
+    /// Advances only the given bodies by dt (a re-simulation of some objects): every other body keeps its pose
+    /// and velocity, though the stepped bodies still collide with it, and no contact events are raised.
+    /// A force added since the last step to a body that is not stepped is spent by this step.
+    /// </summary>
+    public bool Simulate(float dt, IReadOnlyList<Rigidbody2D> bodies)
+    {
+        ArgumentNullException.ThrowIfNull(bodies);
+        if (!(dt > 0f) || float.IsInfinity(dt)) return false;
+        SyncTransforms();
+        _stepped.Clear();
+        foreach (var rb in bodies)
+            if (rb.Scene == this) _stepped.Add(rb);
+        _held.Clear();
+        foreach (var rb in _bodies)
+        {
+            if (_stepped.Contains(rb)) PrepareStep(rb, dt);
+            else if (rb.BodyType != RigidbodyType2D.Static) _held.Add(HeldBody.Of(rb.Body!));
+        }
+        _world.Step(dt);
+        foreach (var held in _held) held.Restore();
+        foreach (var rb in _stepped) FinishStep(rb);
+        _syncedPlacementVersion = _owner.PlacementVersion;
+        return true;
+    }
+
+    private readonly record struct HeldBody(Body Body, AVector2 Position, float Rotation, AVector2 Velocity, float AngularVelocity, bool Awake)
+    {
+        public static HeldBody Of(Body b) => new(b, b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity, b.Awake);
+
+        public void Restore()
+        {
+            Body.SetTransform(Position, Rotation);
+            Body.LinearVelocity = Velocity;
+            Body.AngularVelocity = AngularVelocity;
+            if (!Awake) Body.Awake = false;
+        }
     }
 
     /// <summary>Moves bodies and static colliders to where their transforms now stand and applies shape changes.</summary>

@@ -50,6 +50,8 @@ public sealed class Prediction<TInput, TState> : IPrediction
 
     private TimeManager Time => _behaviour.NetworkManager!.TimeManager;
 
+    NetworkObject? IPrediction.NetworkObject => _behaviour.NetworkObject;
+
     /// <summary>Runs this tick's record where it belongs: the owner's input on the owner, the owner's records on the server.</summary>
     public void Replicate(TInput data)
     {

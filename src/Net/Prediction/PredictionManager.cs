@@ -2,7 +2,8 @@ namespace QEX.Net;
 
 /// <summary>
 /// Client-side prediction of a world: at the start of each tick it applies the reconcile records that
-/// arrived and replays the owner's kept records after them, one physics step per replayed tick.
+/// arrived and replays the owner's kept records after them, one physics step of the replayed objects per
+/// replayed tick.
 /// </summary>
 public sealed class PredictionManager
 {
@@ -12,6 +13,7 @@ public sealed class PredictionManager
     private readonly NetworkManager _manager;
     private readonly List<IPrediction> _predictions = new();
     private readonly List<(IPrediction Prediction, uint Tick)> _reconciled = new();
+    private readonly List<NetworkObject> _replaying = new();
 
     internal PredictionManager(NetworkManager manager)
     {
@@ -45,14 +47,21 @@ public sealed class PredictionManager
         {
             for (var tick = from; tick <= lastDone; tick++)
             {
+                _replaying.Clear();
                 foreach (var (p, applied) in _reconciled)
-                    if (tick > applied) p.Replay(tick);
-                _manager.TimeManager.StepPhysics();
+                {
+                    if (tick <= applied) continue;
+                    p.Replay(tick);
+                    if (p.NetworkObject is { } nob && !_replaying.Contains(nob)) _replaying.Add(nob);
+                }
+                // Only what is re-simulated moves: the rest of the world already stands at the present tick.
+                _manager.TimeManager.StepPhysics(_replaying);
             }
         }
         finally
         {
             IsReplaying = false;
+            _replaying.Clear();
         }
     }
 }

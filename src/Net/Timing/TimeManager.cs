@@ -1,3 +1,5 @@
+using QEX.Engine;
+
 namespace QEX.Net;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class TimeManager
     private int _tickRate = 32;
     private double _accumulator;
     private bool _physicsOnTick = true;
+    private readonly List<Rigidbody2D> _replayedBodies = new();
 
     internal TimeManager(NetworkManager manager) => _manager = manager;
 
@@ -39,9 +42,10 @@ public sealed class TimeManager
 
     /// <summary>
     /// The one physics step per tick, between <see cref="OnTick"/> and <see cref="OnPostTick"/>, also run
-    /// for each record a prediction replays. Unset, it simulates the world's 2D physics.
+    /// for each tick a prediction replays. Its second argument is null on a tick; in a replay it lists the
+    /// objects being re-simulated, and only they may move. Unset, it simulates the world's 2D physics.
     /// </summary>
-    public Action<float>? PhysicsStep { get; set; }
+    public Action<float, IReadOnlyList<NetworkObject>?>? PhysicsStep { get; set; }
 
     /// <summary>
     /// While a side runs, the world's physics moves only on ticks (its fixed-step simulation is paused);
@@ -99,11 +103,20 @@ public sealed class TimeManager
         OnPostTick?.Invoke();
     }
 
-    internal void StepPhysics()
+    internal void StepPhysics(IReadOnlyList<NetworkObject>? replaying = null)
     {
         if (!_physicsOnTick) return;
-        if (PhysicsStep != null) PhysicsStep((float)TickDelta);
-        else _manager.World.Physics.Simulate((float)TickDelta);
+        var dt = (float)TickDelta;
+        if (PhysicsStep != null) PhysicsStep(dt, replaying);
+        else if (replaying == null) _manager.World.Physics.Simulate(dt);
+        else if (replaying.Count > 0) _manager.World.Physics.Simulate(dt, BodiesOf(replaying));
+    }
+
+    private List<Rigidbody2D> BodiesOf(IReadOnlyList<NetworkObject> objects)
+    {
+        _replayedBodies.Clear();
+        foreach (var nob in objects) _replayedBodies.AddRange(nob.GetComponentsInChildren<Rigidbody2D>());
+        return _replayedBodies;
     }
 
     /// <summary>Called when a side starts or stops: the tick owns the physics while the network runs.</summary>

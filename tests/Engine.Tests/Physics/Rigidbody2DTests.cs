@@ -72,6 +72,33 @@ public class Rigidbody2DTests
     }
 
     [Fact]
+    public void SteppingSomeBodiesLeavesTheOthersWhereTheyAreButInTheWay()
+    {
+        var f = new PhysicsFixture();
+        f.Physics.AutoSimulation = false;
+        var stepped = f.Body("replayed", Vector2.Zero, 0.25f);
+        var drifting = f.Body("drifting", new Vector2(0f, 5f), 0.25f);
+        var sleeper = f.Body("sleeper", new Vector2(1.2f, 0f), 0.25f);
+        stepped.Velocity = new Vector2(4f, 0f);
+        drifting.Velocity = new Vector2(0f, 2f);
+        drifting.AngularVelocity = 90f;
+
+        for (var i = 0; i < 32; i++) Assert.True(f.Physics.Simulate(1f / 32f, new[] { stepped }));
+
+        Assert.Equal(new Vector2(0f, 5f), drifting.Transform.Position2D);
+        Assert.Equal(new Vector2(0f, 2f), drifting.Velocity);
+        Assert.Equal(90f, drifting.AngularVelocity, 3);
+        Assert.Equal(new Vector2(1.2f, 0f), sleeper.Transform.Position2D);
+        Assert.Equal(Vector2.Zero, sleeper.Velocity);
+        // The held body still stops the stepped one.
+        Assert.InRange(stepped.Transform.Position2D.X, 0.5f, 0.75f);
+        Assert.False(f.Physics.Simulate(0f, new[] { stepped }));
+
+        Assert.True(f.Physics.Simulate(1f / 32f));
+        Assert.Equal(5f + 2f / 32f, drifting.Transform.Position2D.Y, 4);
+    }
+
+    [Fact]
     public void MovePositionReachesTheTargetInOneStepAndKeepsTheVelocity()
     {
         var f = new PhysicsFixture();
