@@ -101,7 +101,7 @@ public sealed class BackendSession
         }
     }
 
-    internal async Task<string?> ReceiveTextAsync(CancellationToken cancel)
+    internal async Task<string?> ReceiveTextAsync(CancellationToken cancel, bool ignoreClose = false)
     {
         var buffer = new byte[16 * 1024];
         using var message = new MemoryStream();
@@ -111,6 +111,7 @@ public sealed class BackendSession
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 ClientCloseStatus = result.CloseStatus;
+                if (ignoreClose) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
                 await CloseAsync(result.CloseStatus ?? WebSocketCloseStatus.NormalClosure).ConfigureAwait(false);
                 return null;
             }

@@ -10,6 +10,9 @@ public sealed class DevBackendOptions
 
     public bool ChallengeOnConnect { get; set; } = true;
 
+    /// <summary>Leaves a client's close frame unanswered and holds the socket, as a hung backend would.</summary>
+    public bool IgnoreClientClose { get; set; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

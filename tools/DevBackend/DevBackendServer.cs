@@ -121,7 +121,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         try
         {
             if (_options.ChallengeOnConnect) await session.ChallengeAsync(session.Challenge).ConfigureAwait(false);
-            while (await session.ReceiveTextAsync(_stopping.Token).ConfigureAwait(false) is { } text)
+            while (await session.ReceiveTextAsync(_stopping.Token, _options.IgnoreClientClose).ConfigureAwait(false) is { } text)
             {
                 BackendEnvelope? envelope;
                 try { envelope = BackendWire.Read(text); }

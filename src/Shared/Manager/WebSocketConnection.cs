@@ -76,8 +76,9 @@ public sealed class WebSocketConnection : MonoSingleton<WebSocketConnection>
             return;
         }
         if (_client.IsOpen || _opening) return;
-        _opening = true;
+        // Set after the open: a close still owed to the previous socket is raised inside it and clears the flag.
         _client.Open();
+        _opening = true;
     }
 
     public void Close() => _client?.Close();

@@ -18,6 +18,8 @@ public sealed class WebSocketClient
     public const string ResponseCertification = "ResponseCertification";
     public const string CertificationSuccess = "CertificationSuccess";
 
+    private const int AbnormalClosure = 1006;
+
     /// <summary>Commands whose parameters carry credentials and are never logged.</summary>
     private static readonly HashSet<string> CredentialCommands = new(StringComparer.Ordinal)
     {
@@ -68,8 +70,23 @@ public sealed class WebSocketClient
     public bool IsCertified => _authenticator.IsCertified;
     public WebSocketStateMachine StateMachine => _stateMachine;
 
+    /// <summary>How long a close waits for the backend's answer to the close frame; 5 seconds.</summary>
+    public TimeSpan CloseTimeout
+    {
+        get => _transport.CloseTimeout;
+        set => _transport.CloseTimeout = value;
+    }
+
     public void Open()
     {
+        // The new socket must be certified afresh: a socket whose close has not come yet is closed here,
+        // with everything its close would have done.
+        if (_transport.HasSocket)
+        {
+            _transport.Detach();
+            HandleClosed(AbnormalClosure, "replaced by a new connection before its close arrived");
+            if (_stateMachine.CurrentState != WebSocketConnectionState.Disconnected) return;
+        }
         SDebug.LogInfo("[WebSocketClient] 正在打开连接");
         _stateMachine.TransitionTo(WebSocketConnectionState.Connecting);
         _transport.Open();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -20,14 +21,20 @@ internal sealed class WebSocketSession
     private readonly Action _opened;
     private readonly Action<string> _message;
     private readonly Action<int, string> _closed;
+    private readonly TimeSpan _closeTimeout;
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _connectCancel = new();
+    // Cancelled a while after a close was asked for: a backend that never answers the close frame
+    // would otherwise hold the socket until the keep-alive gives up.
+    private readonly CancellationTokenSource _closeDeadline = new();
+    private int _closeStarted;
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
 
-    public WebSocketSession(string uri, MainThreadDispatcher dispatcher, Action opened, Action<string> message, Action<int, string> closed)
+    public WebSocketSession(string uri, MainThreadDispatcher dispatcher, TimeSpan closeTimeout, Action opened, Action<string> message, Action<int, string> closed)
     {
         _uri = uri;
         _dispatcher = dispatcher;
+        _closeTimeout = closeTimeout;
         _opened = opened;
         _message = message;
         _closed = closed;
@@ -45,7 +52,13 @@ internal sealed class WebSocketSession
     public void Close()
     {
         _connectCancel.Cancel();
+        StartCloseDeadline();
         _outgoing.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.NormalClosure));
+    }
+
+    private void StartCloseDeadline()
+    {
+        if (Interlocked.Exchange(ref _closeStarted, 1) == 0) _closeDeadline.CancelAfter(_closeTimeout);
     }
 
     private void Post(Action action) => _dispatcher.Post(() =>
@@ -88,7 +101,11 @@ internal sealed class WebSocketSession
             WebSocketReceiveResult result;
             try
             {
-                result = await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
+                result = await _socket.ReceiveAsync(buffer, _closeDeadline.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return (AbnormalClosure, string.Create(CultureInfo.InvariantCulture, $"the backend did not answer the close within {_closeTimeout.TotalSeconds:0.#} s"));
             }
             catch (Exception e)
             {
@@ -97,6 +114,7 @@ internal sealed class WebSocketSession
 
             if (result.MessageType == WebSocketMessageType.Close)
             {
+                StartCloseDeadline();
                 _outgoing.Writer.TryWrite(new Outgoing(null, result.CloseStatus ?? WebSocketCloseStatus.NormalClosure));
                 return ((int)(result.CloseStatus ?? WebSocketCloseStatus.Empty), result.CloseStatusDescription ?? "");
             }
@@ -129,12 +147,12 @@ internal sealed class WebSocketSession
             if (item.CloseStatus is { } status)
             {
                 closing = true;
-                await _socket.CloseOutputAsync(status, "", CancellationToken.None).ConfigureAwait(false);
+                await _socket.CloseOutputAsync(status, "", _closeDeadline.Token).ConfigureAwait(false);
             }
             else if (state == WebSocketState.Open)
             {
                 var bytes = Encoding.UTF8.GetBytes(item.Text!);
-                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, _closeDeadline.Token).ConfigureAwait(false);
             }
         }
     }

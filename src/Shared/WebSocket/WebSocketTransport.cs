@@ -14,16 +14,37 @@ public sealed class WebSocketTransport(string uri, QEX.Engine.MainThreadDispatch
 
     public event Action<string>? OnMessageReceived;
 
+    /// <summary>How long a close waits for the backend's answer before the socket is dropped.</summary>
+    public TimeSpan CloseTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     public bool IsOpen => _socket is { IsOpen: true };
+
+    /// <summary>A socket was opened and its close has not been delivered yet.</summary>
+    public bool HasSocket => _socket != null;
 
     public void Open()
     {
-        if (_socket != null) _socket.Detached = true;
-        _socket = new WebSocketSession(_uri, _dispatcher,
+        Detach();
+        WebSocketSession? session = null;
+        session = new WebSocketSession(_uri, _dispatcher, CloseTimeout,
             () => OnOpened?.Invoke(),
             text => OnMessageReceived?.Invoke(text),
-            (status, message) => OnClosed?.Invoke(status, message));
-        _socket.Start();
+            (status, message) =>
+            {
+                if (ReferenceEquals(_socket, session)) _socket = null;
+                OnClosed?.Invoke(status, message);
+            });
+        _socket = session;
+        session.Start();
+    }
+
+    /// <summary>Stops delivering the current socket's events and asks it to close; its close is never reported.</summary>
+    public void Detach()
+    {
+        if (_socket == null) return;
+        _socket.Detached = true;
+        _socket.Close();
+        _socket = null;
     }
 
     public void Close() => _socket?.Close();

@@ -15,10 +15,11 @@ public sealed class BackendHarness : IDisposable
     public const string Key = "dev-certification-key";
     private static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(10);
 
-    public BackendHarness(string? clientKey = Key, int? challenge = null, bool createClient = true)
+    public BackendHarness(string? clientKey = Key, int? challenge = null, bool createClient = true, bool ignoreClientClose = false)
     {
         Log = new LogCapture();
-        Server = DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key, Challenge = challenge }).GetAwaiter().GetResult();
+        var options = new DevBackendOptions { SecretKey = Key, Challenge = challenge, IgnoreClientClose = ignoreClientClose };
+        Server = DevBackendServer.StartAsync(options).GetAwaiter().GetResult();
         World = new EngineWorld("Backend test");
         Loop = new EngineLoop(World);
         Dispatcher = MainThreadDispatcher.Of(World);
@@ -46,6 +47,17 @@ public sealed class BackendHarness : IDisposable
             if (clock.Elapsed > NetworkTimeout) throw new TimeoutException("Timed out waiting for: " + what);
             Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(50));
             Loop.Step(0f);
+        }
+    }
+
+    /// <summary>Waits on the sockets' threads alone: no frame runs, so nothing they posted is delivered yet.</summary>
+    public void WaitWithoutFrames(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > NetworkTimeout) throw new TimeoutException("Timed out waiting for: " + what);
+            Thread.Sleep(5);
         }
     }
 

@@ -67,6 +67,31 @@ public class WebSocketConnectionTests
     }
 
     [Fact]
+    public void Reopening_before_the_old_close_arrived_closes_it_first_and_the_new_socket_is_certified()
+    {
+        using var h = new ConnectionHarness();
+        var first = h.Certify();
+        var closed = 0;
+        h.Connection.onClosed += () => closed++;
+
+        BackendHarness.Await(first.CloseAsync());
+        h.Backend.WaitWithoutFrames(() => !h.Connection.IsOpen, "the socket to take the backend's close");
+        h.Connection.Open();
+        Assert.Equal(1, closed);
+        Assert.False(h.Connection.IsCertified);
+
+        var second = h.Backend.Session(1);
+        h.Backend.PumpUntil(() => second.IsCertified && h.Connection.IsCertified, "certification of the new socket");
+        var replied = false;
+        h.Connection.Request("Ping", () => replied = true);
+        h.Backend.PumpUntil(() => replied, "the reply on the new socket");
+
+        Assert.Equal(1, closed);
+        Assert.False(h.Backend.Log.Has("[WebSocketAuthenticator] 已认证，忽略挑战请求"));
+        Assert.Equal(2, h.Backend.Server.Sessions.Count);
+    }
+
+    [Fact]
     public void Destroying_the_connection_closes_its_socket_normally()
     {
         using var h = new ConnectionHarness();

@@ -79,6 +79,23 @@ public class WebSocketStateTests
     }
 
     [Fact]
+    public void A_backend_that_ignores_the_close_frame_is_dropped_after_the_close_deadline()
+    {
+        using var h = new BackendHarness(ignoreClientClose: true);
+        h.Client.CloseTimeout = TimeSpan.FromMilliseconds(200);
+        var session = h.Connect();
+        var closed = 0;
+        h.Client.OnClosed += () => closed++;
+
+        h.Client.Close();
+        h.PumpUntil(() => closed == 1, "the close");
+
+        Assert.Equal(S.Disconnected, h.Client.StateMachine.CurrentState);
+        Assert.True(h.Log.Has("[WebSocketClient] 连接关闭，状态码: 1006，消息: the backend did not answer the close within 0.2 s", LogLevel.Warning));
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, session.ClientCloseStatus);
+    }
+
+    [Fact]
     public void The_client_closing_ends_with_a_normal_close_on_both_sides()
     {
         using var h = new BackendHarness();
