@@ -120,9 +120,11 @@ public static class HttpUtils
     {
         try
         {
+            // The client's time-out ends at the headers; the body is read under the same limit.
+            using var deadline = new CancellationTokenSource(Client.Timeout);
             using var request = build();
-            using var response = await Client.SendAsync(request).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var body = Encoding.UTF8.GetString(await HttpBodyLimit.ReadAsync(response.Content, deadline.Token).ConfigureAwait(false));
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return (status, body, string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {response.ReasonPhrase}"));
             return (status, body, null);

@@ -6,9 +6,6 @@ namespace QEX.Engine;
 /// </summary>
 public sealed class WebGetRequest : IDisposable
 {
-    /// <summary>The most a remote body may hold, as for package manifests; a larger one fails the request.</summary>
-    public const int MaxRemoteBytes = 16 * 1024 * 1024;
-
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
 
@@ -46,7 +43,7 @@ public sealed class WebGetRequest : IDisposable
             {
                 using var response = await HttpTransport.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP/{(int)response.StatusCode} {response.ReasonPhrase}");
-                Bytes = await ReadCappedAsync(response.Content).ConfigureAwait(false);
+                Bytes = await HttpBodyLimit.ReadAsync(response.Content, _cancel.Token).ConfigureAwait(false);
             }
             else throw new InvalidOperationException($"Scheme {uri.Scheme} is not allowed, only https");
             Succeeded = true;
@@ -63,22 +60,6 @@ public sealed class WebGetRequest : IDisposable
         {
             _done = true;
         }
-    }
-
-    private async Task<byte[]> ReadCappedAsync(HttpContent content)
-    {
-        const string tooLarge = "Response is larger than 16 MB";
-        if (content.Headers.ContentLength > MaxRemoteBytes) throw new InvalidDataException(tooLarge);
-        await using var stream = await content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxRemoteBytes) throw new InvalidDataException(tooLarge);
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     public void Dispose()

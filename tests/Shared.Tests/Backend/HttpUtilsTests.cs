@@ -106,6 +106,21 @@ public sealed class HttpUtilsTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_body_above_16_MB_is_refused_as_the_release_manifest_is()
+    {
+        _h.Server.SetHttpResponse("/big", new ScriptedHttpResponse(200, new string('x', 16 * 1024 * 1024 + 1)));
+        var called = false;
+        string? error = null;
+
+        using (_h.World.MakeCurrent())
+            HttpUtils.GetRequest("/big", _ => called = true, (_, e) => error = e);
+        _h.PumpUntil(() => error != null || called, "the answer");
+
+        Assert.False(called);
+        Assert.Equal("Response is larger than 16 MB", error);
+    }
+
+    [Fact]
     public void A_get_to_nowhere_reports_status_zero()
     {
         HttpUtils.UsePrefix("http://127.0.0.1:1");
