@@ -69,6 +69,21 @@ public class ReplayDamageTests
         Assert.Equal("data", Assert.Throws<ArgumentNullException>(() => ReplayCompression.Compress(null!)).ParamName);
     }
 
+    [Fact]
+    public void DecompressionMemoryIsBoundedByTheResultNotByTheData()
+    {
+        const int cap = 32 * 1024 * 1024;
+        var bomb = ReplayCompression.Compress(new byte[cap + 1]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => ReplayCompression.Decompress(bomb, cap));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024 * 1024);
+
+        var fitting = ReplayCompression.Compress(new byte[cap / 4]);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(cap / 4, ReplayCompression.Decompress(fitting, cap).Length);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, cap / 4, cap / 4 + 1024 * 1024);
+    }
+
     /// <summary>Null when the damaged file behaves: strict fails, tolerant keeps the blocks wholly before the damage.</summary>
     private static string? CheckDamaged(byte[] bytes, int position, bool damageInHeaderAllowed)
     {
