@@ -74,6 +74,19 @@ internal sealed class RawViewer : IDisposable
         }
     }
 
+    /// <summary>True when the server ends the connection without sending a byte; false on data or a read time-out.</summary>
+    public bool IsClosedWithoutAnswer()
+    {
+        try
+        {
+            return _pending.Count == 0 && Stream.Read(new byte[1]) == 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
     public static int CloseCode(byte[] payload) => (payload[0] << 8) | payload[1];
 
     private bool Fill()

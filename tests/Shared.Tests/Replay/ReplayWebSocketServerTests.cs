@@ -97,16 +97,40 @@ public sealed class ReplayWebSocketServerTests : IDisposable
     }
 
     [Fact]
-    public void IdleHandshakesAreBounded()
+    public void StartedHandshakesAreBounded()
     {
-        var idle = Enumerable.Range(0, ReplayWebSocketServer.MaxPendingHandshakes).Select(_ => new RawViewer(_server.Port)).ToList();
+        var started = Enumerable.Range(0, ReplayWebSocketServer.MaxPendingHandshakes).Select(_ => new RawViewer(_server.Port)).ToList();
+        foreach (var v in started) v.Write("GET / HTTP/1.1\r\n");
+        Eventually(() => _server.PendingHandshakes == ReplayWebSocketServer.MaxPendingHandshakes, "every started handshake");
         using (var extra = new RawViewer(_server.Port))
             Assert.Equal("HTTP/1.1 503 Service Unavailable", extra.Handshake());
-        idle[0].Write(RawViewer.Request());
-        Assert.StartsWith("HTTP/1.1 101", idle[0].ReadHttpHead());
+        started[0].Write(RawViewer.Request()[16..]);
+        Assert.StartsWith("HTTP/1.1 101", started[0].ReadHttpHead());
         using (var next = new RawViewer(_server.Port))
             Assert.Equal("HTTP/1.1 101 Switching Protocols", next.Handshake());
-        foreach (var v in idle) v.Dispose();
+        foreach (var v in started) v.Dispose();
+    }
+
+    [Fact]
+    public void SilentConnectionsDoNotLockViewersOut()
+    {
+        var silent = Enumerable.Range(0, ReplayWebSocketServer.MaxPendingHandshakes + 4).Select(_ => new RawViewer(_server.Port)).ToList();
+        using (var viewer = Connect()) Registered(1);
+        Assert.Equal(0, _server.PendingHandshakes);
+        foreach (var v in silent) v.Dispose();
+    }
+
+    [Fact]
+    public void SilentConnectionsAreClosedSoonAndTheOldestMakesRoom()
+    {
+        _server.SilentTimeout = TimeSpan.FromMilliseconds(200);
+        using (var quiet = new RawViewer(_server.Port)) Assert.True(quiet.IsClosedWithoutAnswer());
+
+        _server.SilentTimeout = TimeSpan.FromMinutes(1);
+        var silent = Enumerable.Range(0, ReplayWebSocketServer.MaxSilentConnections + 1).Select(_ => new RawViewer(_server.Port)).ToList();
+        Assert.True(silent[0].IsClosedWithoutAnswer());
+        Assert.Equal("HTTP/1.1 101 Switching Protocols", silent[^1].Handshake());
+        foreach (var v in silent) v.Dispose();
     }
 
     [Fact]

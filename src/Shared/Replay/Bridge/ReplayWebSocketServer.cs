@@ -13,8 +13,14 @@ public sealed class ReplayWebSocketServer : IDisposable
 {
     public const int MaxClients = 8;
 
-    /// <summary>Connections still in their handshake; more are answered 503 so idle sockets cannot pile up threads.</summary>
+    /// <summary>Connections whose handshake has begun; more are answered 503 so slow requests cannot pile up threads.</summary>
     internal const int MaxPendingHandshakes = 16;
+
+    /// <summary>
+    /// Connections that have sent nothing yet wait on the accept thread, without a thread of their own and
+    /// without counting as pending; past this number the oldest of them is dropped.
+    /// </summary>
+    internal const int MaxSilentConnections = 64;
 
     private const int LingerMilliseconds = 200;
 
@@ -43,6 +49,11 @@ public sealed class ReplayWebSocketServer : IDisposable
     public int Port { get; private set; }
 
     internal Thread? AcceptThread => _acceptThread;
+
+    internal int PendingHandshakes => Volatile.Read(ref _pendingHandshakes);
+
+    /// <summary>How long a connection may stay silent before it is closed; a viewer sends its request at once.</summary>
+    internal TimeSpan SilentTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
     public bool Start(out string? error)
     {
@@ -105,40 +116,100 @@ public sealed class ReplayWebSocketServer : IDisposable
         foreach (var client in SnapshotClients()) client.SendFrame(frame);
     }
 
-    /// <summary>Serves one listener; a loop left from before a restart ends with its own listener.</summary>
+    /// <summary>
+    /// Serves one listener; a loop left from before a restart ends with its own listener. A connection gets
+    /// its reader thread, and a place among the pending handshakes, only once its first bytes have arrived.
+    /// </summary>
     private void AcceptLoop(TcpListener listener)
     {
-        while (_running && ReferenceEquals(listener, _listener))
+        var silent = new List<(Socket Socket, long Deadline)>();
+        var readable = new List<Socket>();
+        try
         {
-            Socket socket;
-            try
+            while (_running && ReferenceEquals(listener, _listener))
             {
-                socket = listener.AcceptSocket();
-            }
-            catch (Exception) when (_running && ReferenceEquals(listener, _listener))
-            {
-                Thread.Sleep(50);
-                continue;
-            }
-            catch (Exception)
-            {
-                return;
-            }
+                readable.Clear();
+                readable.Add(listener.Server);
+                foreach (var (socket, _) in silent) readable.Add(socket);
+                try
+                {
+                    Socket.Select(readable, null, null, 100_000);
+                }
+                catch (Exception) when (_running && ReferenceEquals(listener, _listener))
+                {
+                    Thread.Sleep(50);
+                    continue;
+                }
+                catch (Exception)
+                {
+                    return;
+                }
 
-            if (SnapshotClients().Length >= MaxClients)
-            {
-                RefuseAndClose(socket, 503, "Service Unavailable");
-                continue;
+                foreach (var socket in readable)
+                {
+                    if (ReferenceEquals(socket, listener.Server))
+                    {
+                        if (!TryAccept(listener, silent)) return;
+                        continue;
+                    }
+                    silent.RemoveAll(s => ReferenceEquals(s.Socket, socket));
+                    Admit(socket);
+                }
+                var now = Environment.TickCount64;
+                foreach (var expired in silent.Where(s => s.Deadline <= now).ToList())
+                {
+                    silent.Remove(expired);
+                    expired.Socket.Close();
+                }
             }
-            if (Interlocked.Increment(ref _pendingHandshakes) > MaxPendingHandshakes)
-            {
-                Interlocked.Decrement(ref _pendingHandshakes);
-                RefuseAndClose(socket, 503, "Service Unavailable");
-                continue;
-            }
-            var client = new Client(this, socket, Interlocked.Increment(ref _nextClientId));
-            client.StartReader();
         }
+        finally
+        {
+            foreach (var (socket, _) in silent) socket.Close();
+        }
+    }
+
+    /// <summary>False when the listener has gone.</summary>
+    private bool TryAccept(TcpListener listener, List<(Socket Socket, long Deadline)> silent)
+    {
+        Socket socket;
+        try
+        {
+            socket = listener.AcceptSocket();
+        }
+        catch (Exception) when (_running && ReferenceEquals(listener, _listener))
+        {
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        if (SnapshotClients().Length >= MaxClients)
+        {
+            RefuseAndClose(socket, 503, "Service Unavailable");
+            return true;
+        }
+        if (silent.Count >= MaxSilentConnections)
+        {
+            silent[0].Socket.Close();
+            silent.RemoveAt(0);
+        }
+        silent.Add((socket, Environment.TickCount64 + (long)SilentTimeout.TotalMilliseconds));
+        return true;
+    }
+
+    private void Admit(Socket socket)
+    {
+        if (Interlocked.Increment(ref _pendingHandshakes) > MaxPendingHandshakes)
+        {
+            Interlocked.Decrement(ref _pendingHandshakes);
+            RefuseAndClose(socket, 503, "Service Unavailable");
+            return;
+        }
+        var client = new Client(this, socket, Interlocked.Increment(ref _nextClientId));
+        client.StartReader();
     }
 
     /// <summary>Takes a place among the viewers, or false when all are taken.</summary>
