@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Code.ApiEntity;
 
 /// <summary>A match assignment: teams, mode, map and the match server's address.</summary>
@@ -12,6 +14,8 @@ public sealed class GameMatchInfo
     public string? gameMode;
     public GameModeType gameModeType;
     public string? map;
+    /// <summary>The default when the backend sends null, so the match assignment is not lost over it.</summary>
+    [JsonConverter(typeof(NullAsDefaultDateTimeConverter))]
     public DateTime startTime;
     public string? serverIp;
     public int serverPort;

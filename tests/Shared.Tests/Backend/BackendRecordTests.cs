@@ -56,6 +56,23 @@ public class BackendRecordTests
     }
 
     [Theory]
+    [InlineData("""{"matchId":"m","startTime":null,"serverPort":7777}""", true)]
+    [InlineData("""{"matchId":"m","startTime":"not a date","serverPort":7777}""", false)]
+    [InlineData("""{"matchId":"m","startTime":5,"serverPort":7777}""", false)]
+    [InlineData("""{"matchId":"m","startTime":null,"serverPort":null}""", false)]
+    public void A_null_match_start_reads_as_the_default_and_other_values_stay_strict(string json, bool reads)
+    {
+        if (!reads)
+        {
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonHelper.FromJson<GameMatchInfo>(json));
+            return;
+        }
+        var match = JsonHelper.FromJson<GameMatchInfo>(json)!;
+        Assert.Equal(("m", default(DateTime), 7777), (match.matchId, match.startTime, match.serverPort));
+        Assert.Contains("\"startTime\":\"0001-01-01T00:00:00\"", JsonHelper.ToJson(match));
+    }
+
+    [Theory]
     [InlineData(5, 0, 1.0)]
     [InlineData(5, -1, 1.0)]
     [InlineData(-3, 10, 0.0)]
