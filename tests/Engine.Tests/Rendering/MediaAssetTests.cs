@@ -36,6 +36,20 @@ public sealed class MediaAssetTests
         Assert.Throws<InvalidDataException>(() => AssetDecoders.Decode(typeof(AudioClip), "Assets/x.wav", Png(1, 1)));
     }
 
+    [Theory]
+    [InlineData(0xFFFFFFF7u)]
+    [InlineData(0xFFFFFFFFu)]
+    [InlineData(0x7FFFFFF8u)]
+    [InlineData(1000u)]
+    public void A_wav_with_a_chunk_running_past_the_end_is_not_a_sound(uint junkSize)
+    {
+        var wav = Wav(22050, 2, 100);
+        var bytes = wav[..12].Concat("junk"u8.ToArray()).Concat(BitConverter.GetBytes(junkSize)).Concat(wav[12..]).ToArray();
+
+        Assert.False(WavHeader.TryReadLength(bytes, out _));
+        Assert.Throws<InvalidDataException>(() => AssetDecoders.Decode(typeof(AudioClip), "Assets/x.wav", bytes));
+    }
+
     private static byte[] Png(int width, int height)
     {
         var bytes = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 };
