@@ -167,8 +167,9 @@ public sealed class AssetPackage
             lock (_gate) _handles.Add(handle);
             handle.Complete(decoded, null);
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever a load or its decoder throws is the handle's failure, never the caller's exception.
             handle.Complete(null, e.Message);
         }
         return handle;

@@ -73,7 +73,8 @@ public sealed class PackageManifest
     private static T Require<T>(T? value, string field, string problem = "is null") where T : class =>
         value ?? throw new InvalidDataException("Package manifest: \"" + field + "\" " + problem);
 
-    /// <summary>A plain file name: no folder, no "..", nothing rooted.</summary>
+    /// <summary>A plain file name: no folder, no "..", nothing rooted, no NUL or other control character.</summary>
     public static bool IsSafeFileName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && !name.Contains("..", StringComparison.Ordinal);
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl)
+        && name != "." && !name.Contains("..", StringComparison.Ordinal);
 }

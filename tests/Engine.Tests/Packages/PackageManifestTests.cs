@@ -19,6 +19,8 @@ public class PackageManifestTests
     [InlineData("C:a.bytes")]
     [InlineData("..")]
     [InlineData(" ")]
+    [InlineData("a\\u0000b.bytes")]
+    [InlineData("a\\u001Fb.bytes")]
     public void UnsafeFileNamesAreRefused(string name) =>
         Assert.Throws<InvalidDataException>(() => PackageManifest.Parse(Manifest(name)));
 
@@ -84,6 +86,35 @@ public class PackageManifestTests
     }
 
     [Fact]
+    public void ALoadWhoseDecoderThrowsFailsItsHandle()
+    {
+        AssetDecoders.Register<Exploding>((location, _) => throw new NotSupportedException("cannot decode " + location));
+        var folder = Path.Combine(Path.GetTempPath(), "qex-load-" + Guid.NewGuid().ToString("N"));
+        var name = "P" + Guid.NewGuid().ToString("N");
+        new PackageWriter(name, "1").Add("Assets/A.asset", "{}"u8.ToArray()).WriteTo(folder);
+        try
+        {
+            AssetPackages.Initialize();
+            var package = AssetPackages.CreatePackage(name);
+            package.InitializeAsync(new OfflinePlayModeParameters(folder));
+            Assert.Equal(OperationStatus.Succeed, package.UpdatePackageManifestAsync("1", 5).Status);
+
+            var handle = package.LoadAssetSync<Exploding>("Assets/A.asset");
+
+            Assert.Equal(OperationStatus.Failed, handle.Status);
+            Assert.False(handle.IsValid);
+            Assert.Contains("cannot decode Assets/A.asset", handle.LastError);
+            Assert.Equal(0, package.ActiveHandleCount);
+            package.DestroyAsync();
+            AssetPackages.RemovePackage(name);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void WriterOutputReadsBack()
     {
         var writer = new PackageWriter("P", "2024-05-01-1")
@@ -106,4 +137,6 @@ public class PackageManifestTests
         Assert.Equal(MetadataLoadResult.BadImageFormat, HotUpdateRuntime.LoadSupplementaryMetadata("x.dll", new byte[] { 1, 2, 3 }, MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.BadImageFormat, HotUpdateRuntime.LoadSupplementaryMetadata("x.dll", Array.Empty<byte>(), MetadataMode.SuperSet));
     }
+
+    private sealed class Exploding;
 }
