@@ -64,7 +64,7 @@ public sealed class AssetPackage
         {
             try
             {
-                var bytes = await PackageDownloads.FetchAsync(url, TimeSpan.FromSeconds(timeoutSeconds), null, CancellationToken.None).ConfigureAwait(false);
+                var bytes = await PackageDownloads.FetchAsync(url, TimeSpan.FromSeconds(timeoutSeconds), CancellationToken.None).ConfigureAwait(false);
                 var manifest = ParseFor(bytes, version);
                 lock (_gate)
                 {

@@ -88,6 +88,7 @@ public sealed class ResourceDownloader
     private async Task<string?> DownloadWithRetriesAsync(PackageFileEntry file)
     {
         var target = Path.Combine(_package.FilesFolder, file.Name);
+        var temp = target + ".part";
         string? lastError = null;
         for (var attempt = 0; attempt <= _retries; attempt++)
         {
@@ -95,15 +96,11 @@ public sealed class ResourceDownloader
             long counted = 0;
             try
             {
-                var bytes = await PackageDownloads.FetchAsync(url, _timeout, file, CancellationToken.None, n =>
+                await PackageDownloads.DownloadToFileAsync(url, _timeout, file, temp, CancellationToken.None, n =>
                 {
                     counted += n;
                     Interlocked.Add(ref _downloadedBytes, n);
                 }).ConfigureAwait(false);
-                if (!PackageFiles.Matches(bytes, file))
-                    throw new InvalidDataException($"SHA-256 mismatch for {file.Name}: expected {file.Sha256}, got {PackageFiles.Hash(bytes)}");
-                var temp = target + ".part";
-                await File.WriteAllBytesAsync(temp, bytes).ConfigureAwait(false);
                 File.Move(temp, target, overwrite: true);
                 return null;
             }
@@ -112,8 +109,21 @@ public sealed class ResourceDownloader
                 // Any failure (network, content, or the cache refusing the file) ends this file as failed.
                 Interlocked.Add(ref _downloadedBytes, -counted);
                 lastError = e.Message;
+                DeletePartial(temp);
             }
         }
         return lastError;
+    }
+
+    private static void DeletePartial(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Could not remove a partial download: " + path + ": " + e.Message);
+        }
     }
 }
