@@ -1,16 +1,19 @@
+using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace QEX.Engine;
 
 /// <summary>
 /// Turns the contacts seen after each step into enter, stay and exit events for both sides. Only pairs whose
-/// enter was delivered are kept, so every exit follows an enter, also when a collider goes away.
+/// enter was delivered are kept, so every exit follows an enter, also when a collider goes away. The contact
+/// geometry is read when a pair is observed: a handler may change bodies and shapes, which destroys the
+/// library's contacts of the pairs still waiting for their events.
 /// </summary>
 internal sealed class PhysicsContactTracker
 {
     private readonly HashSet<ContactPair> _announced = new();
     private readonly HashSet<ContactPair> _observed = new();
-    private readonly Dictionary<ContactPair, Contact> _contactOf = new();
+    private readonly Dictionary<ContactPair, ContactPoint> _pointOf = new();
     private readonly List<ContactPair> _exits = new();
     private readonly List<ContactPair> _current = new();
 
@@ -18,26 +21,33 @@ internal sealed class PhysicsContactTracker
     {
         if (!_observed.Add(pair)) return;
         _current.Add(pair);
-        if (contact != null) _contactOf[pair] = contact;
+        if (contact != null) _pointOf[pair] = ContactPoint.Of(contact, pair);
     }
 
     public void Dispatch(PhysicsScene2D scene)
     {
-        _exits.Clear();
-        foreach (var pair in _announced)
-            if (!_observed.Contains(pair)) _exits.Add(pair);
-        foreach (var pair in _exits) _announced.Remove(pair);
-        foreach (var pair in _exits) Deliver(pair, ContactEvent.Exit, null);
-
-        foreach (var pair in _current)
+        try
         {
-            if (pair.A.Scene != scene || pair.B.Scene != scene) continue;
-            _contactOf.TryGetValue(pair, out var contact);
-            Deliver(pair, _announced.Add(pair) ? ContactEvent.Enter : ContactEvent.Stay, contact);
+            _exits.Clear();
+            foreach (var pair in _announced)
+                if (!_observed.Contains(pair)) _exits.Add(pair);
+            foreach (var pair in _exits) _announced.Remove(pair);
+            foreach (var pair in _exits) Deliver(pair, ContactEvent.Exit, default);
+
+            foreach (var pair in _current)
+            {
+                if (pair.A.Scene != scene || pair.B.Scene != scene) continue;
+                _pointOf.TryGetValue(pair, out var point);
+                Deliver(pair, _announced.Add(pair) ? ContactEvent.Enter : ContactEvent.Stay, point);
+            }
         }
-        _observed.Clear();
-        _current.Clear();
-        _contactOf.Clear();
+        finally
+        {
+            _exits.Clear();
+            _observed.Clear();
+            _current.Clear();
+            _pointOf.Clear();
+        }
     }
 
     /// <summary>Ends every announced contact of a collider that leaves the physics.</summary>
@@ -50,11 +60,11 @@ internal sealed class PhysicsContactTracker
         foreach (var pair in removed)
         {
             _announced.Remove(pair);
-            Deliver(pair, ContactEvent.Exit, null);
+            Deliver(pair, ContactEvent.Exit, default);
         }
     }
 
-    private static void Deliver(ContactPair pair, ContactEvent kind, Contact? contact)
+    private static void Deliver(ContactPair pair, ContactEvent kind, ContactPoint contact)
     {
         if (pair.IsTrigger)
         {
@@ -62,18 +72,8 @@ internal sealed class PhysicsContactTracker
             DeliverTrigger(pair.B, pair.A, kind);
             return;
         }
-        var normal = System.Numerics.Vector2.Zero;
-        var point = System.Numerics.Vector2.Zero;
-        var fixtureAIsA = true;
-        if (contact != null && kind != ContactEvent.Exit)
-        {
-            contact.GetWorldManifold(out var n, out var points);
-            normal = AetherConvert.ToNumerics(n);
-            point = AetherConvert.ToNumerics(points[0]);
-            fixtureAIsA = ReferenceEquals(contact.FixtureA.Tag, pair.A);
-        }
-        // The manifold normal points from fixture A to fixture B; each side gets it pointing toward itself.
-        var towardB = fixtureAIsA ? normal : -normal;
+        var point = kind == ContactEvent.Exit ? Vector2.Zero : contact.Point;
+        var towardB = kind == ContactEvent.Exit ? Vector2.Zero : contact.NormalTowardB;
         DeliverCollision(pair.A, pair.B, kind, point, -towardB);
         DeliverCollision(pair.B, pair.A, kind, point, towardB);
     }
@@ -105,7 +105,7 @@ internal sealed class PhysicsContactTracker
         }
     }
 
-    private static void DeliverCollision(Collider2D self, Collider2D other, ContactEvent kind, System.Numerics.Vector2 point, System.Numerics.Vector2 normal)
+    private static void DeliverCollision(Collider2D self, Collider2D other, ContactEvent kind, Vector2 point, Vector2 normal)
     {
         Collision2D? collision = null;
         DeliverCollisionTo(self.GameObject, self, other, kind, point, normal, ref collision);
@@ -114,7 +114,7 @@ internal sealed class PhysicsContactTracker
     }
 
     private static void DeliverCollisionTo(GameObject obj, Collider2D self, Collider2D other, ContactEvent kind,
-        System.Numerics.Vector2 point, System.Numerics.Vector2 normal, ref Collision2D? collision)
+        Vector2 point, Vector2 normal, ref Collision2D? collision)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
@@ -136,7 +136,20 @@ internal sealed class PhysicsContactTracker
         }
     }
 
-    private static System.Numerics.Vector2 VelocityOf(Collider2D c) => c.AttachedRigidbody?.Velocity ?? default;
+    private static Vector2 VelocityOf(Collider2D c) => c.AttachedRigidbody?.Velocity ?? default;
 
     private enum ContactEvent { Enter, Stay, Exit }
+
+    /// <summary>Where a pair touches, with the normal pointing from its collider A toward B.</summary>
+    private readonly record struct ContactPoint(Vector2 Point, Vector2 NormalTowardB)
+    {
+        public static ContactPoint Of(Contact contact, ContactPair pair)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            // The manifold normal points from fixture A to fixture B, which may be the pair's B.
+            var towardB = AetherConvert.ToNumerics(normal);
+            if (!ReferenceEquals(contact.FixtureA.Tag, pair.A)) towardB = -towardB;
+            return new ContactPoint(AetherConvert.ToNumerics(points[0]), towardB);
+        }
+    }
 }

@@ -189,4 +189,58 @@ public class PhysicsContactTests
         Assert.Single(wallLog.Enters);
         Assert.Empty(wallLog.Exits);
     }
+
+    /// <summary>Changes its own body on the first enter, then throws.</summary>
+    private sealed class ChangeOnContact : Component, ICollisionHandler2D
+    {
+        public string Change = "";
+        public int Enters;
+
+        public void OnCollisionEnter2D(Collision2D collision)
+        {
+            if (Enters++ > 0) return;
+            if (Change == "body type") GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
+            else
+            {
+                GetComponent<CircleCollider2D>()!.Radius = 1.1f;
+                World.Physics.OverlapPoint(Vector2.Zero, ~0);
+            }
+            throw new InvalidOperationException("handler failed");
+        }
+
+        public void OnCollisionExit2D(Collision2D collision) { }
+    }
+
+    [Theory]
+    [InlineData("body type")]
+    [InlineData("shape and query")]
+    public void AHandlerChangingItsBodyInsideTwoContactsLeavesLaterContactsWorking(string change)
+    {
+        var f = new PhysicsFixture();
+        f.Box("left", new Vector2(-1.5f, 0f), new Vector2(1f, 4f));
+        f.Box("right", new Vector2(1.5f, 0f), new Vector2(1f, 4f));
+        var wedged = f.Body("wedged", Vector2.Zero, 1.05f);
+        var changer = wedged.GameObject.AddComponent<ChangeOnContact>();
+        changer.Change = change;
+        f.Steps(2);
+        Assert.Equal(2, changer.Enters);
+
+        var wall = f.Box("far wall", new Vector2(22f, 0f), new Vector2(1f, 4f));
+        var wallLog = wall.GameObject.AddComponent<CollisionLog>();
+        var ball = f.Body("ball", new Vector2(20f, 0f), 0.5f);
+        var ballLog = ball.GameObject.AddComponent<CollisionLog>();
+        var zone = f.Circle("zone", new Vector2(20f, 10f), 1f, trigger: true).GameObject.AddComponent<TriggerLog>();
+        var walker = f.Body("walker", new Vector2(17f, 10f), 0.25f, RigidbodyType2D.Kinematic);
+        walker.Velocity = new Vector2(5f, 0f);
+        ball.Velocity = new Vector2(4f, 0f);
+
+        f.Steps(25);
+        Assert.Single(ballLog.Enters);
+        Assert.Single(wallLog.Enters);
+        ball.Velocity = new Vector2(-4f, 0f);
+        f.Steps(40);
+        Assert.Single(ballLog.Exits);
+        Assert.Single(wallLog.Exits);
+        Assert.Equal(new[] { "enter walker", "exit walker" }, zone.Events);
+    }
 }
