@@ -8,10 +8,13 @@ namespace QEX.Engine.UI;
 /// text <see cref="Color.TryParseHtml"/> reads), &lt;b&gt; and &lt;size=N&gt; (and their closing tags) into
 /// styled runs. Tags nest; each kind closes its own latest opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
 /// closing tag with nothing to close is dropped, and anything else in angle brackets (unknown tags, bad
-/// values) is shown as it was written.
+/// values) is shown as it was written. Tag sizes are held between <see cref="MinTagSize"/> and <see cref="MaxTagSize"/>.
 /// </summary>
 public static class RichTextParser
 {
+    /// <summary>Smallest and largest size a tag may ask for, so no text line can cover the screen.</summary>
+    public const float MinTagSize = 1f, MaxTagSize = 200f;
+
     /// <summary>Runs without tags: the text split at line breaks only.</summary>
     public static List<TextRun> Plain(string text, Color color, float fontSize, bool bold)
     {
@@ -31,20 +34,25 @@ public static class RichTextParser
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         var boldDepth = 0;
+        // Text is gathered until its style changes, so a run is built once however many tags leave the style as it was.
         var pending = new StringBuilder();
+        (Color Color, float Size, bool Bold) pendingStyle = default;
 
-        Color CurrentColor() => colors.Count > 0 ? colors.Peek() : color;
-        float CurrentSize() => sizes.Count > 0 ? sizes.Peek() : fontSize;
-        bool CurrentBold() => bold || boldDepth > 0;
+        (Color, float, bool) CurrentStyle() => (colors.Count > 0 ? colors.Peek() : color, sizes.Count > 0 ? sizes.Peek() : fontSize, bold || boldDepth > 0);
 
         void Flush()
         {
             if (pending.Length == 0) return;
-            var run = new TextRun(pending.ToString(), CurrentColor(), CurrentSize(), CurrentBold());
+            runs.Add(new TextRun(pending.ToString(), pendingStyle.Color, pendingStyle.Size, pendingStyle.Bold));
             pending.Clear();
-            if (runs.Count > 0 && runs[^1] is { LineBreak: false } last && last with { Text = run.Text } == run)
-                runs[^1] = last with { Text = last.Text + run.Text };
-            else runs.Add(run);
+        }
+
+        void Append(char ch)
+        {
+            var style = CurrentStyle();
+            if (pending.Length > 0 && style != pendingStyle) Flush();
+            pendingStyle = style;
+            pending.Append(ch);
         }
 
         var i = 0;
@@ -54,19 +62,20 @@ public static class RichTextParser
             if (ch == '\n')
             {
                 Flush();
-                runs.Add(new TextRun("", CurrentColor(), CurrentSize(), CurrentBold(), LineBreak: true));
+                var (lineColor, lineSize, lineBold) = CurrentStyle();
+                runs.Add(new TextRun("", lineColor, lineSize, lineBold, LineBreak: true));
                 i++;
                 continue;
             }
             if (ch == '<' && TryReadTag(text, i, out var tag, out var end))
             {
                 var handled = true;
-                if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { Flush(); boldDepth++; }
-                else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { Flush(); if (boldDepth > 0) boldDepth--; }
-                else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { Flush(); if (colors.Count > 0) colors.Pop(); }
-                else if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { Flush(); if (sizes.Count > 0) sizes.Pop(); }
-                else if (TryValue(tag, "color", out var colorText) && Color.TryParseHtml(colorText, out var tagColor)) { Flush(); colors.Push(tagColor); }
-                else if (TryValue(tag, "size", out var sizeText) && TryParseSize(sizeText, out var tagSize)) { Flush(); sizes.Push(tagSize); }
+                if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) boldDepth++;
+                else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (boldDepth > 0) boldDepth--; }
+                else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (colors.Count > 0) colors.Pop(); }
+                else if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (sizes.Count > 0) sizes.Pop(); }
+                else if (TryValue(tag, "color", out var colorText) && Color.TryParseHtml(colorText, out var tagColor)) colors.Push(tagColor);
+                else if (TryValue(tag, "size", out var sizeText) && TryParseSize(sizeText, out var tagSize)) sizes.Push(tagSize);
                 else handled = false;
 
                 if (handled)
@@ -75,7 +84,7 @@ public static class RichTextParser
                     continue;
                 }
             }
-            pending.Append(ch);
+            Append(ch);
             i++;
         }
         Flush();
@@ -109,6 +118,10 @@ public static class RichTextParser
         return value.Length > 0;
     }
 
-    private static bool TryParseSize(string value, out float size) =>
-        float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) && size > 0f && float.IsFinite(size);
+    private static bool TryParseSize(string value, out float size)
+    {
+        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) || !(size > 0f)) return false;
+        size = Math.Clamp(size, MinTagSize, MaxTagSize);
+        return true;
+    }
 }

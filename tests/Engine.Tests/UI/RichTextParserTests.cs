@@ -27,9 +27,24 @@ public class RichTextParserTests
     [InlineData("<<b>x", "<|#808080FF|20|;x|#808080FF|20|b")]
     [InlineData("<B>x</B><COLOR=RED>y", "x|#808080FF|20|b;y|#FF0000FF|20|")]
     [InlineData("<size=12.5>s\n<b>t", "s|#808080FF|12.5|;/;t|#808080FF|12.5|b")]
+    [InlineData("<size=100000000000000000000000000000000000000>huge", "huge|#808080FF|200|")]
+    [InlineData("<size=0.001>tiny", "tiny|#808080FF|1|")]
+    [InlineData("a<b></b>a<size=20></size>a", "aaa|#808080FF|20|")]
     public void ParsesTagsIntoRuns(string text, string expected)
     {
         Assert.Equal(expected, Describe(RichTextParser.Parse(text, Base, 20f, bold: false)));
+    }
+
+    [Fact]
+    public void TagsThatLeaveTheStyleAsItWasCostNoMoreThanTheText()
+    {
+        var text = string.Concat(Enumerable.Repeat("ab</b><b></b>", 4000));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var runs = RichTextParser.Parse(text, Base, 20f, bold: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(8000, Assert.Single(runs).Text.Length);
+        Assert.True(allocated < text.Length * 40L, $"{allocated} bytes allocated for {text.Length} characters");
     }
 
     [Fact]
