@@ -4,26 +4,44 @@ using System.Text.Json;
 namespace QEX.Engine;
 
 /// <summary>
-/// Stored preferences: string, int and float values by key in one JSON file in the data folder,
-/// written through on every change (atomically, so a crash never leaves half a file).
+/// Stored preferences: string, int and float values by key in one JSON file in the data folder. Changes
+/// are written off the caller's thread; changes made while a write runs are gathered into the next one.
+/// Each write goes to a temporary file of its own and then replaces the file in one step, so a crash
+/// never leaves half a file and, when several processes share the file, the last complete write wins.
 /// </summary>
 public static class Preferences
 {
     private static readonly object Gate = new();
     private static Dictionary<string, string>? _values;
     private static string? _filePath;
+    private static long _changes;
+    private static long _written;
+    private static bool _writing;
 
+    static Preferences() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+
+    /// <summary>Setting it first finishes the writes to the current file, then reads the new one on next use.</summary>
     public static string FilePath
     {
-        get => _filePath ??= Path.Combine(Application.PersistentDataPath, "prefs.json");
+        get
+        {
+            lock (Gate) return CurrentPath;
+        }
         set
         {
             lock (Gate)
             {
+                WaitForWrites();
                 _filePath = value;
                 _values = null;
             }
         }
+    }
+
+    /// <summary>Returns once every change made so far is on disk (or its write has failed and been logged).</summary>
+    public static void Flush()
+    {
+        lock (Gate) WaitForWrites();
     }
 
     public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
@@ -47,7 +65,7 @@ public static class Preferences
     {
         lock (Gate)
         {
-            if (Values.Remove(key)) Save();
+            if (Values.Remove(key)) Changed();
         }
     }
 
@@ -56,7 +74,7 @@ public static class Preferences
         lock (Gate)
         {
             Values.Clear();
-            Save();
+            Changed();
         }
     }
 
@@ -65,49 +83,96 @@ public static class Preferences
         lock (Gate)
         {
             Values[key] = value;
-            Save();
+            Changed();
         }
     }
 
-    private static Dictionary<string, string> Values => _values ??= Load();
+    private static string CurrentPath => _filePath ??= Path.Combine(Application.PersistentDataPath, "prefs.json");
 
-    private static Dictionary<string, string> Load()
+    private static Dictionary<string, string> Values => _values ??= Load(CurrentPath);
+
+    private static Dictionary<string, string> Load(string path)
     {
         try
         {
-            if (!File.Exists(FilePath)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? new();
+            if (!File.Exists(path)) return new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
         }
         catch (JsonException e)
         {
             // Keep the damaged file for the player or support to recover from; start empty beside it.
-            var kept = FilePath + ".bad";
-            try { File.Move(FilePath, kept, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { kept = FilePath; }
-            EngineLog.Warning($"Stored preferences at {FilePath} could not be read and start empty (the file is kept as {kept}): {e.Message}");
+            var kept = path + ".bad";
+            try { File.Move(path, kept, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { kept = path; }
+            EngineLog.Warning($"Stored preferences at {path} could not be read and start empty (the file is kept as {kept}): {e.Message}");
             return new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Stored preferences at {FilePath} could not be read and start empty: {e.Message}");
+            EngineLog.Warning($"Stored preferences at {path} could not be read and start empty: {e.Message}");
             return new();
         }
     }
 
-    /// <summary>Writes through; a failure keeps the values in memory and is logged, never thrown at the caller.</summary>
-    private static void Save()
+    /// <summary>Called under the gate after every change: starts a writer unless one is running.</summary>
+    private static void Changed()
     {
+        _changes++;
+        if (_writing) return;
+        _writing = true;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteUntilCurrent(), null);
+    }
+
+    private static void WaitForWrites()
+    {
+        while (_writing) Monitor.Wait(Gate);
+    }
+
+    private static void WriteUntilCurrent()
+    {
+        while (true)
+        {
+            Dictionary<string, string> snapshot;
+            string path;
+            long version;
+            lock (Gate)
+            {
+                if (_written == _changes)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(Gate);
+                    return;
+                }
+                snapshot = new Dictionary<string, string>(Values);
+                path = CurrentPath;
+                version = _changes;
+            }
+            Write(path, snapshot);
+            lock (Gate) _written = version;
+        }
+    }
+
+    /// <summary>A failure keeps the values in memory and is logged, never thrown at anyone.</summary>
+    private static void Write(string path, Dictionary<string, string> values)
+    {
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
+            var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = FilePath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values));
-            File.Move(temp, FilePath, overwrite: true);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                JsonSerializer.Serialize(stream, values);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Stored preferences could not be written to {FilePath}: {e.Message}");
+            EngineLog.Error($"Stored preferences could not be written to {path}: {e.Message}");
+            // The failure is already reported; a temporary file that cannot be removed either is left behind.
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -25,4 +25,26 @@ public class PreferencesTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void WritesGoThroughTemporaryFilesOfTheirOwnAndKeepTheLastValues()
+    {
+        var dir = Directory.CreateTempSubdirectory("qex-prefs-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "prefs.json");
+            // Another writer's temporary file under the name a fixed scheme would pick.
+            Directory.CreateDirectory(file + ".tmp");
+            Preferences.FilePath = file;
+            for (var i = 0; i <= 50; i++) Preferences.SetInt("Settings.Volume", i);
+            Preferences.SetString("Player.Name", "小明");
+            Preferences.DeleteKey("Settings.Missing");
+
+            Preferences.FilePath = file;
+            Assert.Equal(50, Preferences.GetInt("Settings.Volume"));
+            Assert.Equal("小明", Preferences.GetString("Player.Name"));
+            Assert.Equal(new[] { "prefs.json", "prefs.json.tmp" }, dir.GetFileSystemInfos().Select(e => e.Name).Order());
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -112,6 +112,7 @@ public class UtilsTests
             var prefs = Path.Combine(Path.GetTempPath(), "qex-prefs-" + Guid.NewGuid().ToString("N") + ".json");
             QEX.Engine.Preferences.FilePath = prefs;
             QEX.Engine.Preferences.SetFloat("Settings.Sensitivity", 1.25f);
+            QEX.Engine.Preferences.Flush();
             Assert.Contains("1.25", File.ReadAllText(prefs));
             QEX.Engine.Preferences.FilePath = prefs;
             Assert.Equal(1.25f, QEX.Engine.Preferences.GetFloat("Settings.Sensitivity"));
