@@ -5,7 +5,7 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
-    /// <summary>Scaled seconds of this frame; the fixed step while fixed updates run.</summary>
+    /// <summary>Scaled seconds of this frame (a stall counts as at most <see cref="MaximumDeltaTime"/>); the fixed step while fixed updates run.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -22,7 +22,10 @@ public sealed class GameTime
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
-    /// <summary>Longest scaled frame the fixed-step catch-up covers, to avoid a spiral after a stall.</summary>
+    /// <summary>
+    /// Longest frame the scaled clock and the fixed-step catch-up count, so a stall neither throws objects
+    /// across the map nor sets off a spiral of catch-up steps; the unscaled clock keeps the real time.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public float TimeScale
@@ -39,7 +42,7 @@ public sealed class GameTime
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         UnscaledDeltaTime = unscaledDelta;
-        FrameDeltaTime = unscaledDelta * _timeScale;
+        FrameDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
         UnscaledTimeAsDouble += unscaledDelta;
         TimeAsDouble += FrameDeltaTime;
         FrameCount++;

@@ -21,9 +21,11 @@ public class AnimatorTests
         return controller;
     }
 
+    /// <summary>Some tests take frames of up to two seconds on purpose, past the stall cap of a running game.</summary>
     private static (EngineLoop loop, Animator animator) Spawn(RuntimeAnimatorController controller)
     {
         var loop = new EngineLoop();
+        loop.World.Time.MaximumDeltaTime = 2f;
         var animator = new GameObject("Hand", loop.World).AddComponent<Animator>();
         animator.RuntimeAnimatorController = controller;
         return (loop, animator);

@@ -112,6 +112,40 @@ public class CoroutineTests
         Assert.Equal(1, once);
     }
 
+    private sealed class DeltaLog : Component
+    {
+        public readonly List<float> Deltas = new();
+
+        protected override void Update() => Deltas.Add(World.Time.DeltaTime);
+    }
+
+    [Fact]
+    public void AStallCountsAsOneLongestFrameAndARepeatSkipsTheCallsItMissed()
+    {
+        var (loop, host) = NewHost();
+        var time = loop.World.Time;
+        var log = host.GameObject.AddComponent<DeltaLog>();
+        var calls = 0;
+        host.InvokeRepeating(() => calls++, 0.1f, 0.1f);
+        loop.Step(0.05f, 4);
+        Assert.Equal(2, calls);
+
+        var before = (scaled: time.TimeAsDouble, real: time.UnscaledTimeAsDouble);
+        var perFrame = new List<int>();
+        foreach (var delta in new[] { 30f, 0.05f, 0.05f, 0.05f, 0.05f })
+        {
+            var was = calls;
+            loop.Step(delta);
+            perFrame.Add(calls - was);
+        }
+
+        Assert.Equal(time.MaximumDeltaTime, log.Deltas[4]);
+        Assert.Equal(30.2, time.UnscaledTimeAsDouble - before.real, 4);
+        Assert.Equal(time.MaximumDeltaTime + 0.2, time.TimeAsDouble - before.scaled, 4);
+        // Due at 0.3 before the stall, then 0.7 (0.3 + 1/3 = 0.633 after the stall), 0.8.
+        Assert.Equal(new[] { 1, 0, 1, 0, 1 }, perFrame);
+    }
+
     [Fact]
     public void DelayedDestroyHappensAfterTheDelay()
     {

@@ -7,7 +7,13 @@ public class TweenTests
 {
     private const float Frame = 1f / 60f;
 
-    private static EngineLoop NewLoop() => new(new EngineWorld());
+    /// <summary>These tests take frames of several seconds on purpose, past the stall cap of a running game.</summary>
+    private static EngineLoop NewLoop()
+    {
+        var loop = new EngineLoop(new EngineWorld());
+        loop.World.Time.MaximumDeltaTime = 10f;
+        return loop;
+    }
 
     [Fact]
     public void DelayedCallsRunOnTheirClockOnTheFrameTheDelayIsReached()

@@ -22,6 +22,8 @@ public sealed class BackendHarness : IDisposable
         Server = DevBackendServer.StartAsync(options).GetAwaiter().GetResult();
         World = new EngineWorld("Backend test");
         Loop = new EngineLoop(World);
+        // The timers are checked with frames of up to a hundred seconds, past the stall cap of a running game.
+        World.Time.MaximumDeltaTime = 100f;
         Dispatcher = MainThreadDispatcher.Of(World);
         if (!createClient) return;
         Client = new WebSocketClient(Server.WebSocketUri, clientKey, 5f, 30f, World);
