@@ -56,6 +56,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     /// <summary>The frame captured after <see cref="RequestScreenshot"/>.</summary>
     public ScreenCapture? LastScreenshot { get; private set; }
 
+    /// <summary>Why the last screenshot's PNG could not be written; null when it was written or none was asked for.</summary>
+    public Exception? LastScreenshotError { get; private set; }
+
     public bool CloseRequested => IsOpen && Raylib_cs.Raylib.WindowShouldClose();
 
     public bool PacesFrames => false;
@@ -95,6 +98,14 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         if (!IsOpen) return;
         UpdateScreenSize();
         Raylib_cs.Raylib.BeginDrawing();
+        // The frame is always ended, so a drawing failure costs one frame and never the window's state.
+        try { DrawFrame(world); }
+        finally { Raylib_cs.Raylib.EndDrawing(); }
+        _audio?.Sync(world);
+    }
+
+    private void DrawFrame(EngineWorld world)
+    {
         var cameras = world.FindComponents<Camera>().Where(c => c.Enabled || c.RenderRequested).OrderBy(c => c.Depth).ToList();
         foreach (var camera in cameras.Where(c => c.TargetTexture != null)) DrawIntoTarget(world, camera);
 
@@ -115,11 +126,12 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _painter!.DrawImmediate(ImmediateGui.Take(world));
 
         if (_screenshotRequested) TakeScreenshot();
-        Raylib_cs.Raylib.EndDrawing();
-        _audio?.Sync(world);
     }
 
-    /// <summary>Captures the next drawn frame into <see cref="LastScreenshot"/>, and writes it as a PNG when a path is given.</summary>
+    /// <summary>
+    /// Captures the next drawn frame into <see cref="LastScreenshot"/>, and writes it as a PNG when a path is
+    /// given; a write that fails is reported in <see cref="LastScreenshotError"/>.
+    /// </summary>
     public void RequestScreenshot(string? path = null)
     {
         _screenshotRequested = true;
@@ -171,8 +183,11 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         _screenshotRequested = false;
+        LastScreenshotError = null;
         LastScreenshot = ScreenCapture.FromScreen();
-        if (_screenshotPath != null) LastScreenshot.SavePng(_screenshotPath);
+        if (_screenshotPath == null) return;
+        try { LastScreenshot.SavePng(_screenshotPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { LastScreenshotError = e; }
     }
 
     private static void UpdateScreenSize()

@@ -9,6 +9,9 @@ namespace QEX.Engine;
 /// </summary>
 public sealed class EngineLoop
 {
+    private static readonly string[] StageNames =
+        ["frame start", "input", "start", "fixed steps", "update", "coroutines", "invokes", "late update", "render", "end of frame"];
+
     private double _fixedAccumulator;
 
     public EngineLoop(EngineWorld? world = null, IEngineBackend? backend = null)
@@ -26,33 +29,65 @@ public sealed class EngineLoop
     /// <summary>Raised at the start of every frame, before input.</summary>
     public event Action<float>? FrameStarting;
 
+    /// <summary>
+    /// Runs one frame. A stage that throws (a frame handler, the backend's input or drawing, an engine
+    /// pass) is logged with its name and the frame goes on with the next stage.
+    /// </summary>
     public void Step(float deltaSeconds)
     {
         using var _ = World.MakeCurrent();
         var time = World.Time;
         time.Advance(deltaSeconds);
-        FrameStarting?.Invoke(deltaSeconds);
-
-        Backend?.PollInput(World);
-        World.RunSystems(LoopPhase.Input);
-        World.RunStarts();
-        World.RunSystems(LoopPhase.EarlyUpdate);
-        RunFixedSteps(time);
-
-        World.RunUpdates(EngineWorld.UpdateKind.Normal);
-        World.Coroutines.Resume(CoroutineScheduler.ResumePoint.AfterUpdate);
-        World.Invokes.Run();
-        World.ProcessDestroyQueue();
-        World.RunUpdates(EngineWorld.UpdateKind.Late);
-        World.RunSystems(LoopPhase.PostLateUpdate);
-
-        if (Backend != null)
+        for (var stage = FrameStage.FrameStart; stage <= FrameStage.EndOfFrame; stage++)
         {
-            World.RunUpdates(EngineWorld.UpdateKind.Label);
-            Backend.Render(World);
+            try { Run(stage, time, deltaSeconds); }
+            catch (Exception e) { World.Errors.Report(StageNames[(int)stage], "Frame stage " + StageNames[(int)stage], e); }
         }
-        World.Coroutines.Resume(CoroutineScheduler.ResumePoint.EndOfFrame);
-        World.ProcessDestroyQueue();
+        World.Errors.Tick();
+    }
+
+    private void Run(FrameStage stage, GameTime time, float deltaSeconds)
+    {
+        switch (stage)
+        {
+            case FrameStage.FrameStart:
+                FrameStarting?.Invoke(deltaSeconds);
+                break;
+            case FrameStage.Input:
+                Backend?.PollInput(World);
+                World.RunSystems(LoopPhase.Input);
+                break;
+            case FrameStage.Start:
+                World.RunStarts();
+                World.RunSystems(LoopPhase.EarlyUpdate);
+                break;
+            case FrameStage.FixedSteps:
+                RunFixedSteps(time);
+                break;
+            case FrameStage.Update:
+                World.RunUpdates(EngineWorld.UpdateKind.Normal);
+                break;
+            case FrameStage.Coroutines:
+                World.Coroutines.Resume(CoroutineScheduler.ResumePoint.AfterUpdate);
+                break;
+            case FrameStage.Invokes:
+                World.Invokes.Run();
+                World.ProcessDestroyQueue();
+                break;
+            case FrameStage.LateUpdate:
+                World.RunUpdates(EngineWorld.UpdateKind.Late);
+                World.RunSystems(LoopPhase.PostLateUpdate);
+                break;
+            case FrameStage.Render:
+                if (Backend == null) break;
+                World.RunUpdates(EngineWorld.UpdateKind.Label);
+                Backend.Render(World);
+                break;
+            case FrameStage.EndOfFrame:
+                World.Coroutines.Resume(CoroutineScheduler.ResumePoint.EndOfFrame);
+                World.ProcessDestroyQueue();
+                break;
+        }
     }
 
     /// <summary>Steps the loop <paramref name="frames"/> times with the same delta.</summary>
@@ -102,4 +137,6 @@ public sealed class EngineLoop
         }
         return Application.ExitCode;
     }
+
+    private enum FrameStage { FrameStart, Input, Start, FixedSteps, Update, Coroutines, Invokes, LateUpdate, Render, EndOfFrame }
 }

@@ -21,6 +21,7 @@ public sealed partial class EngineWorld
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
+        Errors = new RepeatedErrorLog(Time);
         InitializeModules();
     }
 
@@ -32,6 +33,9 @@ public sealed partial class EngineWorld
     public SceneManager Scenes { get; }
     internal CoroutineScheduler Coroutines { get; }
     internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Where errors that may repeat every frame are logged.</summary>
+    internal RepeatedErrorLog Errors { get; }
     public IReadOnlyList<ILoopSystem> Systems => _systems;
 
     /// <summary>Bumped whenever any transform or layer changes, so physics re-syncs only after a change.</summary>
@@ -255,7 +259,7 @@ public sealed partial class EngineWorld
                     case UpdateKind.Label: c.CallOnLabelPass(); break;
                 }
             }
-            catch (Exception e) { EngineLog.Exception(e); }
+            catch (Exception e) { Errors.Report(c, $"{UpdateNames[(int)kind]} of {c}", e); }
         }
         Array.Clear(_snapshot, 0, count);
         ProcessDestroyQueue();
@@ -274,7 +278,7 @@ public sealed partial class EngineWorld
         foreach (var s in _systems.ToArray())
         {
             try { s.Run(this, phase); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            catch (Exception e) { Errors.Report(s, $"Loop system {s.GetType().Name}", e); }
         }
         ProcessDestroyQueue();
     }
@@ -290,4 +294,6 @@ public sealed partial class EngineWorld
     }
 
     internal enum UpdateKind { Fixed, Normal, Late, Label }
+
+    private static readonly string[] UpdateNames = ["FixedUpdate", "Update", "LateUpdate", "Label pass"];
 }

@@ -67,7 +67,7 @@ internal sealed class InvokeScheduler(EngineWorld world)
             }
             else Forget(e);
             try { e.Action(); }
-            catch (Exception ex) { EngineLog.Exception(ex); }
+            catch (Exception ex) { world.Errors.Report(e, $"Invoke of {e.Owner?.ToString() ?? e.Action.Method.Name}", ex); }
         }
         _due.Clear();
     }
