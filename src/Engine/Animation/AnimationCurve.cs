@@ -74,7 +74,8 @@ public sealed class AnimationCurve
         if (time < first) time = Wrap(time, first, last, PreWrapMode);
         else if (time > last) time = Wrap(time, first, last, PostWrapMode);
 
-        if (time <= first) return _keys[0].Value;
+        // A NaN time (also an infinite one that Loop or PingPong wrapped) orders nowhere: it reads as the start.
+        if (float.IsNaN(time) || time <= first) return _keys[0].Value;
         if (time >= last) return _keys[count - 1].Value;
         var upper = FindInsertIndex(time);
         if (_keys[upper].Time == time) return _keys[upper].Value;

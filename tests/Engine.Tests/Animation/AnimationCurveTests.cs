@@ -46,6 +46,21 @@ public class AnimationCurveTests
         Assert.Equal(expected, curve.Evaluate(time), 4);
     }
 
+    [Theory]
+    [InlineData(WrapMode.Clamp, float.NaN, 0f)]
+    [InlineData(WrapMode.Loop, float.NaN, 0f)]
+    [InlineData(WrapMode.PingPong, float.NaN, 0f)]
+    [InlineData(WrapMode.Clamp, float.PositiveInfinity, 2f)]
+    [InlineData(WrapMode.Loop, float.PositiveInfinity, 0f)]     // wrapping an infinite time gives no number
+    [InlineData(WrapMode.PingPong, float.NegativeInfinity, 0f)]
+    public void TimeThatIsNoNumberReadsAsTheStart(WrapMode mode, float time, float expected)
+    {
+        var curve = AnimationCurve.Linear(1, 0, 3, 2);
+        curve.PreWrapMode = mode;
+        curve.PostWrapMode = mode;
+        Assert.Equal(expected, curve.Evaluate(time));
+    }
+
     [Fact]
     public void KeysStaySortedAndEdgeCurvesHaveFixedValues()
     {
