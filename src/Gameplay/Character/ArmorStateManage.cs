@@ -31,7 +31,7 @@ public sealed class ArmorStateManage : NetworkBehaviour
     public void SetArmor(int armor, bool hasHelmet)
     {
         if (!IsServer) return;
-        _armor.Value = Math.Clamp(armor, 0, Math.Max(0, _maxArmor));
+        _armor.Value = Bounded(armor);
         _hasHelmet.Value = hasHelmet;
         onArmorChanged?.Invoke(Armor, HasHelmet);
     }
@@ -46,7 +46,8 @@ public sealed class ArmorStateManage : NetworkBehaviour
     public float ApplyDamage(float damage, bool isHead, bool isLimb, float armorPenetration)
     {
         if (!IsServer) return damage;
-        var (passed, armorLeft) = ArmorCalculator.Apply(Armor, HasHelmet, isHead, isLimb, damage, armorPenetration);
+        var (passed, left) = ArmorCalculator.Apply(Armor, HasHelmet, isHead, isLimb, damage, armorPenetration);
+        var armorLeft = Bounded(left);
         if (armorLeft != Armor)
         {
             _armor.Value = armorLeft;
@@ -54,4 +55,6 @@ public sealed class ArmorStateManage : NetworkBehaviour
         }
         return passed;
     }
+
+    private int Bounded(int armor) => Math.Clamp(armor, 0, Math.Max(0, _maxArmor));
 }

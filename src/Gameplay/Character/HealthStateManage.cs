@@ -101,11 +101,11 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         var victim = BotPlayerInfoHolder.Resolve(this);
         var attacker = hurtInfo.FromPlayerInfo;
         // A broken damage source must not leave the health NaN, where the character could never die.
-        if (!float.IsFinite(hurtInfo.Damage)) hurtInfo.Damage = 0f;
-        var damage = hurtInfo.Damage;
+        var damage = HitDamageRules.Incoming(hurtInfo.Damage);
         if (attacker != null)
         {
-            if (attacker != victim && victim != null && AreTeammates(attacker, victim)) damage *= sameTeamDamageCoefficient;
+            if (attacker != victim && victim != null && AreTeammates(attacker, victim))
+                damage = HitDamageRules.Incoming(damage * sameTeamDamageCoefficient);
             _damageHistory[attacker] = _damageHistory.GetValueOrDefault(attacker) + damage;
         }
 
@@ -116,6 +116,7 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
             hadHelmet = armor.HasHelmet;
             damage = armor.ApplyDamage(damage, hurtInfo.HitType == HitType.Head, hurtInfo.HitType == HitType.Limb, hurtInfo.ArmorPenetration);
         }
+        damage = HitDamageRules.AfterArmour(damage, CurrentHealth);
 
         var oldHealth = CurrentHealth;
         CurrentHealth = oldHealth - damage;

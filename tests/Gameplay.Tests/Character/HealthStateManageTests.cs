@@ -227,6 +227,41 @@ public class HealthStateManageTests
         public void BeHurt(HurtInfo hurtInfo) => Seen.Add(hurtInfo);
     }
 
+    [Theory]
+    [InlineData(30f, float.NaN, 100f, 85)]                   // no penetration: the armour takes it all
+    [InlineData(30f, 1.5f, 70f, 100)]                         // full penetration, no armour gained
+    [InlineData(30f, -1f, 100f, 85)]
+    [InlineData(-50f, 0.5f, 100f, 100)]                       // a hit never heals nor adds armour
+    [InlineData(float.NaN, 0.5f, 100f, 100)]
+    [InlineData(float.NegativeInfinity, 0.5f, 100f, 100)]
+    [InlineData(float.PositiveInfinity, 0.5f, 0f, 0)]          // takes the health that is left
+    [InlineData(float.PositiveInfinity, 0f, 100f, 0)]          // nothing passes the armour
+    public void BadDamageOrPenetrationKeepsHealthAndArmourInBoundsAndKillsOnce(float damage, float penetration, float health, int armourLeft)
+    {
+        using var s = new CharacterSession(clients: 0);
+        var victim = SpawnVictim(s);
+        var armor = victim.Health.GetComponent<ArmorStateManage>()!;
+        s.OnServer(() => armor.SetArmor(100, true));
+        var enemy = CharacterSession.Player(9, PlayerGroup.TeamBeta);
+        var bad = Hit(enemy, damage);
+        bad.ArmorPenetration = penetration;
+
+        s.OnServer(() => victim.Health.BeHurt(bad));
+        Assert.Equal(health, victim.Health.CurrentHealth);
+        Assert.Equal(armourLeft, armor.Armor);
+        Assert.True(victim.Hurts[^1].Damage <= 0f);
+        for (var i = 0; i < 3; i++)
+        {
+            var lethal = Hit(enemy, 500f);
+            lethal.ArmorPenetration = penetration;
+            s.OnServer(() => victim.Health.BeHurt(lethal));
+        }
+        s.OnServer(() => victim.Health.BeHurt(bad));
+        Assert.Equal(0f, victim.Health.CurrentHealth);
+        Assert.InRange(armor.Armor, 0, 100);
+        Assert.Single(victim.Deaths);
+    }
+
     [Fact]
     public void DamageThatIsNotANumberTakesNothing()
     {
