@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameLogic;
+using QEX.Engine;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
@@ -51,6 +52,61 @@ public class OneWayWallMathTests
         var reversed = new[] { new Vector2(0, 5), Vector2.Zero, new Vector2(-5, 0) };
         // Now segment 0 runs down the y axis (normal +x) and the centre lies on its closed side.
         Assert.Equal(new Vector2(0, 1), OneWayWallMath.Apply(new Vector2(-1, 1), reversed, centre, 0.25f, false, 0f));
+    }
+
+    private const float Step = 1f / 32f;
+
+    /// <summary>Pushes a character along <paramref name="push"/> for two seconds; every position it passes through.</summary>
+    private static IEnumerable<Vector2> Walk(Vector2[] wall, Vector2 start, Vector2 push)
+    {
+        var centre = start;
+        for (var i = 0; i < 64; i++)
+        {
+            centre += OneWayWallMath.Apply(push, wall, centre, 0.25f, flip: false, 0f) * Step;
+            yield return centre;
+        }
+    }
+
+    private static Vector2 Push(int degrees) => 3f * new Vector2(MathF.Cos(degrees * EngineMath.Deg2Rad), MathF.Sin(degrees * EngineMath.Deg2Rad));
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(10f)]
+    public void ACharacterInsideAClosedBendNeverLeavesThroughIt(float angle)
+    {
+        // A V opening upwards with its vertex at the origin; both normals point inside it.
+        var half = angle / 2f * EngineMath.Deg2Rad;
+        var left = new Vector2(-MathF.Sin(half), MathF.Cos(half)) * 50f;
+        var right = new Vector2(MathF.Sin(half), MathF.Cos(half)) * 50f;
+        var wall = new[] { left, Vector2.Zero, right };
+        var inwardLeft = OneWayWallMath.EdgeNormal(left, Vector2.Zero);
+        var inwardRight = OneWayWallMath.EdgeNormal(Vector2.Zero, right);
+        var start = new Vector2(0f, 0.2f / MathF.Sin(half));
+        for (var direction = 0; direction < 360; direction += 15)
+            foreach (var centre in Walk(wall, start, Push(direction)))
+                Assert.True(Vector2.Dot(centre, inwardLeft) > -1e-4f && Vector2.Dot(centre, inwardRight) > -1e-4f,
+                    $"pushed at {direction} degrees, left the bend at {centre}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the bend is where a closed wall joins its ends
+    public void ACharacterPushedOntoABendThatPointsAtItSlidesPastWithoutCrossing(bool closedLoop)
+    {
+        // A peak at the origin with its closed side above, outside the wall.
+        var wall = closedLoop
+            ? new[] { Vector2.Zero, new Vector2(50, -50), new Vector2(-50, -50), Vector2.Zero }
+            : new[] { new Vector2(-50, -50), Vector2.Zero, new Vector2(50, -50) };
+        var upLeft = Vector2.Normalize(new Vector2(-1, 1));
+        var upRight = Vector2.Normalize(new Vector2(1, 1));
+        var start = new Vector2(0.05f, 0.2f);
+        var end = start;
+        foreach (var centre in Walk(wall, start, new Vector2(0, -3)))
+        {
+            Assert.True(Vector2.Dot(centre, upLeft) > -1e-4f || Vector2.Dot(centre, upRight) > -1e-4f, $"crossed at {centre}");
+            end = centre;
+        }
+        Assert.True(Vector2.Distance(start, end) > 1f, "stuck on the peak");
     }
 
     [Fact]
