@@ -11,7 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        OneWayWallRegistry.ResetStatics();
         Application.IsBatchMode = HasFlag(args, "-batchmode");
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();

@@ -1,8 +1,9 @@
 namespace QEX.Engine;
 
 /// <summary>
-/// One independent simulation: its scenes, objects, clocks, coroutines and physics. A process normally
-/// has one; tests and in-process multiplayer runs give every peer its own so they never share state.
+/// One independent simulation: its scenes, objects, clocks, coroutines, physics and services. A process
+/// normally has one; tests and in-process multiplayer runs give every peer its own so they never share
+/// state. Whatever a world keeps beyond its objects (managers, registries, pools) is one of its services.
 /// </summary>
 public sealed partial class EngineWorld
 {
@@ -61,13 +62,6 @@ public sealed partial class EngineWorld
     }
 
     public void RemoveSystem(ILoopSystem system) => _systems.Remove(system);
-
-    public T? GetSystem<T>() where T : class, ILoopSystem
-    {
-        foreach (var s in _systems)
-            if (s is T t) return t;
-        return null;
-    }
 
     public GameObject? FindObject(string name)
     {

@@ -15,14 +15,7 @@ public sealed class MainThreadDispatcher : ILoopSystem
     public int Order => -1000;
 
     /// <summary>The world's dispatcher, added on first use; call from the world's main thread.</summary>
-    public static MainThreadDispatcher Of(EngineWorld world)
-    {
-        var dispatcher = world.GetSystem<MainThreadDispatcher>();
-        if (dispatcher != null) return dispatcher;
-        dispatcher = new MainThreadDispatcher();
-        world.AddSystem(dispatcher);
-        return dispatcher;
-    }
+    public static MainThreadDispatcher Of(EngineWorld world) => world.GetOrAddService(_ => new MainThreadDispatcher());
 
     /// <summary>Thread-safe.</summary>
     public void Post(Action action)

@@ -27,13 +27,7 @@ public sealed class InputSystem : ILoopSystem
     public bool CursorVisible { get; set; } = true;
 
     /// <summary>The input system of a world, added to it on first use.</summary>
-    public static InputSystem Of(EngineWorld world)
-    {
-        if (world.GetSystem<InputSystem>() is { } system) return system;
-        system = new InputSystem(world);
-        world.AddSystem(system);
-        return system;
-    }
+    public static InputSystem Of(EngineWorld world) => world.GetOrAddService(w => new InputSystem(w));
 
     public T AddDevice<T>(T device) where T : InputDevice
     {

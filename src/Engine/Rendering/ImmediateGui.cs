@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace QEX.Engine.Rendering;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace QEX.Engine.Rendering;
 /// </summary>
 public static class ImmediateGui
 {
-    private static readonly ConditionalWeakTable<EngineWorld, List<ImmediateGuiCommand>> Pending = new();
-
     /// <summary>Text from the rectangle's top left corner, cut at its edges.</summary>
     public static void Label(Rect rect, string text, float fontSize, Color color)
     {
@@ -29,5 +25,8 @@ public static class ImmediateGui
         return taken;
     }
 
-    private static List<ImmediateGuiCommand> Commands(EngineWorld world) => Pending.GetOrCreateValue(world);
+    private static PendingCommands Commands(EngineWorld world) => world.GetOrAddService(_ => new PendingCommands());
+
+    /// <summary>A world's commands since its last draw.</summary>
+    private sealed class PendingCommands : List<ImmediateGuiCommand>;
 }

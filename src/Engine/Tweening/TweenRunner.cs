@@ -17,13 +17,7 @@ public sealed class TweenRunner : ILoopSystem
     public int ActiveCount => _tweens.Count;
 
     /// <summary>The runner of a world, added to it on first use.</summary>
-    public static TweenRunner Of(EngineWorld world)
-    {
-        if (world.GetSystem<TweenRunner>() is { } runner) return runner;
-        runner = new TweenRunner { _world = world };
-        world.AddSystem(runner);
-        return runner;
-    }
+    public static TweenRunner Of(EngineWorld world) => world.GetOrAddService(w => new TweenRunner { _world = w });
 
     public void Run(EngineWorld world, LoopPhase phase)
     {

@@ -7,7 +7,7 @@ public sealed class UiCommandDrawer : IUiDrawer
 {
     public void DrawUi(EngineWorld world, IScreenPainter painter)
     {
-        if (world.GetSystem<UiSystem>() is not { } ui) return;
+        if (world.GetService<UiSystem>() is not { } ui) return;
         if (ui.TextMeasurer is not PainterTextMeasurer measurer || measurer.Painter != painter) ui.TextMeasurer = new PainterTextMeasurer(painter);
         Draw(ui.BuildDrawCommands(), painter);
     }

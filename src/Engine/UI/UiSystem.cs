@@ -23,14 +23,7 @@ public sealed class UiSystem : ILoopSystem
     }
 
     /// <summary>The world's UI, created on first use.</summary>
-    public static UiSystem Of(EngineWorld world)
-    {
-        var system = world.GetSystem<UiSystem>();
-        if (system != null) return system;
-        system = new UiSystem(world);
-        world.AddSystem(system);
-        return system;
-    }
+    public static UiSystem Of(EngineWorld world) => world.GetOrAddService(w => new UiSystem(w));
 
     public EngineWorld World { get; }
     public int Order => LoopOrder;
@@ -58,7 +51,7 @@ public sealed class UiSystem : ILoopSystem
     public void Run(EngineWorld world, LoopPhase phase)
     {
         if (phase != LoopPhase.Input) return;
-        if (ReadsInputDevices && world.GetSystem<InputSystem>() is { } input) UiInputModule.Feed(input, Events);
+        if (ReadsInputDevices && world.GetService<InputSystem>() is { } input) UiInputModule.Feed(input, Events);
         Events.Process();
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Code.CommonUtil;
 using Code.Entity;
@@ -25,8 +24,6 @@ public sealed class GunFire : NetworkBehaviour
 {
     public const float MaxFireOriginDeviation = 2f;
     private const int MaxHitsPerPellet = 10;
-
-    private static readonly ConditionalWeakTable<EngineWorld, GameObjectPool> TracerPools = new();
 
     [JsonConverter(typeof(PrefabReference))] public Prefab? clipEmptySoundPrefab;
     [JsonConverter(typeof(PrefabReference))] public Prefab? tracerPrefab;
@@ -91,8 +88,6 @@ public sealed class GunFire : NetworkBehaviour
 
     protected override void Awake()
     {
-        var pool = TracerPools.TryGetValue(World, out var existing) ? existing : null;
-        if (pool == null && tracerPrefab != null) TracerPools.AddOrUpdate(World, new GameObjectPool(tracerPrefab, dontDestroyOnLoad: true, World));
         _recoilSimulate = GetComponent<RecoilSimulate>();
         _movementControl = GetComponent<MovementControl>();
         _collider2D = GetComponent<Collider2D>();
@@ -301,7 +296,7 @@ public sealed class GunFire : NetworkBehaviour
 
     private void OnClipEmptyClient()
     {
-        if (clipEmptySoundPrefab != null) AudioManager.Instance?.PlaySound(clipEmptySoundPrefab, SoundAnchor);
+        if (clipEmptySoundPrefab != null) AudioManager.InstanceIn(World)?.PlaySound(clipEmptySoundPrefab, SoundAnchor);
     }
 
     public bool CanFireNow()
@@ -349,7 +344,7 @@ public sealed class GunFire : NetworkBehaviour
 
         var range = LastKeyTime(property.DamageAttenuationByDistanceCurve);
         var filter = ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
-        var lag = LagCompensation.Of(World);
+        var lag = LagCompensation.InstanceIn(World);
         foreach (var pellet in _fireDirectionsCache)
         {
             var hits = new RaycastHit2D[MaxHitsPerPellet];
@@ -446,12 +441,12 @@ public sealed class GunFire : NetworkBehaviour
 
     private void PlayFireSound()
     {
-        if (GunFireProperty?.FireSoundPlayerPrefab is { } sound) AudioManager.Instance?.PlayGunFireSound(sound, SoundAnchor);
+        if (GunFireProperty?.FireSoundPlayerPrefab is { } sound) AudioManager.InstanceIn(World)?.PlayGunFireSound(sound, SoundAnchor);
     }
 
     private void ShootTracer(Vector2 origin, Vector2 direction)
     {
-        if (!TracerPools.TryGetValue(World, out var pool) || pool.Get() is not { } tracerObject) return;
+        if (tracerPrefab == null || GameObjectPools.Of(World).For(tracerPrefab) is not { } pool || pool.Get() is not { } tracerObject) return;
         var start = origin + direction * tracerSpawnOffset;
         tracerObject.Transform.Position = new Vector3(start, Transform.Position.Z);
         if (tracerObject.GetComponent<Trancer>() is not { } tracer)

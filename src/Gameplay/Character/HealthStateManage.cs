@@ -23,9 +23,6 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
     /// <summary>Share of the maximum health an attacker must have dealt to get the assist.</summary>
     public const float AssistHealthShare = 0.25f;
 
-    // One pair of hit-particle pools per world, so peers simulated in one process each draw their own.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineWorld, ParticlePools> Pools = new();
-
     public float maxHealth = 100f;
     public float sameTeamDamageCoefficient = 0.3f;
 
@@ -42,6 +39,8 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
     private readonly OrderedDictionary<PlayerInfo, float> _damageHistory = new(ReferenceEqualityComparer.Instance);
     private bool _isCleaning;
     private FlashEffect? _flashEffect;
+    private GameObjectPool? _bloodPool;
+    private GameObjectPool? _sparkPool;
     private Action<Vector2, Vector2, bool, bool> _sendHurtEffect = null!;
 
     /// <summary>Server: after every accepted hit, with the damage already rewritten as the health change.</summary>
@@ -69,9 +68,9 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
 
     protected override void Awake()
     {
-        var pools = Pools.GetOrCreateValue(World);
-        if (pools.Blood == null && bloodParticlePrefab != null) pools.Blood = new GameObjectPool(bloodParticlePrefab, dontDestroyOnLoad: true, World);
-        if (pools.Spark == null && sparkParticlePrefab != null) pools.Spark = new GameObjectPool(sparkParticlePrefab, dontDestroyOnLoad: true, World);
+        var pools = GameObjectPools.Of(World);
+        _bloodPool = bloodParticlePrefab != null ? pools.For(bloodParticlePrefab) : null;
+        _sparkPool = sparkParticlePrefab != null ? pools.For(sparkParticlePrefab) : null;
         _flashEffect = GetComponent<FlashEffect>();
         _currentHealth.OnChange += (_, health, _) => onHealthUpdate?.Invoke(health);
         NetworkInitializeEarly();
@@ -146,9 +145,9 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         return best < AssistHealthShare * maxHealth ? null : candidate;
     }
 
-    private static bool AreTeammates(PlayerInfo a, PlayerInfo b)
+    private bool AreTeammates(PlayerInfo a, PlayerInfo b)
     {
-        var session = ServerMatchManager.Instance;
+        var session = ServerMatchManager.InstanceIn(World);
         return session is { GameMode: not null } && session.GetTeam(a) == session.GetTeam(b);
     }
 
@@ -187,7 +186,7 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
                 deadInfo.BlindKill = attackerCharacter.GetComponent<FlashEffect>()?.IsFlashed() ?? false;
         }
         if (_flashEffect != null && _flashEffect.IsFlashed())
-            deadInfo.FlashAssistInfo = ServerMatchManager.Instance?.GetPlayerInfoByClientId(_flashEffect.lastFlashedClientIdOnServer);
+            deadInfo.FlashAssistInfo = ServerMatchManager.InstanceIn(World)?.GetPlayerInfoByClientId(_flashEffect.lastFlashedClientIdOnServer);
         deadInfo.EnsureItemTypeId();
         return deadInfo;
     }
@@ -197,10 +196,9 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         if (!IsClient) return;
         var position = Transform.Position;
         var sound = HitSound(spark, hadHelmet);
-        if (sound != null) AudioManager.Instance?.PlaySound(sound, position);
+        if (sound != null) AudioManager.InstanceIn(World)?.PlaySound(sound, position);
 
-        var pools = Pools.GetOrCreateValue(World);
-        var pool = spark && hadHelmet ? pools.Spark : pools.Blood;
+        var pool = spark && hadHelmet ? _sparkPool : _bloodPool;
         var particle = pool?.Get();
         if (particle != null)
         {
@@ -209,11 +207,5 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         }
 
         onHurtClientEffectSide?.Invoke(hurtPosition, Utils.CalculateClockwiseAngle(Transform.Up, hurtDirection));
-    }
-
-    private sealed class ParticlePools
-    {
-        public GameObjectPool? Blood;
-        public GameObjectPool? Spark;
     }
 }

@@ -153,7 +153,7 @@ public sealed class ItemManage : NetworkBehaviour
             ClearHand();
             return;
         }
-        var type = ItemTypeManager.GetItemType(id);
+        var type = ItemTypeManager.GetItemType(id, World);
         if (type == null)
         {
             SDebug.LogError("[ItemManage] Unknown item type in hand: " + id);
@@ -430,7 +430,7 @@ public sealed class ItemManage : NetworkBehaviour
 
     public void InvokeNadesChanged()
     {
-        var types = _nadeIdList.Select(id => ItemTypeManager.GetItemType(id) as NadeType).ToList();
+        var types = _nadeIdList.Select(id => ItemTypeManager.GetItemType(id, World) as NadeType).ToList();
         onNadesChanged?.Invoke(types, _currentNadeIndex.Value);
     }
 
@@ -473,10 +473,10 @@ public sealed class ItemManage : NetworkBehaviour
     {
         if (typeId != null && SkinConfig.TryGetValue(typeId, out var entry) && entry != null)
         {
-            var skin = !string.IsNullOrEmpty(entry.clientId) ? ItemSkinManager.GetItemSkin(entry.clientId) : ItemSkinManager.GetItemSkin(entry.itemUniqueId);
+            var skin = !string.IsNullOrEmpty(entry.clientId) ? ItemSkinManager.GetItemSkin(entry.clientId, World) : ItemSkinManager.GetItemSkin(entry.itemUniqueId, World);
             if (skin != null) return skin;
         }
-        return typeId != null ? ItemTypeManager.GetItemType(typeId)?.defaultItemSkin : null;
+        return typeId != null ? ItemTypeManager.GetItemType(typeId, World)?.defaultItemSkin : null;
     }
 
     public void ApplySkin(string? typeId)
@@ -497,7 +497,7 @@ public sealed class ItemManage : NetworkBehaviour
             if (!ReferenceEquals(_itemAnimator.RuntimeAnimatorController, skin.animatorController)) _itemAnimator.RuntimeAnimatorController = skin.animatorController;
             return;
         }
-        var source = ItemSkinManager.GetSkinAnimatorController(skin, _itemBaseAnimatorController);
+        var source = ItemSkinManager.GetSkinAnimatorController(skin, _itemBaseAnimatorController, World);
         if (source == null) return;
         _itemOverrideController ??= new AnimatorOverrideController(_itemBaseAnimatorController);
         _clipOverrideBuffer.Clear();

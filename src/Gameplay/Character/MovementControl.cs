@@ -183,5 +183,5 @@ public sealed class MovementControl : NetworkBehaviour
     }
 
     private Vector2 Constrain(Vector2 velocity) =>
-        OneWayWallRegistry.ApplyConstraints(velocity, ColliderCenter, _colliderRadius, World);
+        OneWayWallRegistry.Of(World).ApplyConstraints(velocity, ColliderCenter, _colliderRadius);
 }

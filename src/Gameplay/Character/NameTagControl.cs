@@ -72,7 +72,7 @@ public sealed class NameTagControl : NetworkBehaviour
 
     private void CreateTag()
     {
-        var panels = PanelManager.Instance;
+        var panels = PanelManager.InstanceIn(World);
         if (nameTagPrefab == null || panels == null) return;
         var panel = panels.GetPanel<GamePlayPanel>();
         var tag = nameTagPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, panel.Transform, panel.World);

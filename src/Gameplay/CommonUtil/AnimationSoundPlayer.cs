@@ -33,7 +33,7 @@ public sealed class AnimationSoundPlayer : Component
 
     public void OnBoundPlayerChanged()
     {
-        var bound = PlayerBinder.Instance?.BoundPlayer;
+        var bound = PlayerBinder.InstanceIn(World)?.BoundPlayer;
         _isBoundPlayer = bound != null && bound == _player;
     }
 
@@ -48,13 +48,13 @@ public sealed class AnimationSoundPlayer : Component
     {
         if (!ClientStarted) return;
         OnBoundPlayerChanged();
-        PlayerBinder.OnBoundPlayerChanged += OnBoundPlayerChanged;
+        PlayerBindingEvents.Of(World).OnBoundPlayerChanged += OnBoundPlayerChanged;
         _subscribed = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) PlayerBinder.OnBoundPlayerChanged -= OnBoundPlayerChanged;
+        if (_subscribed) PlayerBindingEvents.Of(World).OnBoundPlayerChanged -= OnBoundPlayerChanged;
         _subscribed = false;
     }
 

@@ -14,17 +14,10 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
 
     public static readonly object GunFireBudgetGroup = new();
 
-    private readonly Dictionary<Prefab, GameObjectPool> _poolDictionary = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>A sound player from the template's pool (made on first use), under the pool's holder.</summary>
     public GameObject? GetSoundPlayer(Prefab template)
     {
-        ArgumentNullException.ThrowIfNull(template);
-        if (!_poolDictionary.TryGetValue(template, out var pool))
-        {
-            pool = new GameObjectPool(template, dontDestroyOnLoad: true, World);
-            _poolDictionary[template] = pool;
-        }
+        var pool = GameObjectPools.Of(World).For(template);
         return pool.GetOrCreate(pool.PoolParent?.Transform);
     }
 

@@ -15,9 +15,6 @@ public sealed class RandomPlayAudio : Component
     public const float FadeOutDuration = 0.15f;
     public const float StealFadeOutDuration = 0.05f;
 
-    /// <summary>Budgets by group key, for the whole process.</summary>
-    internal static readonly Dictionary<object, ConcurrentPlayBudget<RandomPlayAudio>> Budgets = new();
-
     public List<AudioClip> audioClips = new();
     public bool recycleAfterPlay = true;
 
@@ -80,11 +77,7 @@ public sealed class RandomPlayAudio : Component
         if (maxConcurrent <= 0) return;
         var group = budgetGroup ?? FindPoolObject()?.Pool;
         if (group == null) return;
-        if (!Budgets.TryGetValue(group, out var budget))
-        {
-            budget = new ConcurrentPlayBudget<RandomPlayAudio>();
-            Budgets[group] = budget;
-        }
+        var budget = SoundPlayBudgets.Of(World).For(group);
         _budget = budget;
         budget.Add(this, maxConcurrent);
         foreach (var evicted in budget.Evicted.ToArray())

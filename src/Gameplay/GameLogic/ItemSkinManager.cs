@@ -19,9 +19,11 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
     private readonly Dictionary<(ItemSkin, RuntimeAnimatorController), AnimatorOverrideController?> _skinAnimatorCache = new();
     private bool _loaded;
 
-    public static ItemSkin? GetItemSkin(string? itemSkinId)
+    public static ItemSkin? GetItemSkin(string? itemSkinId) => GetItemSkin(itemSkinId, EngineWorld.Current);
+
+    public static ItemSkin? GetItemSkin(string? itemSkinId, EngineWorld world)
     {
-        var manager = Catalog();
+        var manager = Catalog(world);
         manager.EnsureLoaded();
         return itemSkinId != null ? manager._itemSkinDictionary.GetValueOrDefault(itemSkinId) : null;
     }
@@ -35,12 +37,15 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
     }
 
     /// <summary>The controller that plays the skin on the base controller.</summary>
-    public static RuntimeAnimatorController? GetSkinAnimatorController(ItemSkin? skin, RuntimeAnimatorController? baseController)
+    public static RuntimeAnimatorController? GetSkinAnimatorController(ItemSkin? skin, RuntimeAnimatorController? baseController) =>
+        GetSkinAnimatorController(skin, baseController, EngineWorld.Current);
+
+    public static RuntimeAnimatorController? GetSkinAnimatorController(ItemSkin? skin, RuntimeAnimatorController? baseController, EngineWorld world)
     {
         if (baseController == null) return null;
         if (skin == null) return baseController;
         if (skin.animatorController != null) return skin.animatorController;
-        return Catalog().GetOrBuildSkinAnimator(skin, baseController) ?? baseController;
+        return Catalog(world).GetOrBuildSkinAnimator(skin, baseController) ?? baseController;
     }
 
     public void EnsureLoaded()
@@ -99,6 +104,13 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
     public AnimationClip? LoadConventionClip(string skinId, string clipName) =>
         GameplayContent.LoadAssetOrNull<AnimationClip>(SkinAnimationFolderPrefix + skinId + "/" + clipName, ".anim");
 
-    public static ItemSkinManager Catalog() =>
-        Alive(Instance) ? Instance! : ItemTypeManager.Catalog().GetComponent<ItemSkinManager>() ?? ItemTypeManager.Catalog().GameObject.AddComponent<ItemSkinManager>();
+    /// <summary>The current world's skins, kept on its item catalog object unless the scene carries them.</summary>
+    public static ItemSkinManager Catalog() => Catalog(EngineWorld.Current);
+
+    public static ItemSkinManager Catalog(EngineWorld world)
+    {
+        if (InstanceIn(world) is { } skins) return skins;
+        var holder = ItemTypeManager.Catalog(world).GameObject;
+        return holder.GetComponent<ItemSkinManager>() ?? holder.AddComponent<ItemSkinManager>();
+    }
 }

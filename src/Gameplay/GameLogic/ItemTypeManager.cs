@@ -16,15 +16,17 @@ public sealed class ItemTypeManager : MonoSingleton<ItemTypeManager>
     private readonly List<ItemType> _ordered = new();
     private bool _loaded;
 
-    /// <summary>The type, or null for an unknown id.</summary>
-    public static ItemType? GetItemType(string? itemTypeId)
+    /// <summary>The type in the current world's catalog, or null for an unknown id.</summary>
+    public static ItemType? GetItemType(string? itemTypeId) => GetItemType(itemTypeId, EngineWorld.Current);
+
+    public static ItemType? GetItemType(string? itemTypeId, EngineWorld world)
     {
         if (string.IsNullOrEmpty(itemTypeId))
         {
             SDebug.LogError("GetItemType called with null or empty itemTypeId");
             return null;
         }
-        var manager = Catalog();
+        var manager = Catalog(world);
         manager.EnsureLoaded();
         return manager._itemTypeDictionary.GetValueOrDefault(itemTypeId);
     }
@@ -59,7 +61,9 @@ public sealed class ItemTypeManager : MonoSingleton<ItemTypeManager>
         _ordered.Add(type);
     }
 
-    /// <summary>The catalog object is made on first need when the scene does not carry it.</summary>
-    public static ItemTypeManager Catalog() =>
-        Alive(Instance) ? Instance! : new GameObject("[ItemCatalogs]").AddComponent<ItemTypeManager>();
+    /// <summary>The current world's catalog, made on first need when the scene does not carry it.</summary>
+    public static ItemTypeManager Catalog() => Catalog(EngineWorld.Current);
+
+    public static ItemTypeManager Catalog(EngineWorld world) =>
+        InstanceIn(world) ?? new GameObject("[ItemCatalogs]", world).AddComponent<ItemTypeManager>();
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Code.CommonUtil;
-using Code.Entity;
 using Code.Framework.Singleton;
 using QEX.Engine;
 using QEX.Net;
@@ -27,10 +26,6 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     protected override bool IsPersistent => false;
 
     public uint MaxLagTick => _maxLagTick;
-
-    /// <summary>The history of one world: its live object tagged "LagCompensation", or null when it has none.</summary>
-    public static LagCompensation? Of(EngineWorld world) =>
-        Array.Find(world.FindComponents<LagCompensation>(), l => l.GameObject.Tag == GameObjectTags.LagCompensation);
 
     protected override void OnAwake()
     {

@@ -9,7 +9,7 @@ public sealed class LagCompensationObject : NetworkBehaviour
 
     protected override void OnStartServer()
     {
-        _lagCompensation = LagCompensation.Of(World);
+        _lagCompensation = LagCompensation.InstanceIn(World);
         _lagCompensation?.AddLagCompensationTransform(Transform);
     }
 

@@ -36,10 +36,10 @@ public sealed class OneWayWall2D : Component
         _edge ??= GetComponent<EdgeCollider2D>();
         RefreshGeometry();
         RefreshVisual();
-        OneWayWallRegistry.Register(this);
+        OneWayWallRegistry.Of(World).Register(this);
     }
 
-    protected override void OnDisable() => OneWayWallRegistry.Unregister(this);
+    protected override void OnDisable() => OneWayWallRegistry.Of(World).Unregister(this);
 
     public void RefreshGeometry()
     {

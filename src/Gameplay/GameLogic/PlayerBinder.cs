@@ -6,16 +6,13 @@ namespace GameLogic;
 
 /// <summary>
 /// The character the local view follows on this client: its own (with control) or a watched one. Listeners
-/// of <see cref="OnBoundPlayerChanged"/> read <see cref="BoundPlayer"/> and <see cref="BindControl"/> again
-/// when it is raised. Only the binding state lives here; the local rig and the camera come with the view.
+/// of the world's <see cref="PlayerBindingEvents.OnBoundPlayerChanged"/> read <see cref="BoundPlayer"/> and
+/// <see cref="BindControl"/> again when it is raised. Only the binding state lives here; the local rig and the camera come with the view.
 /// </summary>
 public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
 {
     private NetworkObject? _boundPlayer;
     private bool _bindControl;
-
-    /// <summary>Raised after every bind and after every unbind.</summary>
-    public static event Action? OnBoundPlayerChanged;
 
     protected override bool IsPersistent => false;
 
@@ -39,7 +36,7 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
         if (objects == null || !objects.TryGetValue(networkObjectId, out var target) || !Alive(target)) return;
         _boundPlayer = target;
         _bindControl = bindControl;
-        OnBoundPlayerChanged?.Invoke();
+        PlayerBindingEvents.Of(World).Raise();
     }
 
     /// <summary>Releases the bound character; nothing happens while no live character is bound.</summary>
@@ -48,7 +45,7 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
         if (BoundPlayer == null) return;
         _boundPlayer = null;
         _bindControl = false;
-        OnBoundPlayerChanged?.Invoke();
+        PlayerBindingEvents.Of(World).Raise();
     }
 
     protected override void OnSingletonDestroy() => UnbindPlayer();

@@ -5,7 +5,7 @@ namespace Replay;
 
 /// <summary>
 /// Static entry points that gameplay code calls unconditionally wherever something worth replaying happens.
-/// Without a recorder a hook costs one static read; the recorder itself drops events while it is not recording.
+/// Without a recorder in the current world a hook costs one lookup; the recorder itself drops events while it is not recording.
 /// </summary>
 /// <remarks>
 /// The player and death records, teams and audio clips are taken as plain objects and ints until their
@@ -13,9 +13,6 @@ namespace Replay;
 /// </remarks>
 public sealed partial class ReplayRecorder
 {
-    /// <summary>The match sound channel's template list, set by that channel while it exists.</summary>
-    public static IReadOnlyList<Prefab>? SoundPlayerTemplates { get; set; }
-
     public static void TryRecordKill(object? deadInfo, object? victimInfo) => Instance?.RecordKill(deadInfo, victimInfo);
 
     public static void TryRecordPlayerSkins(object? playerInfo) => Instance?.RecordPlayerSkins(playerInfo);
@@ -48,7 +45,7 @@ public sealed partial class ReplayRecorder
     {
         var recorder = Instance;
         if (recorder == null) return;
-        var template = SoundTemplateAt(SoundPlayerTemplates, index);
+        var template = SoundTemplateAt(recorder.SoundPlayerTemplates, index);
         if (template != null) recorder.RecordSound3D(template, position);
     }
 

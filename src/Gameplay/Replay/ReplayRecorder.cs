@@ -3,20 +3,23 @@ using QEX.Engine;
 namespace Replay;
 
 /// <summary>
-/// Records the match on the dedicated server. At most one per process: the first recorder that wakes
-/// becomes <see cref="Instance"/> and stays so until it is destroyed.
+/// Records the match on the dedicated server. At most one per world: the first recorder that wakes
+/// becomes the world's <see cref="Instance"/> and stays so until it is destroyed.
 /// </summary>
 public sealed partial class ReplayRecorder : Component
 {
-    public static ReplayRecorder? Instance { get; private set; }
+    /// <summary>The recorder of the current world (the world being stepped), or null.</summary>
+    public static ReplayRecorder? Instance => InstanceIn(EngineWorld.Current);
+
+    public static ReplayRecorder? InstanceIn(EngineWorld world) => world.GetService<ReplayRecorder>();
+
+    /// <summary>The match sound channel's template list, set by that channel while it exists.</summary>
+    public IReadOnlyList<Prefab>? SoundPlayerTemplates { get; set; }
 
     protected override void Awake()
     {
-        Instance ??= this;
+        if (InstanceIn(World) == null) World.SetService(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void OnDestroy() => World.RemoveService(this);
 }

@@ -8,7 +8,7 @@ using Color = QEX.Engine.Color;
 
 namespace QEX.Gameplay.Tests.App;
 
-[Collection(OneWayWallCollection.Name)]
+[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
 public class CombatWindowTests
 {
     [WindowFact]
@@ -52,8 +52,6 @@ public class CombatWindowTests
         finally
         {
             host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
-            EngineObject.DestroyImmediate(scene.World.FindObject("LagCompensation"));
-            EngineObject.DestroyImmediate(scene.World.FindObject("Audio"));
             scene.StopShippedContent();
         }
     }

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
 
-[Collection(OneWayWallCollection.Name)]
+[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
 public class MoveTestWindowTests
 {
     [WindowFact]

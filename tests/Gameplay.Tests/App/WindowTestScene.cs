@@ -33,7 +33,6 @@ public sealed class WindowTestScene
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();
-        OneWayWallRegistry.ResetStatics();
 
         World = new EngineWorld(name);
         var cameraObject = new GameObject("Main Camera", World) { Tag = Camera.MainCameraTag };
@@ -50,13 +49,12 @@ public sealed class WindowTestScene
 
     /// <summary>
     /// Starts the app's content start-up in this world, with the packages the app ships (copied beside the
-    /// tests) and the app's version. The item catalog is dropped so that its next lookup loads those packages.
+    /// tests) and the app's version.
     /// </summary>
     public void StartShippedContent()
     {
         _versionBeforeContent ??= Application.Version;
         Application.Version = AppVersion;
-        DropItemCatalog();
         using var _ = World.MakeCurrent();
         ResourceLauncher.AutoStart();
     }
@@ -67,7 +65,6 @@ public sealed class WindowTestScene
         if (_versionBeforeContent == null) return;
         Application.Version = _versionBeforeContent;
         _versionBeforeContent = null;
-        DropItemCatalog();
         ResLoader.Reset();
     }
 
@@ -116,9 +113,4 @@ public sealed class WindowTestScene
 
     private static string AppVersion =>
         typeof(CombatTestHost).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : throw new InvalidOperationException("the app has no version");
-
-    private static void DropItemCatalog()
-    {
-        if (ItemTypeManager.Instance is { } catalog) EngineObject.DestroyImmediate(catalog.GameObject);
-    }
 }

@@ -27,7 +27,6 @@ internal sealed class CharacterArena : IDisposable
 
     private CharacterArena(double oneWayDelayMs, bool udp)
     {
-        OneWayWallRegistry.ResetStatics();
         Host = Session.Add(new NetPeer("host", new[] { Character }));
         Remote = Session.Add(new NetPeer("remote", new[] { Character }));
         var map = TestMapTemplate.ToPrefab(MapData, "MoveTest");

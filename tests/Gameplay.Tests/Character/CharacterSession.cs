@@ -2,6 +2,8 @@ using System.Numerics;
 using Character;
 using Code.ApiEntity;
 using Code.Entity;
+using Code.ItemTypes;
+using QEX.Gameplay.Tests.Items;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -94,6 +96,9 @@ internal sealed class CharacterSession : IDisposable
 
     public static PlayerInfo Player(long id, PlayerGroup group) =>
         new(new PlayerMetaInfo { id = id, nickname = "p" + id, nicknameColor = "#FF0000" }, group);
+
+    /// <summary>Puts the types into the catalog of the server and of every client.</summary>
+    public void Register(params ItemType[] types) => TestCatalog.Add(Clients.Prepend(Server), types);
 
     /// <summary>The server's connection of a client.</summary>
     public NetworkConnection ConnectionOf(NetPeer client) =>

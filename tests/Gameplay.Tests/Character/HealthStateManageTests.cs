@@ -5,7 +5,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(MatchCollection.Name)]
 public class HealthStateManageTests
 {
     private static HurtInfo Hit(PlayerInfo? from, float damage, HitType hitType = HitType.Body, string? item = "ak47") =>

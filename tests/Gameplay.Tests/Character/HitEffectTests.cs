@@ -7,7 +7,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(MatchCollection.Name)]
 public class HitEffectTests
 {
     private static Prefab Sound(string name) => new(name, go =>

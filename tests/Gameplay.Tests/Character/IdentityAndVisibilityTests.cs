@@ -12,7 +12,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(MatchCollection.Name)]
 public class IdentityAndVisibilityTests
 {
     private sealed class ThrownThing : NetworkBehaviour
@@ -39,7 +38,8 @@ public class IdentityAndVisibilityTests
     public void OnlyTheOwnPlayerAndObserversSeeACharacterEverywhereWithItsTag()
     {
         using var s = new CharacterSession(clients: 3);
-        var panels = new GameObject("Panels", s.Clients[0].World).AddComponent<PanelManager>();
+        // Every client draws tags on its own panels.
+        var panels = s.Clients.Select(c => new GameObject("Panels", c.World).AddComponent<PanelManager>()).ToList()[0];
         try
         {
             var (own, enemy, observer) = (s.Clients[0], s.Clients[1], s.Clients[2]);
@@ -79,7 +79,7 @@ public class IdentityAndVisibilityTests
             Assert.False(ownTag.IsBot);
             Assert.Equal(1L, ownTag.PlayerId);
             // Tags go beneath the other HUD elements.
-            Assert.Equal(3, hudWidget.Transform.GetSiblingIndex());
+            Assert.Equal(1, hudWidget.Transform.GetSiblingIndex());
             Assert.Same(panels.GetPanel<GamePlayPanel>().Transform, ownTag.NameTag.Transform.Parent);
 
             ownTag.SetSpectatorHidden(true);
@@ -97,7 +97,7 @@ public class IdentityAndVisibilityTests
         }
         finally
         {
-            EngineObject.DestroyImmediate(panels.GameObject);
+            foreach (var client in s.Clients) EngineObject.DestroyImmediate(PanelManager.InstanceIn(client.World)!.GameObject);
         }
     }
 

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(OneWayWallCollection.Name)]
+[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
 public class PredictedMovementTests
 {
     private static float AngleBetween(float a, float b)
@@ -189,8 +189,8 @@ public class PredictedMovementTests
     public void OneWayWallsHoldFromTheClosedSideAndLetThroughFromTheOpenSideOnEveryPeer()
     {
         using var arena = CharacterArena.OverUdp(oneWayDelayMs: 50);
-        var hostWalls = OneWayWallRegistry.ActiveWalls.Where(w => w.World == arena.Host.World).ToList();
-        var remoteWalls = OneWayWallRegistry.ActiveWalls.Where(w => w.World == arena.Remote.World).ToList();
+        var hostWalls = OneWayWallRegistry.Of(arena.Host.World).ActiveWalls;
+        var remoteWalls = OneWayWallRegistry.Of(arena.Remote.World).ActiveWalls;
         Assert.Equal(2, hostWalls.Count);
         Assert.Equal(hostWalls.Count, remoteWalls.Count);
         for (var i = 0; i < hostWalls.Count; i++)

@@ -13,7 +13,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(MatchCollection.Name)]
 public class SpeedAndFootstepTests
 {
     private const int FloorLayer = 9;
@@ -52,6 +51,7 @@ public class SpeedAndFootstepTests
         var pistol = CombatRig.Rifle("test_speed_pistol", t => { t.isMainWeapon = false; t.speedCoefficient = 0.8f; });
         var awp = CombatRig.Rifle("test_speed_awp", t => { t.speedCoefficient = 0.85f; t.canScoped = true; t.scopeSpeedCoefficient = 0.4f; });
         using var s = new CharacterSession(clients: 1, extend: AddSpeedComponents);
+        s.Register(pistol, awp);
         var character = s.Spawn();
         var items = character.GetComponent<ItemManage>()!;
         var gunFire = character.GetComponent<GunFire>()!;

@@ -3,6 +3,7 @@ using Character;
 using Code.Entity;
 using Code.Items;
 using Code.ItemTypes;
+using QEX.Gameplay.Tests.Items;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
@@ -19,11 +20,10 @@ namespace QEX.Gameplay.Tests.Combat;
 public sealed class CombatRig : IDisposable
 {
     /// <summary>
-    /// Rigs share the process-wide lag-compensation and catalog singletons with the window tests' hosts,
-    /// which also touch the one-way wall registry and install content into the resource loader, so all of
-    /// them, and the tests that set up the resource loader, run one at a time in that collection.
+    /// Catalogs load from the process-wide resource loader, which the window tests and the content tests
+    /// set up, so all of them run one at a time in that collection.
     /// </summary>
-    public const string Collection = QEX.Gameplay.Tests.GameLogic.OneWayWallCollection.Name;
+    public const string Collection = QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name;
     public const int PlayerLayer = 8;
     public const int WallLayer = 6;
     public const int SmokeLayer = 18;
@@ -169,9 +169,11 @@ public sealed class CombatRig : IDisposable
             damageAttenuationByDistanceCurve = AnimationCurve.Constant(0f, 50f, 30f),
         };
         tune?.Invoke(type);
-        ItemTypeManager.Catalog().Add(type);
         return type;
     }
+
+    /// <summary>Puts the types into the catalog of the server and of every client.</summary>
+    public void Register(params ItemType[] types) => TestCatalog.Add(Clients.Prepend(Server), types);
 
     public NetworkConnection ConnectionOf(NetPeer client) =>
         Server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId);
@@ -204,6 +206,7 @@ public sealed class CombatRig : IDisposable
     /// <summary>Gives the character a gun on the server and waits until its owner's gun behaviour is on.</summary>
     public Gun Arm(GameObject character, GunType type)
     {
+        Register(type);
         var gun = new Gun(type);
         if (!character.GetComponent<ItemManage>()!.AddItem(gun)) throw new InvalidOperationException("gun refused");
         var id = character.GetComponent<NetworkObject>()!.ObjectId;

@@ -100,12 +100,12 @@ public class LagCompensationTests
     }
 
     [Fact]
-    public void EachWorldFindsItsOwnTaggedHistory()
+    public void EachWorldFindsItsOwnHistory()
     {
         using var rig = new CombatRig();
-        Assert.Same(rig.Lag, LagCompensation.Of(rig.Server.World));
-        Assert.Null(LagCompensation.Of(rig.Clients[0].World));
-        using (rig.Server.World.MakeCurrent()) new GameObject("Untagged", rig.Server.World).AddComponent<LagCompensation>();
-        Assert.Same(rig.Lag, LagCompensation.Of(rig.Server.World));
+        Assert.Same(rig.Lag, LagCompensation.InstanceIn(rig.Server.World));
+        Assert.Null(LagCompensation.InstanceIn(rig.Clients[0].World));
+        using (rig.Server.World.MakeCurrent()) new GameObject("Second", rig.Server.World).AddComponent<LagCompensation>();
+        Assert.Same(rig.Lag, LagCompensation.InstanceIn(rig.Server.World));
     }
 }

@@ -42,6 +42,7 @@ public class ServerShotTests
         using var rig = new CombatRig();
         var client = rig.Clients[0];
         var type = CombatRig.Rifle("test_rifle_prespawn");
+        rig.Register(type);
         var owned = rig.SpawnCharacter(Vector2.Zero, client, beforeSpawn: c => c.GetComponent<ItemManage>()!.AddItem(new Gun(type)));
         var bot = rig.SpawnCharacter(new Vector2(3, 0), null, beforeSpawn: c => c.GetComponent<ItemManage>()!.AddItem(new Gun(type)));
         var target = rig.SpawnTarget(new Vector2(0, 5));
@@ -150,12 +151,11 @@ public class ServerShotTests
         using var rig = new CombatRig();
         var observer = rig.Clients[0];
         var bare = new Prefab("BareTracer", o => o.AddComponent<global::CommonUtil.PoolObject>());
-        // The first gun behaviour to wake in a world makes that world's tracer pool from its template.
-        observer.Instantiate(new Prefab("PoolSeed", o => o.AddComponent<GunFire>().tracerPrefab = bare));
         var shooter = rig.SpawnCharacter(Vector2.Zero, null);
         rig.Arm(shooter, CombatRig.Rifle("test_rifle_bare_tracer"));
         var gunFire = shooter.GetComponent<GunFire>()!;
         var onObserver = rig.OnClient<GunFire>(observer, shooter);
+        onObserver.tracerPrefab = bare;
         var effects = 0;
         onObserver.FireEffectReceived += _ => effects++;
 

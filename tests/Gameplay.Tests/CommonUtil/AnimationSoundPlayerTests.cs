@@ -9,7 +9,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 
-[Collection(MatchCollection.Name)]
 public class AnimationSoundPlayerTests
 {
     private static readonly AudioClip Reload = new("Sounds/reload.wav", 1f);

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 
-[Collection(AudioCollection.Name)]
 public class MusicAndAmbienceTests
 {
     private readonly EngineWorld _world = new("music");

@@ -7,14 +7,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AudioCollection
-{
-    public const string Name = "Audio";
-}
-
-/// <summary>The play budgets and the audio manager are process-wide, so these run alone.</summary>
-[Collection(AudioCollection.Name)]
 public sealed class PooledSoundTests : IDisposable
 {
     private readonly EngineWorld _world = new("sound");
@@ -24,7 +16,6 @@ public sealed class PooledSoundTests : IDisposable
 
     public PooledSoundTests()
     {
-        RandomPlayAudio.Budgets.Clear();
         _loop = new EngineLoop(_world);
         _manager = new GameObject("Audio", _world).AddComponent<AudioManager>();
         _gun = new GameObject("Gun", _world);
@@ -33,7 +24,6 @@ public sealed class PooledSoundTests : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(_manager.GameObject);
-        RandomPlayAudio.Budgets.Clear();
     }
 
     private static Prefab Template(string name, float clipLength, float maxPlaySeconds = 0f, int maxConcurrent = 0, bool recycle = true) =>
@@ -104,7 +94,7 @@ public sealed class PooledSoundTests : IDisposable
         Assert.Equal(2, players[1].Budget!.Count);
         Assert.Null(players[0].Budget);
         Assert.All(players.Skip(3), p => Assert.Null(p.Budget));
-        Assert.Single(RandomPlayAudio.Budgets);
+        Assert.Equal(1, SoundPlayBudgets.Of(_world).Count);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 
-[Collection(OneWayWallCollection.Name)]
 public class OneWayWallRegistryTests
 {
     private static OneWayWall2D MakeWall(EngineWorld world, Vector2 position, float rotation, float coefficient, bool flip = false)
@@ -25,11 +24,11 @@ public class OneWayWallRegistryTests
     [Fact]
     public void WallsRegisterWhileEnabledAndTakeTheirPoseAtThatMoment()
     {
-        OneWayWallRegistry.ResetStatics();
         var world = new EngineWorld();
+        var registry = OneWayWallRegistry.Of(world);
         var wall = MakeWall(world, new Vector2(0, 2), 90f, 0f);
 
-        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
+        Assert.Equal(1, registry.ActiveCount);
         Assert.Equal(0f, wall.WorldPoints[0].X, 5);
         Assert.Equal(1f, wall.WorldPoints[0].Y, 5);
         Assert.Equal(3f, wall.WorldPoints[1].Y, 5);
@@ -37,34 +36,33 @@ public class OneWayWallRegistryTests
         wall.Transform.Position = new Vector3(50, 50, 0);
         Assert.Equal(1f, wall.WorldPoints[0].Y, 5);
 
-        OneWayWallRegistry.Register(wall);
-        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
+        registry.Register(wall);
+        Assert.Equal(1, registry.ActiveCount);
         wall.Enabled = false;
-        Assert.Equal(0, OneWayWallRegistry.ActiveCount);
-        OneWayWallRegistry.Unregister(wall);
-        Assert.Equal(0, OneWayWallRegistry.ActiveCount);
+        Assert.Equal(0, registry.ActiveCount);
+        registry.Unregister(wall);
+        Assert.Equal(0, registry.ActiveCount);
     }
 
     [Fact]
     public void SeveralWallsApplyInRegistrationOrderAndDestroyedOnesDropOut()
     {
-        OneWayWallRegistry.ResetStatics();
         var world = new EngineWorld();
+        var registry = OneWayWallRegistry.Of(world);
         var halving = MakeWall(world, Vector2.Zero, 0f, 0.5f);
         MakeWall(world, new Vector2(0, 0.1f), 0f, 0.5f);
 
-        var v = OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f);
+        var v = registry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f);
         Assert.Equal(new Vector2(1, -1), v);
 
         EngineObject.DestroyImmediate(halving.GameObject);
-        Assert.Equal(1, OneWayWallRegistry.ActiveCount);
-        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f));
+        Assert.Equal(1, registry.ActiveCount);
+        Assert.Equal(new Vector2(1, -2), registry.ApplyConstraints(new Vector2(1, -4), new Vector2(0, 0.2f), 0.25f));
     }
 
     [Fact]
     public void TheWallShowsTheBlockedLookOnlyAtCoefficientZero()
     {
-        OneWayWallRegistry.ResetStatics();
         var world = new EngineWorld();
         using var _ = world.MakeCurrent();
         var blocked = new SpriteShapeProfile { Name = "blocked" };
@@ -99,7 +97,6 @@ public class OneWayWallRegistryTests
     [Fact]
     public void AWorldsCharactersMeetOnlyThatWorldsWalls()
     {
-        OneWayWallRegistry.ResetStatics();
         var mine = new EngineWorld();
         var theirs = new EngineWorld();
         MakeWall(mine, Vector2.Zero, 0f, 0.5f);
@@ -107,9 +104,8 @@ public class OneWayWallRegistryTests
         var velocity = new Vector2(1, -4);
         var center = new Vector2(0, 0.2f);
 
-        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, mine));
-        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, theirs));
-        Assert.Equal(velocity, OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f, new EngineWorld()));
-        Assert.Equal(new Vector2(1, -1), OneWayWallRegistry.ApplyConstraints(velocity, center, 0.25f));
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.Of(mine).ApplyConstraints(velocity, center, 0.25f));
+        Assert.Equal(new Vector2(1, -2), OneWayWallRegistry.Of(theirs).ApplyConstraints(velocity, center, 0.25f));
+        Assert.Equal(velocity, OneWayWallRegistry.Of(new EngineWorld()).ApplyConstraints(velocity, center, 0.25f));
     }
 }

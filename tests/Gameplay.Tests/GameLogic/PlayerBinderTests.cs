@@ -6,7 +6,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 
-[Collection(MatchCollection.Name)]
 public class PlayerBinderTests
 {
     [Fact]
@@ -17,10 +16,10 @@ public class PlayerBinderTests
         var binder = new GameObject("Binder", client.World).AddComponent<PlayerBinder>();
         var events = 0;
         void Count() => events++;
-        PlayerBinder.OnBoundPlayerChanged += Count;
+        PlayerBindingEvents.Of(client.World).OnBoundPlayerChanged += Count;
         try
         {
-            Assert.Same(binder, PlayerBinder.Instance);
+            Assert.Same(binder, PlayerBinder.InstanceIn(client.World));
             Assert.Null(binder.BoundPlayer);
             Assert.False(binder.BindControl);
 
@@ -46,11 +45,11 @@ public class PlayerBinderTests
             binder.BindPlayer(first, bindControl: true);
             EngineObject.DestroyImmediate(binder.GameObject);
             Assert.Equal(7, events);
-            Assert.Null(PlayerBinder.Instance);
+            Assert.Null(PlayerBinder.InstanceIn(client.World));
         }
         finally
         {
-            PlayerBinder.OnBoundPlayerChanged -= Count;
+            PlayerBindingEvents.Of(client.World).OnBoundPlayerChanged -= Count;
             if (binder.GameObject.IsAlive) EngineObject.DestroyImmediate(binder.GameObject);
         }
     }

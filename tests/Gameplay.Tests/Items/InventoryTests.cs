@@ -14,21 +14,23 @@ namespace QEX.Gameplay.Tests.Items;
 [Collection(CombatRig.Collection)]
 public class InventoryTests
 {
-    private static readonly NadeType Flash = Register(new NadeType { typeId = "test_flashbang", itemPrefab = CombatRig.HandTemplate });
-    private static readonly NadeType Smoke = Register(new NadeType { typeId = "test_smoke", itemPrefab = CombatRig.HandTemplate });
-    private static readonly NadeType He = Register(new NadeType { typeId = "test_he", itemPrefab = CombatRig.HandTemplate });
-    private static readonly ColdWeaponType Knife = Register(new ColdWeaponType { typeId = "test_knife", itemPrefab = CombatRig.HandTemplate });
+    private static readonly NadeType Flash = new() { typeId = "test_flashbang", itemPrefab = CombatRig.HandTemplate };
+    private static readonly NadeType Smoke = new() { typeId = "test_smoke", itemPrefab = CombatRig.HandTemplate };
+    private static readonly NadeType He = new() { typeId = "test_he", itemPrefab = CombatRig.HandTemplate };
+    private static readonly ColdWeaponType Knife = new() { typeId = "test_knife", itemPrefab = CombatRig.HandTemplate };
 
-    private static T Register<T>(T type) where T : ItemType
+    /// <summary>A rig whose peers know the test's grenades and knife.</summary>
+    private static CombatRig Rig(int clients = 1)
     {
-        ItemTypeManager.Catalog().Add(type);
-        return type;
+        var rig = new CombatRig(clients);
+        rig.Register(Flash, Smoke, He, Knife);
+        return rig;
     }
 
     [Fact]
     public void GrenadesAreLimitedToFourAndToEachTypesLimit()
     {
-        using var rig = new CombatRig(clients: 0);
+        using var rig = Rig(clients: 0);
         var inventory = rig.SpawnCharacter(Vector2.Zero, null).GetComponent<ItemManage>()!;
         inventory.UpdateNadeTypeCountLimit(Flash, 2);
         inventory.UpdateNadeTypeCountLimit(Smoke, 1);
@@ -50,14 +52,16 @@ public class InventoryTests
     [Fact]
     public void FirstDrawableItemIsDrawnAndAThrownGrenadeFallsBackToTheGun()
     {
-        using var rig = new CombatRig(clients: 0);
+        using var rig = Rig(clients: 0);
         var inventory = rig.SpawnCharacter(Vector2.Zero, null).GetComponent<ItemManage>()!;
         var nade = new Nade(He);
         Assert.True(inventory.AddItem(nade));
         Assert.Same(nade, inventory.ItemInHand);
         Assert.Equal("test_he", inventory.ItemIdInHand);
         Assert.NotNull(inventory.ItemInHandGameObject);
-        var gun = new Gun(CombatRig.Rifle("test_inventory_rifle"));
+        var rifle = CombatRig.Rifle("test_inventory_rifle");
+        rig.Register(rifle);
+        var gun = new Gun(rifle);
         Assert.True(inventory.AddItem(gun));
         Assert.Same(nade, inventory.ItemInHand);
 
@@ -70,14 +74,14 @@ public class InventoryTests
     [Fact]
     public void DefuseKitAndBombFollowTheSide()
     {
-        using var rig = new CombatRig(clients: 0);
+        using var rig = Rig(clients: 0);
         var character = rig.SpawnCharacter(Vector2.Zero, null);
         var inventory = character.GetComponent<ItemManage>()!;
         var team = character.GetComponent<TeamControl>()!;
         team.SetTeam(Team.Terrorist);
         var kit = new DefuseKitType { typeId = "test_kit" };
         var bomb = new BombType { typeId = "test_c4", itemPrefab = CombatRig.HandTemplate };
-        ItemTypeManager.Catalog().Add(bomb);
+        rig.Register(bomb);
 
         Assert.False(inventory.AddItem(new DefuseKitItem(kit)));
         Assert.True(inventory.AddItem(new BombItem(bomb)));
@@ -93,7 +97,7 @@ public class InventoryTests
     [Fact]
     public void OwnerCyclesGrenadesAndAnInvalidIndexDrawsTheFirst()
     {
-        using var rig = new CombatRig();
+        using var rig = Rig();
         var client = rig.Clients[0];
         var character = rig.SpawnCharacter(Vector2.Zero, client);
         var inventory = character.GetComponent<ItemManage>()!;
@@ -121,12 +125,15 @@ public class InventoryTests
     [Fact]
     public void DroppingTheMainGunDrawsTheSecondAndDeathDropsOneGunAndTheFirstGrenade()
     {
-        using var rig = new CombatRig();
+        using var rig = Rig();
         var client = rig.Clients[0];
         var character = rig.SpawnCharacter(Vector2.Zero, client);
         var inventory = character.GetComponent<ItemManage>()!;
-        var main = new Gun(CombatRig.Rifle("test_drop_main"));
-        var second = new Gun(CombatRig.Rifle("test_drop_second", t => t.isMainWeapon = false));
+        var mainType = CombatRig.Rifle("test_drop_main");
+        var secondType = CombatRig.Rifle("test_drop_second", t => t.isMainWeapon = false);
+        rig.Register(mainType, secondType);
+        var main = new Gun(mainType);
+        var second = new Gun(secondType);
         var dropped = new List<Item>();
         inventory.ItemDropped += (item, _) => dropped.Add(item);
         inventory.itemOnScenePrefab = new Prefab("TestDropped", o => o.AddComponent<QEX.Net.NetworkObject>());
@@ -152,7 +159,7 @@ public class InventoryTests
     [Fact]
     public void ThrowingTheLastGrenadeWithNothingElseEmptiesTheHandAndEndlessGrenadesStay()
     {
-        using var rig = new CombatRig();
+        using var rig = Rig();
         var character = rig.SpawnCharacter(Vector2.Zero, rig.Clients[0]);
         var inventory = character.GetComponent<ItemManage>()!;
         var nade = new Nade(Flash);
@@ -177,7 +184,7 @@ public class InventoryTests
     [Fact]
     public void EndlessGrenadesDropAFreshItemWhileTheInventoryKeepsItsOwn()
     {
-        using var rig = new CombatRig();
+        using var rig = Rig();
         var client = rig.Clients[0];
         var character = rig.SpawnCharacter(Vector2.Zero, client);
         var inventory = character.GetComponent<ItemManage>()!;

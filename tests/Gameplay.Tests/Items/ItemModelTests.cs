@@ -51,9 +51,11 @@ public class ItemModelTests
     public void CatalogKeepsTheFirstTypeOfAnIdAndRefusesEmptyIds()
     {
         using var capture = new LogCapture();
+        var world = new EngineWorld("catalog");
+        using var _ = world.MakeCurrent();
         var first = new BombType { typeId = "test_dup" };
-        ItemTypeManager.Catalog().Add(first);
-        ItemTypeManager.Catalog().Add(new BombType { typeId = "test_dup" });
+        ItemTypeManager.Catalog(world).Add(first);
+        ItemTypeManager.Catalog(world).Add(new BombType { typeId = "test_dup" });
 
         Assert.Same(first, ItemTypeManager.GetItemType("test_dup"));
         Assert.Single(capture.At(LogLevel.Warning), t => t.EndsWith("repeated type id ontest_dup", StringComparison.Ordinal));

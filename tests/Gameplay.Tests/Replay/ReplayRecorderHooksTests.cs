@@ -42,6 +42,7 @@ public class ReplayRecorderHooksTests
         CallEveryHook();
 
         var world = new EngineWorld("hooks");
+        using var _ = world.MakeCurrent();
         var first = new GameObject("Recorder", world).AddComponent<ReplayRecorder>();
         var second = new GameObject("Second", world).AddComponent<ReplayRecorder>();
         try

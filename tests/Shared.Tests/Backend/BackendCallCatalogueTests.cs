@@ -6,7 +6,6 @@ using Xunit;
 
 namespace QEX.Shared.Tests.Backend;
 
-[Collection(SingletonConnectionCollection.Name)]
 public class BackendCallCatalogueTests
 {
     [Fact]

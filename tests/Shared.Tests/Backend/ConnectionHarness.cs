@@ -6,9 +6,13 @@ namespace QEX.Shared.Tests.Backend;
 /// <summary>A real local backend with the scene-wide connection object in a stepped world.</summary>
 public sealed class ConnectionHarness : IDisposable
 {
+    // The test calls the backend as game code does, from its world's main thread.
+    private readonly CurrentWorldScope _current;
+
     public ConnectionHarness(string? uri = null, float heartBeatInterval = 5f, string secretKey = BackendHarness.Key)
     {
         Backend = new BackendHarness(createClient: false);
+        _current = Backend.World.MakeCurrent();
         var holder = new GameObject("WebSocketConnection", Backend.World);
         holder.SetActive(false);
         Connection = holder.AddComponent<WebSocketConnection>();
@@ -39,5 +43,6 @@ public sealed class ConnectionHarness : IDisposable
     {
         if (EngineObject.Alive(Connection)) EngineObject.DestroyImmediate(Connection.GameObject);
         Backend.Dispose();
+        _current.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace QEX.Shared.Tests.Backend;
 
-[Collection(SingletonConnectionCollection.Name)]
 public class WebSocketConnectionTests
 {
     [Fact]

@@ -29,14 +29,31 @@ public class MonoSingletonTests
         second.AddComponent<SceneService>();
         loop.Step(0.01f);
 
-        Assert.Same(first, SceneService.Instance);
+        Assert.Same(first, SceneService.InstanceIn(loop.World));
         Assert.False(second.IsAlive);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning &&
             l.Text.EndsWith("[MonoSingleton] Duplicate instance of SceneService detected. Destroying new instance."));
         Assert.Equal(new[] { "awake:first", "destroy:second" }, SceneService.Events);
 
         EngineObject.DestroyImmediate(first.GameObject);
-        Assert.Null(SceneService.Instance);
+        Assert.Null(SceneService.InstanceIn(loop.World));
+    }
+
+    [Fact]
+    public void EveryWorldHasItsOwnInstance()
+    {
+        var server = new EngineWorld("server");
+        var client = new EngineWorld("client");
+        var onServer = new GameObject("service", server).AddComponent<LastingService>();
+        var onClient = new GameObject("service", client).AddComponent<LastingService>();
+
+        Assert.Same(onServer, LastingService.InstanceIn(server));
+        Assert.Same(onClient, LastingService.InstanceIn(client));
+        using (client.MakeCurrent()) Assert.Same(onClient, LastingService.Instance);
+        Assert.Null(LastingService.Instance);
+        EngineObject.DestroyImmediate(onServer.GameObject);
+        Assert.Null(LastingService.InstanceIn(server));
+        Assert.Same(onClient, LastingService.InstanceIn(client));
     }
 
     [Fact]
@@ -56,7 +73,7 @@ public class MonoSingletonTests
         Assert.Equal(new System.Numerics.Vector3(3, 4, 0), holder.Transform.Position);
         world.Scenes.LoadScene("Other");
         Assert.True(service.IsAlive);
-        Assert.Same(service, LastingService.Instance);
+        Assert.Same(service, LastingService.InstanceIn(world));
         Assert.False(parent.IsAlive);
         EngineObject.DestroyImmediate(holder);
     }

@@ -4,25 +4,31 @@ using QEX.Engine;
 namespace Code.Framework.Singleton;
 
 /// <summary>
-/// Base of scene-wide services: the first instance to wake is <see cref="Instance"/>; a later one logs a
-/// warning and destroys its object. Persistent singletons move to the root and survive scene loads.
+/// Base of scene-wide services: the first instance to wake in a world is that world's
+/// <see cref="Instance"/>; a later one logs a warning and destroys its object. Persistent singletons move
+/// to the root and survive scene loads. The instance is the world's service of type <typeparamref name="T"/>,
+/// so every world of a process (a server and its clients in a test) has its own.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
-    public static T? Instance { get; private set; }
+    /// <summary>The instance of the current world (the world being stepped), or null.</summary>
+    public static T? Instance => InstanceIn(EngineWorld.Current);
+
+    public static T? InstanceIn(EngineWorld world) => world.GetService<T>() is { } instance && Alive(instance) ? instance : null;
 
     protected virtual bool IsPersistent => true;
 
     protected override void Awake()
     {
-        if (Alive(Instance) && Instance != this)
+        var existing = InstanceIn(World);
+        if (existing != null && existing != this)
         {
             SDebug.LogWarning("[MonoSingleton] Duplicate instance of " + typeof(T).Name + " detected. Destroying new instance.");
             Destroy(GameObject);
             return;
         }
 
-        Instance = (T)this;
+        World.SetService((T)this);
         if (IsPersistent)
         {
             Transform.SetParent(null, worldPositionStays: true);
@@ -35,7 +41,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.RemoveService((T)this);
         OnSingletonDestroy();
     }
 
