@@ -113,4 +113,31 @@ public class TickTests
         session.Step(3);
         Assert.Single(probe.Calls);
     }
+
+    [Theory]
+    [InlineData(0.0, 0f, 1.5f)]
+    [InlineData(75.0, 4f, 6f)]  // 150 ms both ways is 4.8 ticks
+    public void ServerTimesEachClientsRoundTripInTicks(double oneWayDelayMs, float least, float most)
+    {
+        var session = new NetSession();
+        var server = session.Add(new NetPeer("server", new[] { Probe.Template }));
+        var client = session.Add(new NetPeer("client", new[] { Probe.Template }));
+        Assert.True(server.Server.StartConnection());
+        using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort) { DelayMs = oneWayDelayMs };
+        session.Relay = relay;
+        client.Manager.Transport.Port = (ushort)relay.Port;
+        Assert.True(client.Client.StartConnection());
+        session.StepUntil(() => client.Client.Connection.IsAuthenticated, what: "authenticated");
+        var probe = server.Instantiate(Probe.Template).GetComponent<Probe>()!;
+        server.Server.Spawn(probe.GameObject, server.Server.Clients.Values.Single());
+        session.StepUntil(() => client.Client.Objects.Count == 1, what: "spawned");
+        var onClient = client.ClientObject<Probe>(probe.ObjectId);
+        // Traffic both ways on every tick, as a match has.
+        server.Manager.TimeManager.OnTick += () => probe.Health.Value++;
+        client.Manager.TimeManager.OnTick += () => onClient.Hit(1);
+
+        session.Step(128);
+
+        Assert.InRange(server.Server.Clients.Values.Single().RoundTripTicks, least, most);
+    }
 }

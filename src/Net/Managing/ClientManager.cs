@@ -340,7 +340,8 @@ public sealed class ClientManager : IClientTransportHandler
     internal void Send()
     {
         if (_transport == null) return;
-        if (!_outgoing.IsEmpty) _outgoing.Flush(_manager.TimeManager.Tick, _packet, (packet, reliable) => _transport.Send(packet, reliable));
+        // A client's packets echo the last server tick it received, so the server can time the round trip.
+        if (!_outgoing.IsEmpty) _outgoing.Flush(_manager.TimeManager.LastPacketTick, _packet, (packet, reliable) => _transport.Send(packet, reliable));
         _transport.Flush();
     }
 }

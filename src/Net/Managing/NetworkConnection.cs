@@ -6,6 +6,8 @@ namespace QEX.Net;
 /// </summary>
 public sealed class NetworkConnection
 {
+    private const float RoundTripSmoothing = 1f / 8f;
+
     private readonly ServerManager? _server;
     private readonly ClientManager? _client;
 
@@ -43,6 +45,23 @@ public sealed class NetworkConnection
     internal int PeerId { get; }
     internal PacketQueue Outgoing { get; } = new();
     internal bool Disconnecting { get; set; }
+
+    /// <summary>
+    /// Server side: the client's round trip in ticks, averaged over its recent packets. Every packet a client
+    /// sends carries the last server tick it had received; the ticks until it arrives are one sample.
+    /// </summary>
+    public float RoundTripTicks { get; private set; }
+
+    private bool _roundTripMeasured;
+
+    internal void OnTickEcho(uint echoedTick, uint serverTick)
+    {
+        // 0: the client has heard nothing from the server yet.
+        if (echoedTick == 0) return;
+        var sample = echoedTick <= serverTick ? serverTick - echoedTick : 0u;
+        RoundTripTicks = _roundTripMeasured ? RoundTripTicks + (sample - RoundTripTicks) * RoundTripSmoothing : sample;
+        _roundTripMeasured = true;
+    }
 
     /// <summary>Bytes of every packet queued for this client so far.</summary>
     public long BytesSent => Outgoing.BytesSent;

@@ -203,7 +203,7 @@ public sealed class ServerManager : IServerTransportHandler
         if (!_byPeer.TryGetValue((transport, peerId), out var conn) || conn.Disconnecting) return;
         try
         {
-            PacketQueue.Parse(packet.ToArray(), _ => { }, (type, reader) => HandleMessage(conn, type, reader));
+            PacketQueue.Parse(packet.ToArray(), echo => conn.OnTickEcho(echo, _manager.TimeManager.Tick), (type, reader) => HandleMessage(conn, type, reader));
         }
         catch (NetReadException e)
         {
