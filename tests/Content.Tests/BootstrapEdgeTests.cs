@@ -96,6 +96,79 @@ public sealed class BootstrapEdgeTests : IDisposable
     }
 
     [Fact]
+    public void AnUnexpectedExceptionInAStepEndsTheRoutineThroughItsCallback()
+    {
+        using var driver = new RoutineDriver();
+        ResLoader.Initialize(new ThrowingProvider());
+        var results = new List<string>();
+
+        driver.Run(ClientHotAssembly.EnsureLoaded((ok, e) => results.Add(ok + " " + e)));
+        driver.Run(Then(GameplayRuleAssembly.EnsureLoaded(), () => results.Add("rules assembly done")));
+        var previous = ShippedPackages.Folder;
+        ShippedPackages.Folder = "bad\0folder";
+        try
+        {
+            driver.Run(ShippedPackages.Install((ok, e) => results.Add(ok + " " + e)));
+        }
+        finally
+        {
+            ShippedPackages.Folder = previous;
+        }
+
+        Assert.Equal(3, results.Count);
+        Assert.Equal(["False 读取热更 DLL 失败: not here", "rules assembly done"], results[..2]);
+        Assert.Matches("^False .+", results[2]);
+        Assert.True(_log.Has(LogLevel.Error, "[HotUpdate] 玩法规则 DLL 加载失败: not here"));
+        Assert.False(ClientHotAssembly.IsLoaded || GameplayRuleAssembly.IsLoaded);
+    }
+
+    [Fact]
+    public void AGuardedRoutineReportsOnceAndLetsACallbackFaultThrough()
+    {
+        var reports = new List<string>();
+        var waits = Frames(StartupRoutine.Reporting((ok, e) => reports.Add(ok + " " + e), _ => FailAfter(2, new KeyNotFoundException("deep"))));
+        Assert.Equal((2, "False deep"), (waits, Assert.Single(reports)));
+
+        var reported = StartupRoutine.Reporting((_, _) => throw new InvalidCastException("caller"), report => ReportThen(report));
+        Assert.Equal("caller", Assert.Throws<InvalidCastException>(() => Frames(reported)).Message);
+    }
+
+    private static IEnumerator<object?> FailAfter(int frames, Exception fault)
+    {
+        for (var i = 0; i < frames; i++) yield return null;
+        yield return Throw(fault);
+    }
+
+    private static IEnumerator<object?> Throw(Exception fault)
+    {
+        throw fault;
+#pragma warning disable CS0162
+        yield break;
+#pragma warning restore CS0162
+    }
+
+    private static IEnumerator<object?> ReportThen(Action<bool, string> report)
+    {
+        report(true, "");
+        yield break;
+    }
+
+    private static IEnumerator<object?> Then(IEnumerator<object?> routine, Action next)
+    {
+        yield return routine;
+        next();
+    }
+
+    /// <summary>A provider that knows every location and fails every load with an error the loaders do not expect.</summary>
+    private sealed class ThrowingProvider : IResProvider
+    {
+        public T? LoadSync<T>(string location) where T : class => throw new KeyNotFoundException("not here");
+        public Task<T?> LoadAsync<T>(string location) where T : class => throw new KeyNotFoundException("not here");
+        public Task<GameObject?> InstantiateAsync(string location, Transform? parent) => throw new KeyNotFoundException("not here");
+        public void Release(object? asset) { }
+    }
+
+    [Fact]
     public void HostRefusesEmptyImagesAndFindsNoMissingEntry()
     {
         var host = new HotAssemblyHost();

@@ -12,7 +12,9 @@ public static class AotMetadataLoader
 
     public static bool IsLoaded => _loaded;
 
-    public static IEnumerator<object?> EnsureLoaded(Action<bool, string> onDone)
+    public static IEnumerator<object?> EnsureLoaded(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, Load);
+
+    private static IEnumerator<object?> Load(Action<bool, string> onDone)
     {
         if (EditorShortcuts.Enabled)
         {
@@ -60,7 +62,7 @@ public static class AotMetadataLoader
             {
                 host.LoadAotMetadata(assemblyName, image);
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
                 onDone(false, assemblyName + ": " + e.Message);
                 yield break;

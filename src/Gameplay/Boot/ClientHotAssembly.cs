@@ -15,7 +15,9 @@ public static class ClientHotAssembly
 
     public static bool IsLoaded => _loaded;
 
-    public static IEnumerator<object?> EnsureLoaded(Action<bool, string> onDone)
+    public static IEnumerator<object?> EnsureLoaded(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, Load);
+
+    private static IEnumerator<object?> Load(Action<bool, string> onDone)
     {
         if (EditorShortcuts.Enabled) _loaded = true;
         if (_loaded)
@@ -42,7 +44,7 @@ public static class ClientHotAssembly
         {
             asset = ResLoader.LoadSync<TextAsset>(DllAssetLocation);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException)
+        catch (Exception e)
         {
             onDone(false, "读取热更 DLL 失败: " + e.Message);
             yield break;
@@ -56,7 +58,7 @@ public static class ClientHotAssembly
         {
             new HotAssemblyHost().LoadAssembly(asset.Bytes);
         }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException or FileLoadException or InvalidOperationException)
+        catch (Exception e)
         {
             onDone(false, "加载热更程序集失败: " + e.Message);
             yield break;

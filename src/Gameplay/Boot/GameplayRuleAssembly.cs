@@ -21,7 +21,10 @@ public static class GameplayRuleAssembly
 
     public static string Location => ResourceLocationMapper.GameplayFile(DllRelativePath, Extension);
 
-    public static IEnumerator<object?> EnsureLoaded()
+    public static IEnumerator<object?> EnsureLoaded() =>
+        StartupRoutine.Guarded(Load(), e => SDebug.LogError("[HotUpdate] 玩法规则程序集加载异常: " + e.Message));
+
+    private static IEnumerator<object?> Load()
     {
         if (_loaded) yield break;
         for (var waited = 0; !ResLoader.IsReady; waited++)
@@ -43,7 +46,7 @@ public static class GameplayRuleAssembly
         {
             asset = ResLoader.LoadSync<TextAsset>(Location);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException or IOException)
+        catch (Exception e)
         {
             SDebug.LogError("[HotUpdate] 玩法规则 DLL 加载失败: " + e.Message);
             yield break;
@@ -57,7 +60,7 @@ public static class GameplayRuleAssembly
         {
             new HotAssemblyHost().LoadAssembly(asset.Bytes);
         }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException or FileLoadException or InvalidOperationException)
+        catch (Exception e)
         {
             SDebug.LogError("[HotUpdate] 玩法规则程序集加载异常: " + e.Message);
             yield break;

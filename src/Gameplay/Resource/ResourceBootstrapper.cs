@@ -105,7 +105,11 @@ public static class ResourceBootstrapper
     }
 
     public static IEnumerator<object?> PrepareRemoteContent(HotUpdateRelease? release, bool includeClientPackage, bool download,
-        Action<bool, string> onDone, Action<string, float, long, long>? onProgress = null)
+        Action<bool, string> onDone, Action<string, float, long, long>? onProgress = null) =>
+        StartupRoutine.Reporting(onDone, report => PrepareSteps(release, includeClientPackage, download, report, onProgress));
+
+    private static IEnumerator<object?> PrepareSteps(HotUpdateRelease? release, bool includeClientPackage, bool download,
+        Action<bool, string> onDone, Action<string, float, long, long>? onProgress)
     {
         if (release == null || _remoteConfig?.IsUsable != true)
         {
@@ -148,7 +152,7 @@ public static class ResourceBootstrapper
             {
                 downloader = package.CreateResourceDownloader(download ? 10 : 1, 3, 60);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e)
             {
                 onDone(false, name + ": " + e.Message);
                 yield break;
@@ -216,7 +220,10 @@ public static class ResourceBootstrapper
         onDone(true, "");
     }
 
-    public static IEnumerator<object?> InitializeHostPackageManifest(AssetPackage package, string packageName, string version, Action<string> onError)
+    public static IEnumerator<object?> InitializeHostPackageManifest(AssetPackage package, string packageName, string version, Action<string> onError) =>
+        StartupRoutine.Reporting((_, error) => onError(error), report => InitializeHostSteps(package, packageName, version, error => report(false, error)));
+
+    private static IEnumerator<object?> InitializeHostSteps(AssetPackage package, string packageName, string version, Action<string> onError)
     {
         if (_remoteConfig?.IsUsable != true)
         {
@@ -229,7 +236,7 @@ public static class ResourceBootstrapper
         {
             init = package.InitializeAsync(new HostPlayModeParameters(new PackageRemoteServices(root)));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             onError("Host 初始化异常: " + e.Message);
             yield break;
@@ -246,7 +253,7 @@ public static class ResourceBootstrapper
         {
             update = package.UpdatePackageManifestAsync(version, 60);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        catch (Exception e)
         {
             onError("远程清单更新异常: " + e.Message);
             yield break;

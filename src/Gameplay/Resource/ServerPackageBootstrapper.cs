@@ -1,3 +1,4 @@
+using Boot;
 using Code.CommonUtil;
 using Code.HotUpdate;
 using QEX.Engine;
@@ -12,7 +13,9 @@ public static class ServerPackageBootstrapper
     public const string RemoteConfigPath = "server/remote.json";
 
     /// <summary>One attempt; the caller retries after resetting the packages.</summary>
-    public static IEnumerator<object?> Initialize(Action<bool, string> onDone)
+    public static IEnumerator<object?> Initialize(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, InitializeSteps);
+
+    private static IEnumerator<object?> InitializeSteps(Action<bool, string> onDone)
     {
         HotUpdateRelease? release = null;
         yield return ResourceBootstrapper.FetchRemoteRelease(RemoteConfigPath, r => release = r);

@@ -1,3 +1,4 @@
+using Boot;
 using Code.CommonUtil;
 using Code.HotUpdate;
 using QEX.Engine;
@@ -19,14 +20,16 @@ public static class ShippedPackages
     /// <summary>Desktop clients use the shipped content; phones download it and the dedicated server fetches its own.</summary>
     public static bool AppliesToThisProcess => !Application.IsMobilePlatform && !Application.IsBatchMode && IsAvailable;
 
-    public static IEnumerator<object?> Install(Action<bool, string> onDone)
+    public static IEnumerator<object?> Install(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, InstallSteps);
+
+    private static IEnumerator<object?> InstallSteps(Action<bool, string> onDone)
     {
         HotUpdateRelease? release;
         try
         {
             release = HotUpdateRelease.Parse(File.ReadAllText(Path.Combine(Folder, HotUpdateRelease.FileName)));
         }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             onDone(false, e.Message);
             yield break;
@@ -56,7 +59,7 @@ public static class ShippedPackages
             {
                 missing = package.CreateResourceDownloader(1, 0, 60).TotalDownloadCount;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e)
             {
                 onDone(false, name + ": " + e.Message);
                 yield break;
