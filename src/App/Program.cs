@@ -1,4 +1,5 @@
 using Boot;
+using Code;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Raylib;
@@ -11,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A line that cannot be read fails start-up here, once, rather than every later lookup of an option.
+        if (!CommandlineHelper.TryReadArgs(out _)) return 1;
         Application.IsBatchMode = HasFlag(args, "-batchmode");
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();

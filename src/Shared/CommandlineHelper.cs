@@ -5,7 +5,8 @@ namespace Code;
 
 /// <summary>
 /// Command-line options: "-name" followed by its value unless the next argument is itself an option.
-/// Keys and values are lower-cased; an option given twice makes every read fail.
+/// Keys are lower-cased, and so are values other than addresses and paths; an option given twice makes
+/// every read fail, so start-up checks the line first with <see cref="TryReadArgs"/>.
 /// </summary>
 public static class CommandlineHelper
 {
@@ -26,6 +27,22 @@ public static class CommandlineHelper
         return _args!["-" + key.ToLowerInvariant()];
     }
 
+    /// <summary>Builds the table; false, with the error already logged, when the line is not valid.</summary>
+    public static bool TryReadArgs(out string? error)
+    {
+        try
+        {
+            ReadArgs();
+            error = null;
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     public static void ReadArgs()
     {
         if (_args != null) return;
@@ -38,7 +55,7 @@ public static class CommandlineHelper
             var arg = argv[i].ToLowerInvariant();
             if (!arg.StartsWith('-')) continue;
             string? value = null;
-            if (i + 1 < argv.Length && !argv[i + 1].StartsWith('-')) value = argv[i + 1].ToLowerInvariant();
+            if (i + 1 < argv.Length && !argv[i + 1].StartsWith('-')) value = ValueText(argv[i + 1]);
             if (!table.TryAdd(arg, value))
             {
                 _failure = new ArgumentException($"Command-line option '{arg}' is given more than once.", nameof(argv));
@@ -52,6 +69,10 @@ public static class CommandlineHelper
         foreach (var (k, v) in table) text.Append('\n').Append(k).Append(": ").Append(v);
         SDebug.LogInfo(text.ToString());
     }
+
+    /// <summary>Addresses and paths (any value with a slash or a backslash) keep their case; other values are lower-cased.</summary>
+    private static string ValueText(string value) =>
+        value.AsSpan().IndexOfAny('/', '\\') >= 0 ? value : value.ToLowerInvariant();
 
     /// <summary>Replaces the process arguments (the first is the program path) and forgets the table.</summary>
     internal static void UseArguments(string[]? argv)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -18,11 +19,17 @@ public static class Utils
         return c < 0 ? 360f - a : a;
     }
 
-    /// <summary>The first port in [beginPort, endPort) that no UDP listener of this machine holds, else -1.</summary>
+    /// <summary>
+    /// The first port in [beginPort, endPort), cut to 1..65535, that no UDP listener of this machine holds,
+    /// else -1.
+    /// </summary>
     public static int GetAvailablePortLinux(int beginPort, int endPort)
     {
+        var first = Math.Max(beginPort, IPEndPoint.MinPort + 1);
+        var end = Math.Min(endPort, IPEndPoint.MaxPort + 1);
+        if (first >= end) return -1;
         var taken = IPGlobalProperties.GetIPGlobalProperties().GetActiveUdpListeners().Select(e => e.Port).ToHashSet();
-        for (var p = beginPort; p < endPort; p++)
+        for (var p = first; p < end; p++)
             if (!taken.Contains(p)) return p;
         return -1;
     }

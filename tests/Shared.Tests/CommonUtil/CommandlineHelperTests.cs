@@ -26,6 +26,19 @@ public class CommandlineHelperTests
     }
 
     [Fact]
+    public void UrlAndPathValuesKeepTheirCase()
+    {
+        using var log = new LogCapture();
+        Use("-URL", "https://Backend.Example/API", "-Replay", "/home/Me/Replays/A.qrp", "-dir", "C:\\Games\\QEX", "-matchId", "ABC");
+
+        Assert.Equal("https://Backend.Example/API", CommandlineHelper.GetArg("url"));
+        Assert.Equal("/home/Me/Replays/A.qrp", CommandlineHelper.GetArg("replay"));
+        Assert.Equal("C:\\Games\\QEX", CommandlineHelper.GetArg("dir"));
+        Assert.Equal("abc", CommandlineHelper.GetArg("matchid"));
+        Use();
+    }
+
+    [Fact]
     public void RepeatedOptionFailsEveryReadAndLogsOnce()
     {
         using var log = new LogCapture();

@@ -54,6 +54,21 @@ public class UtilsTests
         Assert.NotEqual(port, Utils.GetAvailablePortLinux(port, port + 2));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-10, 0)]
+    [InlineData(65536, 70000)]
+    [InlineData(int.MinValue, int.MinValue + 5)]
+    public void RangesOutsideOneTo65535HaveNoPort(int begin, int end) =>
+        Assert.Equal(-1, Utils.GetAvailablePortLinux(begin, end));
+
+    [Fact]
+    public void RangesReachingOutsideOneTo65535AreCutToIt()
+    {
+        Assert.InRange(Utils.GetAvailablePortLinux(-10, 4), 1, 3);
+        Assert.InRange(Utils.GetAvailablePortLinux(65530, int.MaxValue), 65530, 65535);
+    }
+
     public sealed class Sample
     {
         public int level;
