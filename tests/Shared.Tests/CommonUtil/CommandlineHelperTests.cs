@@ -4,6 +4,8 @@ using Xunit;
 
 namespace QEX.Shared.Tests.CommonUtil;
 
+/// <summary>The HTTP prefix reads the process's "-url" option, so these share its collection.</summary>
+[Collection(QEX.Shared.Tests.Backend.HttpPrefixCollection.Name)]
 public class CommandlineHelperTests
 {
     private static void Use(params string[] args) => CommandlineHelper.UseArguments(new[] { "/path/QEX" }.Concat(args).ToArray());
