@@ -69,9 +69,12 @@ public class WebSocketConnectionTests
     public void Reopening_before_the_old_close_arrived_closes_it_first_and_the_new_socket_is_certified()
     {
         using var h = new ConnectionHarness();
+        h.Backend.Server.HoldReplies("Slow");
         var first = h.Certify();
         var closed = 0;
+        var slowAnswered = false;
         h.Connection.onClosed += () => closed++;
+        h.Connection.Request("Slow", () => slowAnswered = true);
 
         BackendHarness.Await(first.CloseAsync());
         h.Backend.WaitWithoutFrames(() => !h.Connection.IsOpen, "the socket to take the backend's close");
@@ -85,7 +88,9 @@ public class WebSocketConnectionTests
         h.Connection.Request("Ping", () => replied = true);
         h.Backend.PumpUntil(() => replied, "the reply on the new socket");
 
+        h.Backend.Step(31f);
         Assert.Equal(1, closed);
+        Assert.False(slowAnswered || h.Backend.Log.Has("超时"));
         Assert.False(h.Backend.Log.Has("[WebSocketAuthenticator] 已认证，忽略挑战请求"));
         Assert.Equal(2, h.Backend.Server.Sessions.Count);
     }
