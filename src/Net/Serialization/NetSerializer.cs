@@ -7,29 +7,38 @@ public static class NetSerializer<T>
 {
     internal static Action<NetWriter, T>? Writer;
     internal static Func<NetReader, T>? Reader;
-    private static bool _resolved;
+    private static volatile bool _resolved;
 
     public static void Write(NetWriter writer, T value)
     {
-        Resolve();
+        if (!_resolved) Resolve();
         (Writer ?? throw Missing())(writer, value);
     }
 
     public static T Read(NetReader reader)
     {
-        Resolve();
+        if (!_resolved) Resolve();
         return (Reader ?? throw Missing())(reader);
     }
 
     private static InvalidOperationException Missing() =>
         new($"No network serializer is registered for {typeof(T).FullName}.");
 
+    // Other threads may make their first use at the same moment: the type counts as resolved only once its
+    // serializer is installed, and installing happens under the tables' lock.
     private static void Resolve()
     {
-        if (_resolved) return;
         NetSerializers.EnsureInitialized();
-        _resolved = true;
-        if (Writer != null) return;
+        lock (NetSerializers.Gate)
+        {
+            if (_resolved) return;
+            if (Writer == null) Install();
+            _resolved = true;
+        }
+    }
+
+    private static void Install()
+    {
         var type = typeof(T);
         MethodInfo? factory = null;
         if (type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int))

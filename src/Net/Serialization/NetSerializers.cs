@@ -36,8 +36,15 @@ public static class NetSerializers
         });
     }
 
-    /// <summary>Installs (or replaces) the writer and reader of <typeparamref name="T"/>.</summary>
-    public static void Register<T>(Action<NetWriter, T> write, Func<NetReader, T> read) => Install(write, read);
+    /// <summary>Held while a serializer is installed, so a writer is never seen without its reader.</summary>
+    internal static readonly object Gate = new();
+
+    /// <summary>Installs (or replaces) the writer and reader of <typeparamref name="T"/>; safe from any thread.</summary>
+    public static void Register<T>(Action<NetWriter, T> write, Func<NetReader, T> read)
+    {
+        EnsureInitialized();
+        lock (Gate) Install(write, read);
+    }
 
     private static void Install<T>(Action<NetWriter, T> write, Func<NetReader, T> read)
     {
