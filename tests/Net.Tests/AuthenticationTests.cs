@@ -42,4 +42,37 @@ public class AuthenticationTests
         Assert.Equal("player", server.Server.Clients.Values.Single().CustomData);
         Assert.Single(server.Server.Clients);
     }
+
+    [Fact]
+    public void AConnectionThatIsNotAuthenticatedInTheAuthenticatorsTimeIsDisconnected()
+    {
+        using var log = new LogCapture();
+        var templates = new[] { Probe.Template };
+        var session = new NetSession();
+        var server = session.Add(new NetPeer("server", templates));
+        var member = session.Add(new NetPeer("member", templates));
+        foreach (var peer in new[] { server, member })
+            peer.Server.SetAuthenticator(peer.Manager.GameObject.AddComponent<PasswordAuthenticator>());
+        ((PasswordAuthenticator)server.Server.Authenticator!).Timeout = 2f;
+        ((PasswordAuthenticator)member.Server.Authenticator!).Sent = "secret";
+        server.Server.UseUdp = false;
+        Assert.True(server.Server.StartConnection());
+        Assert.True(member.Client.StartConnection(server.Server.Loopback));
+        var silent = server.Server.Loopback.CreateClient();
+        silent.Connect();
+        session.StepUntil(() => member.Client.Connection.IsAuthenticated && server.Server.Clients.Count == 2);
+
+        while (server.World.Time.UnscaledTime < 1.9f) session.Step();
+        Assert.Equal(2, server.Server.Clients.Count);
+        Assert.Empty(log.Warnings);
+
+        while (server.World.Time.UnscaledTime < 2.2f) session.Step();
+        session.Step(2);
+        Assert.False(silent.IsConnected);
+        Assert.True(Assert.Single(server.Server.Clients.Values).IsAuthenticated);
+        Assert.Equal("[Network] Disconnected client 1: not authenticated within 2 s.", Assert.Single(log.Warnings));
+
+        session.Step(10 * 64);
+        Assert.True(member.Client.Connection.IsAuthenticated);
+    }
 }

@@ -15,6 +15,19 @@ public sealed class PasswordAuthenticator : Authenticator
         }, r => new JoinResponse(r.ReadBool(), r.ReadString()));
     }
 
+    public PasswordAuthenticator()
+    {
+        // Through a lossy relay the UDP library resends on its real-time clock, far slower than a stepped one.
+        AuthenticationTimeoutSeconds = 120f;
+    }
+
+    /// <summary>How long the server waits for a connection's password.</summary>
+    public float Timeout
+    {
+        get => AuthenticationTimeoutSeconds;
+        set => AuthenticationTimeoutSeconds = value;
+    }
+
     public string Password = "secret";
     public string Sent = "";
     public readonly List<string> ClientEvents = new();

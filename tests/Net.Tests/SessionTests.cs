@@ -136,4 +136,17 @@ public class SessionTests
         session.StepUntil(() => remote.Client.Objects.Count == 0, what: "despawned");
         Assert.Empty(host.Client.Objects);
     }
+
+    [Fact]
+    public void ALateJoinerOverUdpGetsAWorldFarLargerThanOneMessageMayBe()
+    {
+        var (session, server, a, _) = UdpSession();
+        var text = new string('x', 1000);
+        for (var i = 0; i < 200; i++) ServerSpawn(server, null).Tags.Add(text + i);
+        Assert.True(a.Client.StartConnection());
+        session.StepUntil(() => a.Client.Objects.Count == 200, what: "every object on the late joiner");
+        Assert.Equal(200, a.Client.Objects.Values.Select(o => o.GetComponent<Probe>()!.Tags[0]).Distinct().Count());
+        Assert.True(a.Client.Connection.IsAuthenticated);
+        Assert.Single(server.Server.Clients);
+    }
 }

@@ -74,7 +74,7 @@ public class TickTests
     }
 
     [Fact]
-    public void GarbagePacketsFromAClientAreDroppedAndTheSessionGoesOn()
+    public void GarbagePacketsFromAClientEndItsConnectionAfterAFewLinesAndTheSessionGoesOn()
     {
         using var log = new LogCapture();
         var session = new NetSession();
@@ -107,8 +107,11 @@ public class TickTests
         raw.Send(header.Span, reliable: true);
         session.Step(3);
 
-        Assert.NotEmpty(log.Warnings);
-        Assert.All(log.Warnings, w => Assert.Contains("Malformed", w));
+        Assert.Equal(BadMessagePolicy.LinesPerWindow + 1, log.Warnings.Count);
+        Assert.All(log.Warnings.SkipLast(1), w => Assert.Contains("Malformed", w));
+        Assert.StartsWith("[Network] Disconnected client 1: more than", log.Warnings[^1]);
+        Assert.False(raw.IsConnected);
+        Assert.Single(server.Server.Clients);
         client.ClientObject<Probe>(probe.ObjectId).Hit(1);
         session.Step(3);
         Assert.Single(probe.Calls);

@@ -15,6 +15,7 @@ public class TransportTests
         public void OnPeerConnected(IServerTransport t, int peer) { LastPeer = peer; Events.Add("connected"); }
         public void OnPeerDisconnected(IServerTransport t, int peer) => Events.Add("disconnected");
         public void OnPeerData(IServerTransport t, int peer, ReadOnlySpan<byte> packet) => Packets.Add(packet.ToArray());
+        public void OnPeerOversizedMessage(IServerTransport t, int peer, long bytes) => Events.Add("oversized " + bytes);
         public void OnConnected() => Events.Add("connected");
         public void OnDisconnected() => Events.Add("disconnected");
         public void OnData(ReadOnlySpan<byte> packet) { Packets.Add(packet.ToArray()); Events.Add("data"); }
@@ -47,7 +48,7 @@ public class TransportTests
     public void UdpThroughLossyRelayDeliversReliablePacketsInOrderAndFlushesBeforeDisconnect()
     {
         var settings = new LiteNetTransport { ServerBindAddress = "127.0.0.1", Port = 0, ManualTime = true };
-        using var server = settings.CreateServer();
+        using var server = settings.CreateServer(64 * 1024);
         server.Start();
         using var relay = new UdpImpairmentRelay(settings.LocalServerPort, seed: 3) { DelayMs = 30, JitterMs = 10, LossRate = 0.2 };
         var clientSettings = new LiteNetTransport { Port = (ushort)relay.Port, ManualTime = true };
@@ -87,5 +88,41 @@ public class TransportTests
         Assert.Equal(Enumerable.Range(0, 100).Select(i => (byte)i), c.Packets.Select(p => p[0]));
         Assert.Equal("disconnected", c.Events[^1]);
         Assert.True(relay.Dropped > 0);
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, true)]
+    [InlineData(100 * 1024, false)]
+    [InlineData(8 * 1024 * 1024, false)]
+    public void UdpServerReassemblesMessagesUpToItsLimitAndReportsASenderOfALargerOne(int size, bool delivered)
+    {
+        var settings = new LiteNetTransport { ServerBindAddress = "127.0.0.1", Port = 0, ManualTime = true };
+        using var server = settings.CreateServer(64 * 1024);
+        server.Start();
+        using var client = new LiteNetTransport { Port = (ushort)settings.LocalServerPort, ManualTime = true }.CreateClient();
+        var s = new Recorder();
+        var c = new Recorder();
+        client.Connect();
+        void Step()
+        {
+            server.Update(0.01f, s);
+            client.Update(0.01f, c);
+        }
+        for (var i = 0; i < 1000 && !(client.IsConnected && s.LastPeer >= 0); i++) Step();
+
+        client.Send(new byte[size], reliable: true);
+        for (var i = 0; i < 2000 && s.Packets.Count == 0 && !s.Events.Any(e => e.StartsWith("oversized")); i++)
+        {
+            Step();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+
+        if (delivered) Assert.Equal(size, Assert.Single(s.Packets).Length);
+        else
+        {
+            Assert.Empty(s.Packets);
+            var bytes = long.Parse(Assert.Single(s.Events, e => e.StartsWith("oversized"))["oversized ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(bytes >= size, $"reported {bytes}");
+        }
     }
 }

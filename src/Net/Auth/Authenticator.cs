@@ -16,6 +16,15 @@ public abstract class Authenticator : Component
 
     internal bool Initialized { get; set; }
 
+    /// <summary>Short: the handshake needs only the client's answer.</summary>
+    public const float DefaultAuthenticationTimeoutSeconds = 5f;
+
+    /// <summary>
+    /// How long a connection may stay unauthenticated before the server disconnects it. A handshake that
+    /// waits on a remote check sets it to cover that check.
+    /// </summary>
+    public float AuthenticationTimeoutSeconds { get; protected set; } = DefaultAuthenticationTimeoutSeconds;
+
     /// <summary>Called once when installed: register broadcast receivers here.</summary>
     public virtual void InitializeOnce(NetworkManager networkManager) => NetworkManager = networkManager;
 

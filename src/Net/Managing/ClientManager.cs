@@ -158,9 +158,9 @@ public sealed class ClientManager : IClientTransportHandler
         if (tick > time.LastPacketTick) time.LastPacketTick = tick;
     }
 
-    private void HandleMessage(MessageType type, NetReader reader)
+    private bool HandleMessage(MessageType type, NetReader reader)
     {
-        if (State == LocalConnectionState.Stopped) return;
+        if (State == LocalConnectionState.Stopped) return false;
         try
         {
             switch (type)
@@ -206,6 +206,7 @@ public sealed class ClientManager : IClientTransportHandler
         {
             EngineLog.Exception(e);
         }
+        return State != LocalConnectionState.Stopped;
     }
 
     private NetworkBehaviour? FindBehaviour(NetReader reader) => BehaviourAddress.Read(reader, _objects);

@@ -11,13 +11,14 @@ public sealed class NetworkConnection
     private readonly ServerManager? _server;
     private readonly ClientManager? _client;
 
-    internal NetworkConnection(ServerManager server, IServerTransport transport, int peerId, int clientId, bool isLocalClient)
+    internal NetworkConnection(ServerManager server, IServerTransport transport, int peerId, int clientId, bool isLocalClient, double connectedAt)
     {
         _server = server;
         Transport = transport;
         PeerId = peerId;
         ClientId = clientId;
         IsLocalClient = isLocalClient;
+        ConnectedAt = connectedAt;
         IsActive = true;
     }
 
@@ -45,6 +46,11 @@ public sealed class NetworkConnection
     internal int PeerId { get; }
     internal PacketQueue Outgoing { get; } = new();
     internal bool Disconnecting { get; set; }
+
+    /// <summary>On the server: the world's unscaled time when the client connected.</summary>
+    internal double ConnectedAt { get; }
+
+    internal BadMessagePolicy BadMessages { get; } = new();
 
     /// <summary>
     /// Server side: the client's round trip in ticks, averaged over its recent packets. Every packet a client
@@ -75,6 +81,9 @@ public sealed class NetworkConnection
         if (_server != null) _server.Disconnect(this, immediate);
         else if (_client?.Connection == this) _client.StopConnection();
     }
+
+    /// <summary>On the server: counts a malformed or forged message of this client and writes the line, within limits.</summary>
+    internal void ReportBadMessage(string line) => _server?.ReportBadMessage(this, line);
 
     public override string ToString() => $"Connection {ClientId}";
 }

@@ -1,15 +1,21 @@
 namespace QEX.Net;
 
 /// <summary>
-/// Messages waiting for one peer, framed as [type][length][body] after a tick header, one reliable packet
-/// and as many unreliable packets as their size needs per flush.
+/// Messages waiting for one peer, framed as [type][length][body] after a tick header, in as many reliable
+/// and unreliable packets per flush as their sizes need. A packet is split only between messages.
 /// </summary>
 internal sealed class PacketQueue
 {
     private const int MaxUnreliablePacket = 1000;
 
+    /// <summary>Kept under what a server takes before authentication, so a burst of small messages is never refused.</summary>
+    public const int MaxReliablePacket = 4000;
+
+    private const int FrameHeader = 6;
+
     private readonly NetWriter _reliable = new(256);
     private readonly NetWriter _unreliable = new(256);
+    private readonly List<byte[]> _reliableReady = new();
     private readonly List<byte[]> _unreliableReady = new();
 
     public long BytesSent { get; private set; }
@@ -17,9 +23,10 @@ internal sealed class PacketQueue
     public void Append(MessageType type, ReadOnlySpan<byte> body, bool reliable)
     {
         var target = reliable ? _reliable : _unreliable;
-        if (!reliable && target.Length > 0 && target.Length + body.Length + 6 > MaxUnreliablePacket)
+        var ready = reliable ? _reliableReady : _unreliableReady;
+        if (target.Length > 0 && target.Length + body.Length + FrameHeader > (reliable ? MaxReliablePacket : MaxUnreliablePacket))
         {
-            _unreliableReady.Add(target.ToArray());
+            ready.Add(target.ToArray());
             target.Reset();
         }
         target.WriteByte((byte)type);
@@ -27,10 +34,12 @@ internal sealed class PacketQueue
         target.WriteBytes(body);
     }
 
-    public bool IsEmpty => _reliable.Length == 0 && _unreliable.Length == 0 && _unreliableReady.Count == 0;
+    public bool IsEmpty => _reliable.Length == 0 && _unreliable.Length == 0 && _reliableReady.Count == 0 && _unreliableReady.Count == 0;
 
     public void Flush(uint tick, NetWriter scratch, Action<ReadOnlySpan<byte>, bool> send)
     {
+        foreach (var body in _reliableReady) Send(tick, scratch, body, reliable: true, send);
+        _reliableReady.Clear();
         if (_reliable.Length > 0)
         {
             Send(tick, scratch, _reliable.Span, reliable: true, send);
@@ -58,11 +67,15 @@ internal sealed class PacketQueue
     {
         _reliable.Reset();
         _unreliable.Reset();
+        _reliableReady.Clear();
         _unreliableReady.Clear();
     }
 
-    /// <summary>Splits a received packet into its tick and messages; a bad frame ends the walk.</summary>
-    public static void Parse(byte[] packet, Action<uint> onTick, Action<MessageType, NetReader> onMessage)
+    /// <summary>
+    /// Splits a received packet into its tick and messages; a bad frame ends the walk with a read error, and
+    /// so does a false from <paramref name="onMessage"/>, without one.
+    /// </summary>
+    public static void Parse(byte[] packet, Action<uint> onTick, Func<MessageType, NetReader, bool> onMessage)
     {
         var reader = new NetReader(packet);
         onTick(reader.ReadUInt32());
@@ -71,7 +84,7 @@ internal sealed class PacketQueue
             var type = (MessageType)reader.ReadByte();
             var length = reader.ReadCount();
             if (length < 0) throw new NetReadException("Message without a body.");
-            onMessage(type, new NetReader(reader.TakeMemory(length)));
+            if (!onMessage(type, new NetReader(reader.TakeMemory(length)))) return;
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed class ServerManager : IServerTransportHandler
     private readonly List<IServerTransport> _transports = new();
     private readonly NetWriter _scratch = new(256);
     private readonly NetWriter _packet = new(512);
+    private readonly List<NetworkConnection> _overdue = new();
     private LiteNetServerTransport? _udp;
     private int _nextClientId;
     private int _nextObjectId;
@@ -32,6 +33,12 @@ public sealed class ServerManager : IServerTransportHandler
 
     /// <summary>Listen on UDP with the manager's transport settings when started.</summary>
     public bool UseUdp { get; set; } = true;
+
+    /// <summary>Largest packet an authenticated client may send; a larger one ends its connection. Set before starting.</summary>
+    public int MaxPacketBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Largest packet a client may send before it is authenticated (a join request is small).</summary>
+    public int MaxUnauthenticatedPacketBytes { get; set; } = 4 * 1024;
 
     public LocalConnectionState State { get; private set; }
     public bool Started => State == LocalConnectionState.Started;
@@ -53,7 +60,7 @@ public sealed class ServerManager : IServerTransportHandler
         {
             if (UseUdp)
             {
-                _udp = _manager.Transport.CreateServer();
+                _udp = _manager.Transport.CreateServer(MaxPacketBytes);
                 _udp.Start();
                 _transports.Add(_udp);
             }
@@ -179,9 +186,11 @@ public sealed class ServerManager : IServerTransportHandler
         foreach (var nob in _objects.Values.Where(o => o.Owner == conn).ToArray()) Despawn(nob, destroy: true);
     }
 
+    private double Now => _manager.World.Time.UnscaledTimeAsDouble;
+
     void IServerTransportHandler.OnPeerConnected(IServerTransport transport, int peerId)
     {
-        var conn = new NetworkConnection(this, transport, peerId, _nextClientId++, transport == HostLoopback);
+        var conn = new NetworkConnection(this, transport, peerId, _nextClientId++, transport == HostLoopback, Now);
         _byPeer[(transport, peerId)] = conn;
         _clients[conn.ClientId] = conn;
         var w = BeginMessage();
@@ -201,41 +210,102 @@ public sealed class ServerManager : IServerTransportHandler
     void IServerTransportHandler.OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet)
     {
         if (!_byPeer.TryGetValue((transport, peerId), out var conn) || conn.Disconnecting) return;
+        if (packet.Length > PacketLimit(conn))
+        {
+            Refuse(conn, packet.Length);
+            return;
+        }
         try
         {
             PacketQueue.Parse(packet.ToArray(), echo => conn.OnTickEcho(echo, _manager.TimeManager.Tick), (type, reader) => HandleMessage(conn, type, reader));
         }
         catch (NetReadException e)
         {
-            EngineLog.Warning($"[Network] Malformed packet from client {conn.ClientId}: {e.Message}");
+            ReportBadMessage(conn, $"Malformed packet from client {conn.ClientId}: {e.Message}");
         }
     }
 
-    private void HandleMessage(NetworkConnection conn, MessageType type, NetReader reader)
+    void IServerTransportHandler.OnPeerOversizedMessage(IServerTransport transport, int peerId, long bytes)
+    {
+        if (_byPeer.TryGetValue((transport, peerId), out var conn) && !conn.Disconnecting) Refuse(conn, bytes);
+    }
+
+    private int PacketLimit(NetworkConnection conn) => conn.IsAuthenticated ? MaxPacketBytes : MaxUnauthenticatedPacketBytes;
+
+    private void Refuse(NetworkConnection conn, long bytes)
+    {
+        var state = conn.IsAuthenticated ? "" : " before authentication";
+        EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: it sent {bytes} bytes in one message, more than the {PacketLimit(conn)} allowed{state}.");
+        Disconnect(conn, immediate: true);
+    }
+
+    /// <summary>Counts a bad message of a client, writes its line within the connection's limit, and ends a connection past the threshold.</summary>
+    internal void ReportBadMessage(NetworkConnection conn, string line)
     {
         if (!conn.IsActive || conn.Disconnecting) return;
+        var now = Now;
+        if (conn.BadMessages.Count(now))
+        {
+            EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: more than {BadMessagePolicy.Threshold} bad messages within {BadMessagePolicy.WindowSeconds} s.");
+            Disconnect(conn, immediate: true);
+            return;
+        }
+        if (conn.BadMessages.MayLog(now)) EngineLog.Warning("[Network] " + line + HeldBack(conn));
+    }
+
+    private static string HeldBack(NetworkConnection conn) =>
+        conn.BadMessages.TakeHeldBack() is var n and > 0 ? $" ({n} similar lines about client {conn.ClientId} held back)" : "";
+
+    /// <summary>Handles one message; false once the connection is gone, so the rest of its packet is skipped.</summary>
+    private bool HandleMessage(NetworkConnection conn, MessageType type, NetReader reader)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return false;
         try
         {
             switch (type)
             {
                 case MessageType.Broadcast:
-                    _broadcasts.Dispatch(reader, conn, conn.IsAuthenticated);
+                    if (!_broadcasts.Dispatch(reader, conn, conn.IsAuthenticated))
+                        ReportBadMessage(conn, $"Dropped a broadcast from client {conn.ClientId}: nothing receives it{(conn.IsAuthenticated ? "" : " before authentication")}.");
                     break;
-                case MessageType.Rpc when conn.IsAuthenticated:
+                case MessageType.Rpc or MessageType.Replicate when !conn.IsAuthenticated:
+                    ReportBadMessage(conn, $"Dropped a {type} message from client {conn.ClientId}: it is not authenticated.");
+                    break;
+                case MessageType.Rpc:
                     if (FindBehaviour(reader) is { } rpcTarget) rpcTarget.ReceiveServerRpc(reader.ReadInt32(), reader, conn);
                     break;
-                case MessageType.Replicate when conn.IsAuthenticated:
+                case MessageType.Replicate:
                     if (FindBehaviour(reader) is { } predicted) predicted.ReceiveReplicate(reader, conn);
+                    break;
+                default:
+                    ReportBadMessage(conn, $"Dropped a {type} message from client {conn.ClientId}: clients do not send it.");
                     break;
             }
         }
         catch (NetReadException e)
         {
-            EngineLog.Warning($"[Network] Malformed {type} message from client {conn.ClientId}: {e.Message}");
+            ReportBadMessage(conn, $"Malformed {type} message from client {conn.ClientId}: {e.Message}");
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            // A fault of the handler, not of the client: written within the same limit, not counted against it.
+            if (conn.BadMessages.MayLog(Now)) EngineLog.Exception(e);
+        }
+        return conn.IsActive && !conn.Disconnecting;
+    }
+
+    /// <summary>Disconnects connections that the authenticator has not passed within its time.</summary>
+    private void DisconnectUnauthenticated()
+    {
+        if (Authenticator is not { } authenticator) return;
+        var deadline = Now - authenticator.AuthenticationTimeoutSeconds;
+        _overdue.Clear();
+        foreach (var conn in _clients.Values)
+            if (!conn.IsAuthenticated && !conn.Disconnecting && conn.ConnectedAt < deadline) _overdue.Add(conn);
+        foreach (var conn in _overdue)
+        {
+            EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: not authenticated within {authenticator.AuthenticationTimeoutSeconds} s.");
+            Disconnect(conn, immediate: true);
         }
     }
 
@@ -389,6 +459,7 @@ public sealed class ServerManager : IServerTransportHandler
     internal void Receive(float deltaSeconds)
     {
         foreach (var t in _transports.ToArray()) t.Update(deltaSeconds, this);
+        DisconnectUnauthenticated();
     }
 
     internal void Send()

@@ -218,7 +218,7 @@ public abstract partial class NetworkBehaviour : Component
             throw new NetReadException($"No server RPC {id} on {GetType().Name}.");
         if (_rpcs[id].RequireOwnership && NetworkObject?.Owner != sender)
         {
-            EngineLog.Warning($"[Network] Dropped server RPC {Describe(id)} from client {sender.ClientId}: the sender does not own the object.");
+            sender.ReportBadMessage($"Dropped server RPC {Describe(id)} from client {sender.ClientId}: the sender does not own the object.");
             return;
         }
         if (!IsActiveAndEnabled) return;

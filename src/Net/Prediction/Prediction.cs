@@ -126,13 +126,16 @@ public sealed class Prediction<TInput, TState> : IPrediction
 
     void IPrediction.ReceiveReplicate(NetReader reader, NetworkConnection sender)
     {
+        if (_behaviour.NetworkObject?.Owner != sender)
+        {
+            sender.ReportBadMessage($"Dropped replicate records for {_behaviour.GetType().Name} on {_behaviour.Name} from client {sender.ClientId}: the sender does not own the object.");
+            return;
+        }
         var count = reader.ReadCount();
-        var owner = _behaviour.NetworkObject?.Owner;
         for (var i = 0; i < count; i++)
         {
             var tick = reader.ReadUInt32();
-            var input = reader.Read<TInput>();
-            if (sender == owner) _queue.Add(tick, input);
+            _queue.Add(tick, reader.Read<TInput>());
         }
     }
 

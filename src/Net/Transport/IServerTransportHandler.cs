@@ -6,4 +6,7 @@ public interface IServerTransportHandler
     void OnPeerConnected(IServerTransport transport, int peerId);
     void OnPeerDisconnected(IServerTransport transport, int peerId);
     void OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet);
+
+    /// <summary>The peer began a message larger than the transport reassembles; it was dropped unread.</summary>
+    void OnPeerOversizedMessage(IServerTransport transport, int peerId, long bytes);
 }

@@ -1,9 +1,14 @@
 using System.Net;
 using LiteNetLib;
+using QEX.Engine;
 
 namespace QEX.Net;
 
-/// <summary>The UDP server end. Reliable packets are tracked until acknowledged so a graceful disconnect can wait for them.</summary>
+/// <summary>
+/// The UDP server end. Reliable packets are tracked until acknowledged so a graceful disconnect can wait for
+/// them. Messages in either direction are reassembled up to the size given, no larger: a peer that begins a
+/// larger one is reported, and a larger one to send ends the peer's connection.
+/// </summary>
 internal sealed class LiteNetServerTransport : IServerTransport
 {
     private static readonly TimeSpan DisconnectFlushLimit = TimeSpan.FromSeconds(3);
@@ -18,16 +23,20 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly Dictionary<int, int> _undelivered = new();
     private readonly Dictionary<int, DateTime> _pendingDisconnects = new();
     private readonly List<int> _readyToDisconnect = new();
+    private readonly OversizedMessageGuard _guard;
     private IServerTransportHandler? _handler;
 
-    public LiteNetServerTransport(LiteNetTransport settings)
+    public LiteNetServerTransport(LiteNetTransport settings, int maxMessageBytes)
     {
         _settings = settings;
-        _manager = new NetManager(_listener)
+        var maxFragments = OversizedMessageGuard.FragmentsFor(maxMessageBytes);
+        _guard = new OversizedMessageGuard(maxFragments);
+        _manager = new NetManager(_listener, _guard)
         {
             DisconnectTimeout = (int)(settings.ServerTimeoutSeconds * 1000f),
             AutoRecycle = true,
             IPv6Enabled = false,
+            MaxFragmentsCount = maxFragments,
         };
         _listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetTransport.ConnectionKey);
         _listener.PeerConnectedEvent += peer =>
@@ -79,8 +88,18 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (!_peers.TryGetValue(peerId, out var peer)) return;
         if (reliable)
         {
+            try
+            {
+                peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, DeliveryToken);
+            }
+            catch (TooBigPacketException)
+            {
+                // The peer would miss a reliable message and its state would go wrong: end it instead.
+                EngineLog.Error($"[Network] A reliable packet of {packet.Length} bytes is larger than the transport carries; peer {peerId} is disconnected.");
+                _pendingDisconnects[peerId] = DateTime.MinValue;
+                return;
+            }
             _undelivered[peerId]++;
-            peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, DeliveryToken);
         }
         else
         {
@@ -109,7 +128,19 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (!_manager.IsRunning) return;
         if (_settings.ManualTime) _manager.ManualUpdate(deltaSeconds * 1000f);
         _manager.PollEvents();
+        ReportOversizedMessages();
         FinishPendingDisconnects();
+    }
+
+    private void ReportOversizedMessages()
+    {
+        foreach (var (source, bytes) in _guard.TakeNoted())
+            foreach (var (id, peer) in _peers)
+                if (peer.Port == source.Port && peer.Address.Equals(source.Address))
+                {
+                    _handler?.OnPeerOversizedMessage(this, id, bytes);
+                    break;
+                }
     }
 
     private void FinishPendingDisconnects()

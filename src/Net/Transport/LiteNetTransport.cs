@@ -28,6 +28,6 @@ public sealed class LiteNetTransport
     /// <summary>The port the running server actually listens on.</summary>
     public int LocalServerPort { get; internal set; }
 
-    internal LiteNetServerTransport CreateServer() => new(this);
+    internal LiteNetServerTransport CreateServer(int maxMessageBytes) => new(this, maxMessageBytes);
     internal LiteNetClientTransport CreateClient() => new(this);
 }
