@@ -20,7 +20,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private MaterialShaderCache? _materials;
     private SceneDrawer? _scene;
     private RaylibScreenPainter? _painter;
-    private RaylibAudioPlayer? _audio;
+    private AudioPlayer? _audio;
+    private bool _audioDeviceOpen;
     private bool _screenshotRequested;
     private string? _screenshotPath;
 
@@ -52,6 +53,9 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     /// <summary>The UI's screen-space drawing, also for measuring text between frames; null until opened.</summary>
     public IScreenPainter? Painter => _painter;
+
+    /// <summary>The sounds of the worlds drawn, on the audio device or, without one, on a silent stand-in; null with audio off.</summary>
+    internal AudioPlayer? Audio => _audio;
 
     /// <summary>The frame captured after <see cref="RequestScreenshot"/>.</summary>
     public ScreenCapture? LastScreenshot { get; private set; }
@@ -142,7 +146,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     {
         if (!IsOpen) return;
         _audio?.Dispose();
-        if (_audio != null) Raylib_cs.Raylib.CloseAudioDevice();
+        if (_audioDeviceOpen) Raylib_cs.Raylib.CloseAudioDevice();
+        _audioDeviceOpen = false;
         _scene?.Dispose();
         _materials?.Dispose();
         _fonts?.Dispose();
@@ -156,18 +161,13 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     private void OpenAudio()
     {
-        if (!AudioDeviceProbe.MayHaveDevice())
+        if (AudioDeviceProbe.MayHaveDevice())
         {
-            EngineLog.Info("No audio device; running silent.");
-            return;
+            Raylib_cs.Raylib.InitAudioDevice();
+            _audioDeviceOpen = Raylib_cs.Raylib.IsAudioDeviceReady();
         }
-        Raylib_cs.Raylib.InitAudioDevice();
-        if (Raylib_cs.Raylib.IsAudioDeviceReady())
-        {
-            _audio = new RaylibAudioPlayer(_options.ResolveAssetPath);
-            return;
-        }
-        EngineLog.Info("No audio device; running silent.");
+        if (!_audioDeviceOpen) EngineLog.Info("No audio device; running silent.");
+        _audio = new AudioPlayer(_audioDeviceOpen ? new RaylibSoundDevice() : new SilentSoundDevice(), _options.ResolveAssetPath);
     }
 
     private void DrawIntoTarget(EngineWorld world, Camera camera)

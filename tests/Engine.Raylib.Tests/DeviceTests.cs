@@ -21,19 +21,35 @@ public sealed class DeviceTests
         {
             var world = new EngineWorld("audio");
             var loop = new EngineLoop(world, _window.Backend);
-            var source = new GameObject("speaker", world).AddComponent<AudioSource>();
+            var audio = _window.Backend.Audio!;
+            var (started, voices) = (audio.Started, audio.VoiceCount);
+            var speaker = new GameObject("speaker", world);
+            var source = speaker.AddComponent<AudioSource>();
             source.Clip = new AudioClip(path, length: 0.2f);
             source.Volume = 0.2f;
             source.Play();
-            source.PlayOneShot(new AudioClip(path, 0.2f));
-            source.PlayOneShot(new AudioClip(Path.Combine(Path.GetTempPath(), "qex-missing.wav")));
+            speaker.AddComponent<OneShotsInFrame>().Clips.AddRange([new AudioClip(path, 0.2f), new AudioClip(Path.Combine(Path.GetTempPath(), "qex-missing.wav"))]);
 
             loop.Step(0.05f);
             Assert.True(source.IsPlaying);
+            // The source's voice and the one-shot of the same file start; the missing file plays nothing.
+            Assert.Equal(started + 2, audio.Started);
+            Assert.Equal(voices + 1, audio.VoiceCount);
+            Assert.True(audio.IsPlaying(source));
+
             loop.Step(0.05f, 4);
             Assert.False(source.IsPlaying);
+            Assert.False(audio.IsPlaying(source));
+            Assert.Equal(started + 2, audio.Started);
+
+            source.Play();
+            loop.Step(0.05f);
+            Assert.Equal(started + 3, audio.Started);
+            Assert.True(audio.IsPlaying(source));
+
             EngineObject.Destroy(source.GameObject);
             loop.Step(0.05f);
+            Assert.Equal(voices, audio.VoiceCount);
         }
         finally { File.Delete(path); }
     }
@@ -57,6 +73,18 @@ public sealed class DeviceTests
         input.CursorLockState = CursorLockMode.None;
         loop.Step(1f / 60f);
         Assert.False(Raylib_cs.Raylib.IsCursorHidden());
+    }
+
+    /// <summary>Fires its clips as one-shots of the source beside it during the next frame, as game code does.</summary>
+    private sealed class OneShotsInFrame : Component
+    {
+        public List<AudioClip> Clips { get; } = new();
+
+        protected override void Update()
+        {
+            foreach (var clip in Clips) GetComponent<AudioSource>()!.PlayOneShot(clip);
+            Clips.Clear();
+        }
     }
 
     private static void WriteTone(string path, float seconds)
