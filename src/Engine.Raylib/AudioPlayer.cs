@@ -4,28 +4,30 @@ namespace QEX.Engine.Raylib;
 
 /// <summary>
 /// Turns the audio sources of a world into sounds on a device: one voice per playing source or one-shot.
-/// Counts what it started, so a run without sound hardware still shows what it would have played.
+/// Counts what it started, so a run without sound hardware still shows what it would have played. A loaded
+/// sound is shared by the clips of one file and freed once no clip using it is alive; voices and one-shots
+/// hold their clip, so a sound is never freed while it plays.
 /// </summary>
 internal sealed class AudioPlayer : IDisposable
 {
     private readonly ISoundDevice _device;
     private readonly Func<string, string> _resolvePath;
-    // File clips by location, content clips by the clip itself; -1 for a clip that could not be read.
-    private readonly Dictionary<object, int> _clips = new();
+    private readonly NativeObjects<Loaded> _sounds;
     private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<int> _oneShots = new();
+    private readonly List<(int Voice, AudioClip Clip)> _oneShots = new();
 
     public AudioPlayer(ISoundDevice device, Func<string, string> resolvePath)
     {
         _device = device;
         _resolvePath = resolvePath;
+        _sounds = new NativeObjects<Loaded>(s => _device.Unload(s.Id), s => s.Bytes);
     }
 
     /// <summary>Voices started so far, by sources and one-shots.</summary>
     public int Started { get; private set; }
 
     /// <summary>Sounds loaded on the device.</summary>
-    public int SoundCount => _clips.Values.Count(id => id >= 0);
+    public int SoundCount => _sounds.Count;
 
     /// <summary>Voices of sources (not one-shots) held on the device.</summary>
     public int VoiceCount => _voices.Count;
@@ -36,6 +38,7 @@ internal sealed class AudioPlayer : IDisposable
     public void Sync(EngineWorld world)
     {
         _device.Advance(world.Time.UnscaledDeltaTime);
+        _sounds.FreeReleased();
         var live = new HashSet<AudioSource>();
         var listener = world.FindComponents<AudioListener>().FirstOrDefault(l => l.Enabled)?.Transform.Position;
         foreach (var source in world.FindComponents<AudioSource>())
@@ -53,8 +56,8 @@ internal sealed class AudioPlayer : IDisposable
         }
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (_device.IsPlaying(_oneShots[i])) continue;
-            _device.RemoveVoice(_oneShots[i]);
+            if (_device.IsPlaying(_oneShots[i].Voice)) continue;
+            _device.RemoveVoice(_oneShots[i].Voice);
             _oneShots.RemoveAt(i);
         }
     }
@@ -62,12 +65,10 @@ internal sealed class AudioPlayer : IDisposable
     public void Dispose()
     {
         foreach (var voice in _voices.Values) _device.RemoveVoice(voice.Id);
-        foreach (var shot in _oneShots) _device.RemoveVoice(shot);
-        foreach (var sound in _clips.Values)
-            if (sound >= 0) _device.Unload(sound);
+        foreach (var shot in _oneShots) _device.RemoveVoice(shot.Voice);
+        _sounds.Dispose();
         _voices.Clear();
         _oneShots.Clear();
-        _clips.Clear();
     }
 
     private void SyncVoice(AudioSource source, float volume)
@@ -109,7 +110,7 @@ internal sealed class AudioPlayer : IDisposable
         if (NewVoice(clip) is not { } id) return;
         _device.Set(id, volume, Math.Max(0.01f, source.Pitch));
         Play(id);
-        _oneShots.Add(id);
+        _oneShots.Add((id, clip));
     }
 
     private void Play(int voice)
@@ -120,15 +121,19 @@ internal sealed class AudioPlayer : IDisposable
 
     private int? NewVoice(AudioClip clip)
     {
-        var key = (object?)clip.Location ?? clip;
-        if (!_clips.TryGetValue(key, out var sound))
+        if (!_sounds.TryGet(clip, clip.Location, out var sound))
         {
-            sound = _device.Load(clip, clip.Location == null ? null : _resolvePath(clip.Location));
-            if (sound < 0) EngineLog.Warning("Sound not found: " + (clip.Location ?? clip.Name));
-            _clips[key] = sound;
+            var path = clip.Location == null ? null : _resolvePath(clip.Location);
+            var id = _device.Load(clip, path);
+            if (id < 0) EngineLog.Warning("Sound not found: " + (clip.Location ?? clip.Name));
+            sound = id < 0 ? null : new Loaded(id, clip.WavBytes?.LongLength ?? (path != null ? new FileInfo(path).Length : 0));
+            _sounds.Add(clip, clip.Location, sound);
         }
-        return sound >= 0 ? _device.AddVoice(sound) : null;
+        return sound != null ? _device.AddVoice(sound.Id) : null;
     }
+
+    /// <summary>A sound on the device and about how much memory its samples take.</summary>
+    private sealed record Loaded(int Id, long Bytes);
 
     private sealed class Voice(AudioClip clip, int id, int playCount)
     {

@@ -8,30 +8,33 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace QEX.Engine.Raylib;
 
 /// <summary>
-/// GPU programs for materials, compiled once per shader, and the uniforms a material sets before a draw.
-/// A shader that fails to compile is logged once and its drawables keep their default look.
+/// GPU programs for materials, compiled once per pair of source files and freed once no shader using them
+/// is alive, and the uniforms a material sets before a draw. A shader that fails to compile is logged once
+/// and its drawables keep their default look.
 /// </summary>
 internal sealed class MaterialShaderCache : IDisposable
 {
     private readonly TextureCache _textures;
-    private readonly Dictionary<EngineShader, RlShader?> _programs = new();
-    private readonly Dictionary<(uint Program, int Property), int> _locations = new();
+    private readonly NativeObjects<Program> _programs = new(p => Raylib_cs.Raylib.UnloadShader(p.Shader), _ => 0);
     private RlTexture? _grey;
 
     public MaterialShaderCache(TextureCache textures) => _textures = textures;
 
+    public int ProgramCount => _programs.Count;
+
     /// <summary>Switches drawing to the material's program with its values; false leaves the default on.</summary>
     public bool Begin(Material material)
     {
-        if (!Material.Alive(material) || Program(material.Shader) is not { } program) return false;
+        if (!Material.Alive(material) || ProgramOf(material.Shader) is not { } compiled) return false;
+        var program = compiled.Shader;
         Raylib_cs.Raylib.BeginShaderMode(program);
         foreach (var (id, value) in material.Floats)
-            if (Location(program, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Float);
+            if (compiled.Location(id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Float);
         foreach (var (id, value) in material.Vectors)
-            if (Location(program, id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
+            if (compiled.Location(id) is var loc and >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
         foreach (var (id, slot) in material.Textures)
         {
-            if (Location(program, id) is not (var loc and >= 0)) continue;
+            if (compiled.Location(id) is not (var loc and >= 0)) continue;
             var texture = slot.Texture != null ? _textures.Get(slot.Texture) : null;
             Raylib_cs.Raylib.SetShaderValueTexture(program, loc, texture ?? Grey());
         }
@@ -45,35 +48,29 @@ internal sealed class MaterialShaderCache : IDisposable
         Raylib_cs.Raylib.EndShaderMode();
     }
 
+    /// <summary>Frees the programs of shaders that are gone; call between frames.</summary>
+    public void FreeUnused() => _programs.FreeReleased();
+
     public void Dispose()
     {
-        foreach (var program in _programs.Values)
-            if (program is { } p) Raylib_cs.Raylib.UnloadShader(p);
-        _programs.Clear();
+        _programs.Dispose();
         if (_grey is { } grey) Raylib_cs.Raylib.UnloadTexture(grey);
         _grey = null;
     }
 
-    private RlShader? Program(EngineShader shader)
+    private Program? ProgramOf(EngineShader shader)
     {
-        if (_programs.TryGetValue(shader, out var known)) return known;
-        RlShader? program = null;
+        var sources = (shader.VertexPath, shader.FragmentPath);
+        if (_programs.TryGet(shader, sources, out var known)) return known;
+        Program? program = null;
         if (File.Exists(shader.FragmentPath) && (shader.VertexPath == null || File.Exists(shader.VertexPath)))
         {
             var loaded = Raylib_cs.Raylib.LoadShader(shader.VertexPath, shader.FragmentPath);
-            if (Raylib_cs.Raylib.IsShaderValid(loaded)) program = loaded;
+            if (Raylib_cs.Raylib.IsShaderValid(loaded)) program = new Program(loaded);
         }
         if (program == null) EngineLog.Warning($"Shader {shader.Name} could not be compiled; its materials draw with the default look.");
-        _programs[shader] = program;
+        _programs.Add(shader, sources, program);
         return program;
-    }
-
-    private int Location(RlShader program, int property)
-    {
-        if (_locations.TryGetValue((program.Id, property), out var loc)) return loc;
-        loc = Raylib_cs.Raylib.GetShaderLocation(program, EngineShader.PropertyName(property));
-        _locations[(program.Id, property)] = loc;
-        return loc;
     }
 
     /// <summary>Stands in for an empty texture property, as the shaders expect.</summary>
@@ -85,5 +82,21 @@ internal sealed class MaterialShaderCache : IDisposable
         Raylib_cs.Raylib.UnloadImage(image);
         _grey = texture;
         return texture;
+    }
+
+    /// <summary>A compiled program and the uniform locations of the properties asked of it.</summary>
+    private sealed class Program(RlShader shader)
+    {
+        private readonly Dictionary<int, int> _locations = new();
+
+        public RlShader Shader { get; } = shader;
+
+        public int Location(int property)
+        {
+            if (_locations.TryGetValue(property, out var loc)) return loc;
+            loc = Raylib_cs.Raylib.GetShaderLocation(Shader, EngineShader.PropertyName(property));
+            _locations[property] = loc;
+            return loc;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QEX.Engine.Rendering;
 using Raylib_cs;
 
@@ -21,6 +22,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private SceneDrawer? _scene;
     private RaylibScreenPainter? _painter;
     private AudioPlayer? _audio;
+    private readonly ConditionalWeakTable<EngineWorld, Scene> _scenes = new();
     private bool _audioDeviceOpen;
     private bool _screenshotRequested;
     private string? _screenshotPath;
@@ -53,6 +55,11 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     /// <summary>The UI's screen-space drawing, also for measuring text between frames; null until opened.</summary>
     public IScreenPainter? Painter => _painter;
+
+    /// <summary>What the backend holds now; all zero until opened.</summary>
+    public BackendResourceCounts Resources => IsOpen
+        ? new BackendResourceCounts(_textures!.Count, _targets!.Count, _materials!.ProgramCount, _audio?.SoundCount ?? 0, 0)
+        : default;
 
     /// <summary>The sounds of the worlds drawn, on the audio device or, without one, on a silent stand-in; null with audio off.</summary>
     internal AudioPlayer? Audio => _audio;
@@ -100,6 +107,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     public void Render(EngineWorld world)
     {
         if (!IsOpen) return;
+        FreeUnused(world);
         UpdateScreenSize();
         Raylib_cs.Raylib.BeginDrawing();
         // The frame is always ended, so a drawing failure costs one frame and never the window's state.
@@ -168,6 +176,23 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         }
         if (!_audioDeviceOpen) EngineLog.Info("No audio device; running silent.");
         _audio = new AudioPlayer(_audioDeviceOpen ? new RaylibSoundDevice() : new SilentSoundDevice(), _options.ResolveAssetPath);
+    }
+
+    /// <summary>
+    /// Frees what nothing uses any more, before anything of this frame is queued. A scene load leaves a lot
+    /// unused at once: it starts a background collection, whose findings the next frames free.
+    /// </summary>
+    private void FreeUnused(EngineWorld world)
+    {
+        var scene = world.Scenes.ActiveScene;
+        if (!_scenes.TryGetValue(world, out var drawn) || drawn != scene)
+        {
+            if (drawn != null) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+            _scenes.AddOrUpdate(world, scene);
+        }
+        _textures!.FreeUnused();
+        _targets!.FreeUnused();
+        _materials!.FreeUnused();
     }
 
     private void DrawIntoTarget(EngineWorld world, Camera camera)

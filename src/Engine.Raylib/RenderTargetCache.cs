@@ -3,25 +3,34 @@ using RenderTexture = QEX.Engine.Rendering.RenderTexture;
 
 namespace QEX.Engine.Raylib;
 
-/// <summary>GPU framebuffers behind render textures, with a stencil buffer where the driver allows, so masks work in them.</summary>
+/// <summary>
+/// GPU framebuffers behind render textures, with a stencil buffer where the driver allows, so masks work in
+/// them. A framebuffer keeps its picture for as long as its render texture is alive, and is freed after.
+/// </summary>
 internal sealed class RenderTargetCache : IDisposable
 {
-    private readonly Dictionary<RenderTexture, (RenderTexture2D Target, bool HasStencil)> _targets = new();
+    private readonly NativeObjects<Target> _targets = new(t => Raylib_cs.Raylib.UnloadRenderTexture(t.Framebuffer), t => 8L * t.Framebuffer.Texture.Width * t.Framebuffer.Texture.Height);
+
+    public int Count => _targets.Count;
 
     public (RenderTexture2D Target, bool HasStencil) Get(RenderTexture texture)
     {
-        if (_targets.TryGetValue(texture, out var entry)) return entry;
-        entry = GlStencil.Available && GlStencil.RenderbuffersAvailable ? WithStencil(texture.Width, texture.Height) : (Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height), false);
-        Raylib_cs.Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
-        _targets[texture] = entry;
-        return entry;
+        if (!_targets.TryGet(texture, null, out var entry) || entry == null)
+        {
+            var (framebuffer, hasStencil) = GlStencil.Available && GlStencil.RenderbuffersAvailable
+                ? WithStencil(texture.Width, texture.Height)
+                : (Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height), false);
+            Raylib_cs.Raylib.SetTextureFilter(framebuffer.Texture, TextureFilter.Bilinear);
+            entry = new Target(framebuffer, hasStencil);
+            _targets.Add(texture, null, entry);
+        }
+        return (entry.Framebuffer, entry.HasStencil);
     }
 
-    public void Dispose()
-    {
-        foreach (var (target, _) in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(target);
-        _targets.Clear();
-    }
+    /// <summary>Frees the framebuffers of render textures that are gone; call between frames.</summary>
+    public void FreeUnused() => _targets.FreeReleased();
+
+    public void Dispose() => _targets.Dispose();
 
     private static unsafe (RenderTexture2D, bool) WithStencil(int width, int height)
     {
@@ -43,4 +52,6 @@ internal sealed class RenderTargetCache : IDisposable
         Raylib_cs.Raylib.UnloadRenderTexture(target);
         return (Raylib_cs.Raylib.LoadRenderTexture(width, height), false);
     }
+
+    private sealed record Target(RenderTexture2D Framebuffer, bool HasStencil);
 }

@@ -4,32 +4,68 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace QEX.Engine.Raylib;
 
-/// <summary>GPU copies of engine textures: files loaded once by location, run-time pixels re-uploaded when applied.</summary>
+/// <summary>
+/// GPU copies of engine textures: files loaded once by location, run-time pixels re-uploaded when applied.
+/// Each copy is freed once nothing that used it is alive (<see cref="NativeObjects{TValue}"/>).
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Func<string, string> _resolvePath;
-    private readonly Dictionary<EngineTexture, (RlTexture Texture, int Version)> _uploaded = new();
-    private readonly Dictionary<string, RlTexture?> _files = new(StringComparer.Ordinal);
-    private readonly HashSet<EngineTexture> _undecodable = new();
+    private readonly NativeObjects<Uploaded> _uploaded = new(u => Raylib_cs.Raylib.UnloadTexture(u.Texture), u => Bytes(u.Texture));
 
     public TextureCache(Func<string, string> resolvePath) => _resolvePath = resolvePath;
 
-    /// <summary>The GPU texture, or null when the file cannot be read (logged once).</summary>
+    public int Count => _uploaded.Count;
+
+    /// <summary>The GPU texture, or null when the picture cannot be read (logged once).</summary>
     public RlTexture? Get(EngineTexture texture)
     {
-        if (texture.Location != null) return GetFile(texture.Location, texture.Smooth);
-        if (_undecodable.Contains(texture)) return null;
-
-        if (_uploaded.TryGetValue(texture, out var entry))
+        if (texture.Location != null) return GetFile(texture, texture.Location, texture.Smooth);
+        if (_uploaded.TryGet(texture, null, out var entry))
         {
+            if (entry == null) return null;
             if (entry.Version != texture.Version && texture.Pixels != null)
             {
                 Raylib_cs.Raylib.UpdateTexture(entry.Texture, TopRowFirst(texture));
-                _uploaded[texture] = (entry.Texture, texture.Version);
+                entry.Version = texture.Version;
             }
             return entry.Texture;
         }
 
+        var uploaded = Upload(texture);
+        _uploaded.Add(texture, null, uploaded);
+        return uploaded?.Texture;
+    }
+
+    /// <summary>The GPU texture of an image file by location, sampled smoothly; held while the location string is alive.</summary>
+    public RlTexture? GetByLocation(string location) => GetFile(location, location, smooth: true);
+
+    /// <summary>Frees the copies nothing uses any more; call between frames, when no draw still samples them.</summary>
+    public void FreeUnused() => _uploaded.FreeReleased();
+
+    public void Dispose() => _uploaded.Dispose();
+
+    private RlTexture? GetFile(object user, string location, bool smooth)
+    {
+        if (_uploaded.TryGet(user, location, out var cached)) return cached?.Texture;
+        var path = _resolvePath(location);
+        Uploaded? loaded = null;
+        if (File.Exists(path))
+        {
+            var texture = Raylib_cs.Raylib.LoadTexture(path);
+            if (texture.Id != 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                loaded = new Uploaded(texture, 0);
+            }
+        }
+        if (loaded == null) EngineLog.Warning("Texture not found: " + location);
+        _uploaded.Add(user, location, loaded);
+        return loaded?.Texture;
+    }
+
+    private static Uploaded? Upload(EngineTexture texture)
+    {
         RlTexture uploaded;
         if (texture.EncodedBytes != null)
         {
@@ -37,7 +73,6 @@ internal sealed unsafe class TextureCache : IDisposable
             if (!Raylib_cs.Raylib.IsImageValid(image))
             {
                 EngineLog.Warning("Texture could not be decoded: " + texture.Name);
-                _undecodable.Add(texture);
                 return null;
             }
             uploaded = Raylib_cs.Raylib.LoadTextureFromImage(image);
@@ -52,40 +87,10 @@ internal sealed unsafe class TextureCache : IDisposable
             }
         }
         Raylib_cs.Raylib.SetTextureFilter(uploaded, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        _uploaded[texture] = (uploaded, texture.Version);
-        return uploaded;
+        return new Uploaded(uploaded, texture.Version);
     }
 
-    public void Dispose()
-    {
-        foreach (var (texture, _) in _uploaded.Values) Raylib_cs.Raylib.UnloadTexture(texture);
-        foreach (var texture in _files.Values)
-            if (texture is { } t) Raylib_cs.Raylib.UnloadTexture(t);
-        _uploaded.Clear();
-        _files.Clear();
-    }
-
-    /// <summary>The GPU texture of an image file by location, sampled smoothly.</summary>
-    public RlTexture? GetByLocation(string location) => GetFile(location, smooth: true);
-
-    private RlTexture? GetFile(string location, bool smooth)
-    {
-        if (_files.TryGetValue(location, out var cached)) return cached;
-        var path = _resolvePath(location);
-        RlTexture? loaded = null;
-        if (File.Exists(path))
-        {
-            var texture = Raylib_cs.Raylib.LoadTexture(path);
-            if (texture.Id != 0)
-            {
-                Raylib_cs.Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                loaded = texture;
-            }
-        }
-        if (loaded == null) EngineLog.Warning("Texture not found: " + location);
-        _files[location] = loaded;
-        return loaded;
-    }
+    private static long Bytes(RlTexture texture) => 4L * texture.Width * texture.Height;
 
     private static byte[] TopRowFirst(EngineTexture texture)
     {
@@ -95,5 +100,11 @@ internal sealed unsafe class TextureCache : IDisposable
         for (var y = 0; y < texture.Height; y++)
             Buffer.BlockCopy(source, y * row, flipped, (texture.Height - 1 - y) * row, row);
         return flipped;
+    }
+
+    private sealed class Uploaded(RlTexture texture, int version)
+    {
+        public RlTexture Texture { get; } = texture;
+        public int Version { get; set; } = version;
     }
 }

@@ -87,11 +87,15 @@ public sealed class DeviceTests
         }
     }
 
-    private static void WriteTone(string path, float seconds)
+    private static void WriteTone(string path, float seconds) => File.WriteAllBytes(path, Tone(seconds));
+
+    /// <summary>A 440 Hz mono tone as a 16-bit PCM WAV file.</summary>
+    internal static byte[] Tone(float seconds)
     {
         const int rate = 22050;
         var samples = (int)(rate * seconds);
-        using var writer = new BinaryWriter(File.Create(path));
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
         writer.Write("RIFF"u8);
         writer.Write(36 + samples * 2);
         writer.Write("WAVEfmt "u8);
@@ -105,5 +109,7 @@ public sealed class DeviceTests
         writer.Write("data"u8);
         writer.Write(samples * 2);
         for (var i = 0; i < samples; i++) writer.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        writer.Flush();
+        return stream.ToArray();
     }
 }

@@ -9,6 +9,7 @@ public sealed class Shader
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Shader> Registered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, WeakReference<Shader>> Found = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = new();
 
@@ -36,8 +37,8 @@ public sealed class Shader
     }
 
     /// <summary>
-    /// A registered shader, else one whose fragment file exists in the content folder (read afresh on each
-    /// call, so callers keep what they found); null when neither.
+    /// A registered shader, else the one whose fragment file exists in the content folder: one shared
+    /// shader per name while anything holds it; null when neither.
     /// Names are relative paths of letters, digits, '_', '-', '.' and '/', never "..".
     /// </summary>
     public static Shader? Find(string? name)
@@ -46,13 +47,20 @@ public sealed class Shader
         lock (Gate)
         {
             if (Registered.TryGetValue(name, out var known)) return known;
+            if (Found.TryGetValue(name, out var weak) && weak.TryGetTarget(out var found)) return found;
         }
         if (!IsSafeName(name)) return null;
         var basePath = Path.Combine(Application.StreamingAssetsPath, "shaders", name.Replace('/', Path.DirectorySeparatorChar));
         var fragment = basePath + ".fs";
         if (!File.Exists(fragment)) return null;
         var vertex = basePath + ".vs";
-        return new Shader(name, File.Exists(vertex) ? vertex : null, fragment);
+        lock (Gate)
+        {
+            if (Found.TryGetValue(name, out var weak) && weak.TryGetTarget(out var raced)) return raced;
+            var shader = new Shader(name, File.Exists(vertex) ? vertex : null, fragment);
+            Found[name] = new WeakReference<Shader>(shader);
+            return shader;
+        }
     }
 
     /// <summary>A process-wide id for a property name; the same name always gives the same id.</summary>
