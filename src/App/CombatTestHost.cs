@@ -36,7 +36,7 @@ public sealed class CombatTestHost : Component
     public ItemManage? LocalInventory { get; private set; }
     public HealthStateManage? Target { get; private set; }
 
-    public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port)
+    public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = MoveTestHost.LoopbackAddress)
     {
         using var _ = world.MakeCurrent();
         var mapPath = Path.Combine(contentFolder, MoveTestHost.MapFile);
@@ -72,6 +72,7 @@ public sealed class CombatTestHost : Component
         host._manager = host.GameObject.AddComponent<NetworkManager>();
         host._manager.Templates.Register(host._character);
         host._manager.Transport.Port = port;
+        host._manager.Transport.ServerBindAddress = bindAddress;
         host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
         host.GameObject.AddComponent<CombatInput>();
         return host;

@@ -16,6 +16,9 @@ public sealed class MoveTestHost : Component
     public const string CharacterFile = "movetest/Player.prefab";
     public const string MapFile = "movetest/MoveTest.json";
 
+    /// <summary>Practice sessions admit every client unchecked, so by default only this machine can reach them.</summary>
+    public const string LoopbackAddress = "127.0.0.1";
+
     private const string GraphicsChildName = "Graphics";
 
     private static readonly Color CharacterColor = Color.FromBytes(80, 170, 255);
@@ -30,8 +33,8 @@ public sealed class MoveTestHost : Component
     /// <summary>What the camera follows: the smoothed graphics of the local character (its root moves on ticks).</summary>
     public Transform? LocalGraphics => LocalCharacter?.Transform.Find(GraphicsChildName) ?? LocalCharacter?.Transform;
 
-    /// <summary>Builds the test into a world whose main camera then follows the local character.</summary>
-    public static MoveTestHost Build(EngineWorld world, string contentFolder, ushort port)
+    /// <summary>Builds the test into a world whose main camera then follows the local character; it listens on the address given.</summary>
+    public static MoveTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = LoopbackAddress)
     {
         using var _ = world.MakeCurrent();
         var character = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, CharacterFile)), CharacterFile).ToPrefab();
@@ -43,6 +46,7 @@ public sealed class MoveTestHost : Component
         var manager = obj.AddComponent<NetworkManager>();
         manager.Templates.Register(character);
         manager.Transport.Port = port;
+        manager.Transport.ServerBindAddress = bindAddress;
         var host = obj.AddComponent<MoveTestHost>();
         host._manager = manager;
         host._character = character;

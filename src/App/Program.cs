@@ -22,15 +22,17 @@ public static class Program
         GameWriters.InitializeOnce();
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();
+        // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
+        var bind = (CommandlineHelper.HasArg("bind") ? CommandlineHelper.GetArg("bind") : null) ?? MoveTestHost.LoopbackAddress;
         if (HasFlag(args, "-movetest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
-            MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
+            MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
         }
         else if (HasFlag(args, "-combattest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
-            CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555);
+            CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
         }
         if (Application.IsBatchMode) return loop.Run();
 
