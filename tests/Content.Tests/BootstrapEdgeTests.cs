@@ -3,6 +3,7 @@ using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Content.Tests;
 
@@ -63,7 +64,7 @@ public sealed class BootstrapEdgeTests : IDisposable
         Assert.True(called);
         Assert.True(ResourceBootstrapper.RemoteConfigured);
         Assert.False(ResourceBootstrapper.RemoteEnabled);
-        Assert.True(_log.Has(LogLevel.Warning, "[Resource] 读取远程配置失败: "));
+        Assert.True(_log.Has("[Resource] 读取远程配置失败: ", LogLevel.Warning));
 
         var result = "";
         driver.Run(ServerPackageBootstrapper.Initialize((ok, e) => result = ok + e));
@@ -79,7 +80,7 @@ public sealed class BootstrapEdgeTests : IDisposable
         Assert.False(ClientHotAssembly.IsLoaded);
 
         Assert.Equal(600, Frames(GameplayRuleAssembly.EnsureLoaded()));
-        Assert.True(_log.Has(LogLevel.Error, "[HotUpdate] ResLoader 未就绪，玩法规则 DLL 无法加载"));
+        Assert.True(_log.Has("[HotUpdate] ResLoader 未就绪，玩法规则 DLL 无法加载", LogLevel.Error));
         Assert.False(GameplayRuleAssembly.IsLoaded);
     }
 
@@ -88,7 +89,7 @@ public sealed class BootstrapEdgeTests : IDisposable
     {
         ResLoader.Initialize(new ResourcesResProvider());
         Assert.Equal(0, Frames(GameplayRuleAssembly.EnsureLoaded()));
-        Assert.True(_log.Has(LogLevel.Info, "[HotUpdate] ServerPackage 里没有 Assets/Gameplay/HotDll/QEX.HotUpdate.Gameplay.dll.bytes，跳过规则 DLL"));
+        Assert.True(_log.Has("[HotUpdate] ServerPackage 里没有 Assets/Gameplay/HotDll/QEX.HotUpdate.Gameplay.dll.bytes，跳过规则 DLL", LogLevel.Info));
 
         string? error = null;
         Frames(ClientHotAssembly.EnsureLoaded((_, e) => error = e));

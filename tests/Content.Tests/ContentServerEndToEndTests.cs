@@ -5,6 +5,7 @@ using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Packages;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Content.Tests;
 
@@ -81,8 +82,8 @@ public sealed class ContentServerEndToEndTests
         Assert.True(ok, error);
         Assert.Equal(ContentEnvironment.PackageVersion, ResourceBootstrapper.AppliedVersion(HotUpdatePackages.Server));
         Assert.Equal("1.7.1-g3", GameplayVersionState.Server);
-        Assert.True(log.Has(LogLevel.Info, "[Resource] ServerPackage 开始下载 "));
-        Assert.True(log.Has(LogLevel.Info, "[Resource] ServerPackage 就绪 version=" + ContentEnvironment.PackageVersion + " gameplay=1.7.1-g3"));
+        Assert.True(log.Has("[Resource] ServerPackage 开始下载 ", LogLevel.Info));
+        Assert.True(log.Has("[Resource] ServerPackage 就绪 version=" + ContentEnvironment.PackageVersion + " gameplay=1.7.1-g3", LogLevel.Info));
 
         Assert.IsType<ResourcesResProvider>(ResLoader.Provider);
         var route = Assert.Single(ResLoader.Routes);
@@ -94,7 +95,7 @@ public sealed class ContentServerEndToEndTests
         Assert.True(GameplayRuleAssembly.IsLoaded);
         var loaded = AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == GameplayRuleAssembly.AssemblyName);
         Assert.Equal("", loaded.Location);
-        Assert.True(log.Has(LogLevel.Info, "[HotUpdate] 玩法规则程序集已加载: QEX.HotUpdate.Gameplay（"));
+        Assert.True(log.Has("[HotUpdate] 玩法规则程序集已加载: QEX.HotUpdate.Gameplay（", LogLevel.Info));
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public sealed class ContentServerEndToEndTests
         driver.Run(ResourceBootstrapper.ResetRemotePackages());
         driver.Run(ResourceBootstrapper.PrepareRemoteContent(release, true, true, (s, e) => (ok, error) = (s, e), (n, p, d, t) => progress.Add((n, p, d, t))));
         Assert.True(ok, error);
-        Assert.True(log.Has(LogLevel.Info, "[Resource] ServerPackage 无差异文件，直接使用缓存"));
+        Assert.True(log.Has("[Resource] ServerPackage 无差异文件，直接使用缓存", LogLevel.Info));
         Assert.DoesNotContain(progress, p => p.Name == HotUpdatePackages.Server);
         var last = progress.Last();
         Assert.Equal((HotUpdatePackages.Client, 1f), (last.Name, last.Progress));
@@ -212,7 +213,7 @@ public sealed class ContentServerEndToEndTests
         Assert.Null(release);
         Assert.True(ResourceBootstrapper.RemoteConfigured);
         Assert.False(ResourceBootstrapper.RemoteEnabled);
-        Assert.True(log.Has(LogLevel.Info, "[Resource] 远程配置 configured=True enabled=False baseUrl=无"));
+        Assert.True(log.Has("[Resource] 远程配置 configured=True enabled=False baseUrl=无", LogLevel.Info));
         Assert.Equal(0, env.RequestCount);
     }
 

@@ -6,6 +6,7 @@ using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Content.Tests;
 

@@ -8,6 +8,7 @@ namespace Code.Resource;
 /// <summary>
 /// Registers the 28 networked templates of the server package in the fixed order client and server share:
 /// the 16 templates of <see cref="GameplayPrefabCatalog"/>, then the 12 maps of <see cref="GameplayMapCatalog"/>.
+/// Registration is done once per world, into its network manager.
 /// </summary>
 public static class GameplayPrefabRegistry
 {
@@ -16,12 +17,8 @@ public static class GameplayPrefabRegistry
 
     private const int MaxManagerLookups = 120;
 
-    private static bool _registered;
-
-    /// <summary>The networking framework's instance lookup; the current world's network manager by default.</summary>
-    public static Func<INetworkPrefabTarget?> FindNetworkManager { get; set; } = NetworkManagerPrefabTarget.FindCurrent;
-
-    public static bool IsRegistered => _registered;
+    /// <summary>Whether the current world's templates are registered.</summary>
+    public static bool IsRegistered => EngineWorld.Current.GetService<Registration>() != null;
 
     public static int TotalCount => GameplayPrefabCatalog.Names.Length + GameplayMapCatalog.Names.Length;
 
@@ -37,7 +34,7 @@ public static class GameplayPrefabRegistry
             SDebug.LogError("[Gameplay] NetworkManager 为空，无法注册网络 prefab");
             return false;
         }
-        if (_registered) return true;
+        if (IsRegistered) return true;
         if (networkManager.SpawnablePrefabs == null)
         {
             SDebug.LogError("[Gameplay] NetworkManager.SpawnablePrefabs 为空，无法注册网络 prefab");
@@ -50,17 +47,21 @@ public static class GameplayPrefabRegistry
             objects[i] = networkObject!;
         }
         Commit(networkManager, objects);
-        _registered = true;
+        MarkRegistered();
         return true;
     }
 
-    /// <summary>The same registration spread over frames, one template per frame; callers read <see cref="IsRegistered"/>.</summary>
-    public static IEnumerator<object?> RegisterAllAsync(INetworkPrefabTarget? networkManager)
+    /// <summary>
+    /// The same registration spread over frames, one template per frame; callers read <see cref="IsRegistered"/>.
+    /// Without a manager it waits for <paramref name="findManager"/> (the current world's network manager by default).
+    /// </summary>
+    public static IEnumerator<object?> RegisterAllAsync(INetworkPrefabTarget? networkManager, Func<INetworkPrefabTarget?>? findManager = null)
     {
-        if (_registered) yield break;
+        if (IsRegistered) yield break;
+        findManager ??= NetworkManagerPrefabTarget.FindCurrent;
         for (var lookups = 0; networkManager == null; )
         {
-            networkManager = FindNetworkManager();
+            networkManager = findManager();
             if (networkManager != null) break;
             if (++lookups >= MaxManagerLookups)
             {
@@ -82,7 +83,7 @@ public static class GameplayPrefabRegistry
             if (i < objects.Length - 1) yield return null;
         }
         Commit(networkManager, objects);
-        _registered = true;
+        MarkRegistered();
     }
 
     public static bool TryLoad(string resourcePath, out Prefab? networkObject)
@@ -123,5 +124,8 @@ public static class GameplayPrefabRegistry
         return true;
     }
 
-    public static void Reset() => _registered = false;
+    private static void MarkRegistered() => EngineWorld.Current.SetService(new Registration());
+
+    /// <summary>Present in a world once its templates are registered.</summary>
+    private sealed class Registration;
 }

@@ -14,8 +14,8 @@ public sealed class WearMaskApplier : Component
     public const string ShaderName = "Custom/UI/WearMask";
     public const float Epsilon = 1e-4f;
 
-    internal static readonly WearMaskClassState ClassState = new(ShaderName,
-        "[WearMaskApplier] Shader 'Custom/UI/WearMask' not found. Assign it to WearMaskApplier.wearShader or WearMaskConfig.wearShader.");
+    /// <summary>The class's shared material and config in a world.</summary>
+    internal static WearMaskClassState ClassStateIn(EngineWorld world) => world.GetOrAddService(_ => new ClassState());
 
     public WearMaskConfig? config;
     public Shader? wearShader;
@@ -40,14 +40,15 @@ public sealed class WearMaskApplier : Component
     {
         var image = FindImage();
         if (image == null) return;
-        var cfg = ClassState.GetEffectiveConfig(config);
+        var state = ClassStateIn(World);
+        var cfg = state.GetEffectiveConfig(config);
         if (cfg?.wearMaskTexture == null || _wearValue <= Epsilon)
         {
             MaterialBindings.Set(image, null);
             return;
         }
-        if (!ClassState.EnsureSharedMaterial(wearShader, cfg)) return;
-        _materialInstance = ClassState.SetUp(_materialInstance, cfg, _itemUniqueId, _wearValue);
+        if (!state.EnsureSharedMaterial(wearShader, cfg)) return;
+        _materialInstance = state.SetUp(_materialInstance, cfg, _itemUniqueId, _wearValue);
         MaterialBindings.Set(image, _materialInstance);
     }
 
@@ -72,4 +73,7 @@ public sealed class WearMaskApplier : Component
         if (!Alive(_image)) _image = GetComponent<IMaterialTarget>() as Component;
         return _image;
     }
+
+    private sealed class ClassState() : WearMaskClassState(ShaderName,
+        "[WearMaskApplier] Shader 'Custom/UI/WearMask' not found. Assign it to WearMaskApplier.wearShader or WearMaskConfig.wearShader.");
 }

@@ -16,7 +16,8 @@ public sealed class WearMaskApplierSprite : Component
     public const string ShaderName = "Custom/Sprite/WearMask";
     public const float Epsilon = 1e-4f;
 
-    internal static readonly WearMaskClassState ClassState = new(ShaderName, "[WearMaskApplierSprite] Shader 'Custom/Sprite/WearMask' not found.");
+    /// <summary>The class's shared material and config in a world.</summary>
+    internal static WearMaskClassState ClassStateIn(EngineWorld world) => world.GetOrAddService(_ => new ClassState());
 
     public WearMaskConfig? config;
     public Shader? wearShader;
@@ -45,14 +46,15 @@ public sealed class WearMaskApplierSprite : Component
         }
         var renderer = FindRenderer();
         if (renderer == null) return;
-        var cfg = ClassState.GetEffectiveConfig(config);
+        var state = ClassStateIn(World);
+        var cfg = state.GetEffectiveConfig(config);
         if (cfg?.wearMaskTexture == null)
         {
             ClearWear();
             return;
         }
-        if (!ClassState.EnsureSharedMaterial(wearShader, cfg)) return;
-        _materialInstance = ClassState.SetUp(_materialInstance, cfg, itemUniqueId, wearValue);
+        if (!state.EnsureSharedMaterial(wearShader, cfg)) return;
+        _materialInstance = state.SetUp(_materialInstance, cfg, itemUniqueId, wearValue);
         if (MaterialBindings.Get(renderer) != _materialInstance) MaterialBindings.Set(renderer, _materialInstance);
     }
 
@@ -82,4 +84,6 @@ public sealed class WearMaskApplierSprite : Component
         if (!Alive(_spriteRenderer)) _spriteRenderer = GetComponent<SpriteRenderer>();
         return _spriteRenderer;
     }
+
+    private sealed class ClassState() : WearMaskClassState(ShaderName, "[WearMaskApplierSprite] Shader 'Custom/Sprite/WearMask' not found.");
 }

@@ -6,10 +6,11 @@ using QEX.Engine.Materials;
 namespace UI;
 
 /// <summary>
-/// What one wear-mask component class keeps for the whole process: its shared material, the config asset
-/// loaded once, and the shader property ids; and the material set-up both classes share.
+/// What one wear-mask component class keeps in a world: its shared material and the config asset loaded
+/// once from that world's content; and the shader property ids and material set-up both classes share.
+/// Each class derives its own state type, its key among the world's services.
 /// </summary>
-internal sealed class WearMaskClassState
+internal abstract class WearMaskClassState
 {
     public const string ConfigResourcePath = "WearMaskConfig";
 
@@ -25,7 +26,7 @@ internal sealed class WearMaskClassState
     private WearMaskConfig? _cachedConfig;
     private bool _configLoaded;
 
-    public WearMaskClassState(string shaderName, string missingShaderMessage)
+    protected WearMaskClassState(string shaderName, string missingShaderMessage)
     {
         _shaderName = shaderName;
         _missingShaderMessage = missingShaderMessage;
@@ -79,14 +80,6 @@ internal sealed class WearMaskClassState
         instance.SetFloat(WearUVRotationId, uv.rotation);
         instance.SetVector(WearUVOffsetId, new System.Numerics.Vector4(uv.offsetX, uv.offsetY, 0f, 0f));
         return instance;
-    }
-
-    /// <summary>Forgets the shared material and the cached config (tests start each case fresh).</summary>
-    internal void Reset()
-    {
-        SharedMaterial = null;
-        _cachedConfig = null;
-        _configLoaded = false;
     }
 
     private static void SetTexture(Material material, int id, QEX.Engine.Rendering.Texture2D? texture)

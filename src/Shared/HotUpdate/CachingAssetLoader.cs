@@ -1,14 +1,17 @@
+using QEX.Engine;
+
 namespace Code.HotUpdate;
 
 /// <summary>
-/// A cache of loads by key that keeps misses too; emptied whenever the resource providers are reinstalled,
-/// so no entry outlives the provider that loaded it.
+/// A world's cache of loads by key that keeps misses too; emptied whenever the world's resource providers
+/// are reinstalled, so no entry outlives the provider that loaded it. Each loader derives its own cache
+/// type, which is the cache's key among the world's services.
 /// </summary>
-internal sealed class CachingAssetLoader<T> where T : class
+internal abstract class CachingAssetLoader<T> where T : class
 {
     private readonly Dictionary<string, T?> _cache = new(StringComparer.Ordinal);
 
-    public CachingAssetLoader() => ResLoader.ProvidersChanged += Clear;
+    protected CachingAssetLoader(EngineWorld world) => ResourceProviders.Of(world).ProvidersChanged += Clear;
 
     public int Count => _cache.Count;
 

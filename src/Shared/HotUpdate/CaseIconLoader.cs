@@ -6,7 +6,7 @@ namespace Code.HotUpdate;
 /// <summary>Case icons of the lobby's item views, cached by case and state.</summary>
 public static class CaseIconLoader
 {
-    private static readonly CachingAssetLoader<ImageAsset> Cache = new();
+    private static Loads Cache => EngineWorld.Current.GetOrAddService(w => new Loads(w));
 
     public static ImageAsset? Load(string? clientId, bool opened)
     {
@@ -26,4 +26,7 @@ public static class CaseIconLoader
     }
 
     public static void ClearCache() => Cache.Clear();
+
+    /// <summary>The current world's loads.</summary>
+    private sealed class Loads(EngineWorld world) : CachingAssetLoader<ImageAsset>(world);
 }

@@ -6,7 +6,7 @@ namespace Code.HotUpdate;
 /// <summary>First-use panel guide templates, cached by panel name.</summary>
 public static class PanelGuideLoader
 {
-    private static readonly CachingAssetLoader<Prefab> Cache = new();
+    private static Loads Cache => EngineWorld.Current.GetOrAddService(w => new Loads(w));
 
     public static Prefab? TryLoad(string? panelName)
     {
@@ -27,4 +27,7 @@ public static class PanelGuideLoader
     }
 
     public static void ClearCache() => Cache.Clear();
+
+    /// <summary>The current world's loads.</summary>
+    private sealed class Loads(EngineWorld world) : CachingAssetLoader<Prefab>(world);
 }

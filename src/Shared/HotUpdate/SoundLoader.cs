@@ -6,7 +6,7 @@ namespace Code.HotUpdate;
 /// <summary>Sounds played by the match sound channel, cached by relative path.</summary>
 public static class SoundLoader
 {
-    private static readonly CachingAssetLoader<SoundAsset> Cache = new();
+    private static Loads Cache => EngineWorld.Current.GetOrAddService(w => new Loads(w));
 
     public static SoundAsset? Load(string? relativePath)
     {
@@ -25,4 +25,7 @@ public static class SoundLoader
     }
 
     public static void ClearCache() => Cache.Clear();
+
+    /// <summary>The current world's loads.</summary>
+    private sealed class Loads(EngineWorld world) : CachingAssetLoader<SoundAsset>(world);
 }

@@ -1,5 +1,6 @@
 using QEX.Engine.Animation;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Engine.Tests.Animation;
 
@@ -288,17 +289,15 @@ public class AnimatorTests
     public void MissingOrMistypedParametersWarnOnceAndReadDefaults()
     {
         var (_, animator) = Spawn(GunController(out _));
-        var warnings = new List<string>();
-        void OnLog(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
-        EngineLog.MessageLogged += OnLog;
-        try
+        string[] warnings;
+        using (var log = new LogCapture())
         {
             animator.SetBool("CanFire", true);
             Assert.False(animator.GetBool("CanFire"));
             animator.SetFloat("Reloaded", 1f);
             Assert.Equal(0f, animator.GetFloat("Reloaded"));
+            warnings = log.At(LogLevel.Warning).ToArray();
         }
-        finally { EngineLog.MessageLogged -= OnLog; }
 
         Assert.Equal(2, warnings.Count(w => w.Contains("Animator on 'Hand'")));
         Assert.Contains(warnings, w => w.Contains("'CanFire' does not exist"));

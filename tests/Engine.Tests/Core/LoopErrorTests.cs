@@ -1,5 +1,6 @@
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Engine.Tests.Core;
 
@@ -37,7 +38,7 @@ public class LoopErrorTests
     [Fact]
     public void FailingFrameStagesAreLoggedOnceByNameAndTheFrameGoesOn()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var backend = new FailingBackend();
         var loop = new EngineLoop(new EngineWorld(), backend);
         loop.FrameStarting += _ => throw new InvalidOperationException("handler failed");
@@ -56,7 +57,7 @@ public class LoopErrorTests
     [Fact]
     public void AnUpdateThatThrowsEveryFrameIsLoggedWithItsStackOnceThenCountedPerInterval()
     {
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var loop = new EngineLoop(new EngineWorld());
         var broken = new GameObject("broken", loop.World).AddComponent<Thrower>();
         new GameObject("other", loop.World).AddComponent<Thrower>();

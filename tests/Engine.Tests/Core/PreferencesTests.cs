@@ -3,7 +3,6 @@ using Xunit;
 
 namespace QEX.Engine.Tests.Core;
 
-[Collection(PreferencesCollection.Name)]
 public class PreferencesTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace QEX.Engine.Tests.Physics;
 
-[Collection(nameof(LayerTableCollection))]
 public class LayerMaskTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using QEX.Engine.Tweening;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Engine.Tests.Tweening;
 
@@ -243,17 +244,13 @@ public class TweenTests
             .AppendInterval(1f).AppendCallback(() => log.Add("second"))
             .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
 
-        var errors = 0;
-        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error && message.Contains("broken setter")) errors++; }
-        EngineLog.MessageLogged += OnLog;
-        try
+        using (var capture = new LogCapture())
         {
             loop.Step(0.5f);
             loop.Step(0.5f);
+            Assert.Equal(1, capture.Errors.Count(e => e.Contains("broken setter")));
         }
-        finally { EngineLog.MessageLogged -= OnLog; }
 
-        Assert.Equal(1, errors);
         Assert.Equal(1f, good);
         Assert.Equal(["first", "complete", "kill"], log);
         Assert.Equal(0, runner.ActiveCount);

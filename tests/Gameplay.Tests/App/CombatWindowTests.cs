@@ -2,13 +2,12 @@ using System.Numerics;
 using QEX.App;
 using QEX.Engine;
 using QEX.Engine.Input;
-using QEX.Gameplay.Tests.GameLogic;
 using Xunit;
 using Color = QEX.Engine.Color;
 
 namespace QEX.Gameplay.Tests.App;
 
-[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
+[Collection(QEX.Gameplay.Tests.App.ProcessSettingsCollection.Name)]
 public class CombatWindowTests
 {
     [WindowFact]

@@ -1,12 +1,11 @@
 using System.Numerics;
 using QEX.App;
 using QEX.Engine.Input;
-using QEX.Gameplay.Tests.GameLogic;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
 
-[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
+[Collection(QEX.Gameplay.Tests.App.ProcessSettingsCollection.Name)]
 public class MoveTestWindowTests
 {
     [WindowFact]

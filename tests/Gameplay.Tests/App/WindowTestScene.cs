@@ -9,6 +9,7 @@ using QEX.Engine.Raylib;
 using QEX.Engine.Rendering;
 using Serialization;
 using Color = QEX.Engine.Color;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.App;
 
@@ -65,7 +66,6 @@ public sealed class WindowTestScene
         if (_versionBeforeContent == null) return;
         Application.Version = _versionBeforeContent;
         _versionBeforeContent = null;
-        ResLoader.Reset();
     }
 
     public void Frames(int count)

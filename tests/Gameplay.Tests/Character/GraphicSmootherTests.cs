@@ -6,7 +6,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
 public class GraphicSmootherTests
 {
     [Fact]

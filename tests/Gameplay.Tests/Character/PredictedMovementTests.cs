@@ -5,10 +5,10 @@ using QEX.Engine;
 using QEX.Gameplay.Tests.GameLogic;
 using QEX.Net;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Character;
 
-[Collection(QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name)]
 public class PredictedMovementTests
 {
     private static float AngleBetween(float a, float b)
@@ -158,23 +158,13 @@ public class PredictedMovementTests
         onHost.onPostureChanged += heardOnHost.Add;
         onRemote.onPostureChanged += heardOnRemote.Add;
 
-        var warnings = new List<string>();
-        void Collect(LogLevel level, string message)
-        {
-            if (level == LogLevel.Warning) lock (warnings) warnings.Add(message);
-        }
-        EngineLog.MessageLogged += Collect;
-        try
+        using (var log = new LogCapture())
         {
             hostOwned.OnRemote.GetComponent<PostureControl>()!.SetPosture(Posture.Walk);
             arena.Session.Step(8);
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Collect;
+            Assert.Contains(log.At(LogLevel.Warning), w => w.Contains("does not own", StringComparison.Ordinal));
         }
         Assert.Equal(Posture.Run, hostOwned.OnHost.GetComponent<PostureControl>()!.CurrentPosture);
-        Assert.Contains(warnings, w => w.Contains("does not own", StringComparison.Ordinal));
 
         onRemote.SetPosture(Posture.Walk);
         arena.Session.StepUntil(() => onRemote.CurrentPosture == Posture.Walk, what: "the posture came back to the owner");

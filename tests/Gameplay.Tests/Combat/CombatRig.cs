@@ -19,11 +19,6 @@ namespace QEX.Gameplay.Tests.Combat;
 /// </summary>
 public sealed class CombatRig : IDisposable
 {
-    /// <summary>
-    /// Catalogs load from the process-wide resource loader, which the window tests and the content tests
-    /// set up, so all of them run one at a time in that collection.
-    /// </summary>
-    public const string Collection = QEX.Gameplay.Tests.Content.ResourceLoaderCollection.Name;
     public const int PlayerLayer = 8;
     public const int WallLayer = 6;
     public const int SmokeLayer = 18;

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Combat;
 
-[Collection(CombatRig.Collection)]
 public class GunHandlingTests
 {
     [Theory]

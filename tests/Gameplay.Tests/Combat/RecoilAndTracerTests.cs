@@ -6,6 +6,7 @@ using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Combat;
 

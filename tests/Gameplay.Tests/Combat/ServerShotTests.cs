@@ -4,10 +4,10 @@ using Code.Items;
 using QEX.Engine;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Combat;
 
-[Collection(CombatRig.Collection)]
 public class ServerShotTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using CommonUtil;
 using QEX.Engine;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 
@@ -67,9 +68,9 @@ public class GameObjectPoolTests
         pool.Recycle(mine);
         pool.Recycle(mine);
 
-        Assert.True(log.Has(LogLevel.Warning, "Recycling object is null. This might indicate a bug in the pooling system."));
+        Assert.True(log.HasLineEnding(LogLevel.Warning, "Recycling object is null. This might indicate a bug in the pooling system."));
         Assert.Equal(2, log.At(LogLevel.Warning).Count(l => l.EndsWith("Recycling object does not belong to this pool. This might indicate a bug in the pooling system.", StringComparison.Ordinal)));
-        Assert.True(log.Has(LogLevel.Warning, "Recycling object is already in the pool. This might indicate a bug in the pooling system."));
+        Assert.True(log.HasLineEnding(LogLevel.Warning, "Recycling object is already in the pool. This might indicate a bug in the pooling system."));
         Assert.Equal(1, pool.CountInactive);
         Assert.True(foreign.ActiveSelf);
     }
@@ -80,7 +81,7 @@ public class GameObjectPoolTests
         var broken = new GameObjectPool(new Prefab("Broken", _ => throw new InvalidOperationException("gone")), false, _world);
         using var log = new LogCapture();
         Assert.Null(broken.Get());
-        Assert.True(log.Has(LogLevel.Error, "GameObjectPool.GetOrCreate: Instantiate returned null. Prefab 'Broken' may have been destroyed."));
+        Assert.True(log.HasLineEnding(LogLevel.Error, "GameObjectPool.GetOrCreate: Instantiate returned null. Prefab 'Broken' may have been destroyed."));
     }
 
     [Fact]
@@ -106,7 +107,7 @@ public class GameObjectPoolTests
         using var log = new LogCapture();
         marker.Recycle();
         Assert.False(go.IsAlive);
-        Assert.True(log.Has(LogLevel.Warning, "Pool is null. Destroying object instead of recycling. This might indicate a bug in the pooling system."));
+        Assert.True(log.HasLineEnding(LogLevel.Warning, "Pool is null. Destroying object instead of recycling. This might indicate a bug in the pooling system."));
     }
 
     [Fact]

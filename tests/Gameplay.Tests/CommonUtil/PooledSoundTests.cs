@@ -4,6 +4,7 @@ using QEX.Engine;
 using QEX.Engine.Audio;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 
@@ -165,7 +166,7 @@ public sealed class PooledSoundTests : IDisposable
         Assert.Contains((LogLevel.Warning, "No audio clips available to play."), log.Lines);
 
         audio.Recycle();
-        Assert.True(log.Has(LogLevel.Warning, "No PoolObject component found for recycling."));
+        Assert.True(log.HasLineEnding(LogLevel.Warning, "No PoolObject component found for recycling."));
         Assert.True(go.ActiveSelf);
     }
 }

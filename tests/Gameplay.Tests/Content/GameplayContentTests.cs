@@ -2,27 +2,23 @@ using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Content;
 
-[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
+/// <summary>Every case loads from a fake provider in a world of its own, the world the test body stands in.</summary>
 public sealed class GameplayContentTests : IDisposable
 {
     private readonly FakeProvider _provider = new();
     private readonly LogCapture _log = new();
+    private readonly CurrentWorldScope _world = new EngineWorld("content").MakeCurrent();
 
-    public GameplayContentTests()
-    {
-        ResLoader.Reset();
-        ResLoader.Initialize(_provider);
-        GameplayPrefabRegistry.Reset();
-    }
+    public GameplayContentTests() => ResLoader.Initialize(_provider);
 
     public void Dispose()
     {
+        _world.Dispose();
         _log.Dispose();
-        ResLoader.Reset();
-        GameplayPrefabRegistry.Reset();
     }
 
     private sealed class FakeManager(bool withList = true) : INetworkPrefabTarget
@@ -82,7 +78,7 @@ public sealed class GameplayContentTests : IDisposable
             Assert.Equal(i, manager.List.Ids[entries[i]]);
             Assert.EndsWith("/" + entries[i].Name, GameplayPrefabRegistry.LocationAt(i));
         }
-        Assert.True(_log.Has(LogLevel.Info, "[Gameplay] 已注册 28 个网络 prefab（16 网络对象 + 12 地图，顺序固定，双端一致）"));
+        Assert.True(_log.HasLineEnding(LogLevel.Info, "[Gameplay] 已注册 28 个网络 prefab（16 网络对象 + 12 地图，顺序固定，双端一致）"));
 
         _provider.Loads.Clear();
         Assert.True(GameplayPrefabRegistry.RegisterAll(new FakeManager()));
@@ -102,7 +98,7 @@ public sealed class GameplayContentTests : IDisposable
         var manager = new FakeManager();
 
         Assert.False(GameplayPrefabRegistry.RegisterAll(manager));
-        Assert.True(_log.Has(LogLevel.Error, message));
+        Assert.True(_log.HasLineEnding(LogLevel.Error, message));
         Assert.Empty(manager.List.Entries);
         Assert.False(GameplayPrefabRegistry.IsRegistered);
         Assert.Equal(5, _provider.Loads.Count);
@@ -116,9 +112,9 @@ public sealed class GameplayContentTests : IDisposable
     public void RegisterAllChecksTheManager()
     {
         Assert.False(GameplayPrefabRegistry.RegisterAll(null));
-        Assert.True(_log.Has(LogLevel.Error, "[Gameplay] NetworkManager 为空，无法注册网络 prefab"));
+        Assert.True(_log.HasLineEnding(LogLevel.Error, "[Gameplay] NetworkManager 为空，无法注册网络 prefab"));
         Assert.False(GameplayPrefabRegistry.RegisterAll(new FakeManager(withList: false)));
-        Assert.True(_log.Has(LogLevel.Error, "[Gameplay] NetworkManager.SpawnablePrefabs 为空，无法注册网络 prefab"));
+        Assert.True(_log.HasLineEnding(LogLevel.Error, "[Gameplay] NetworkManager.SpawnablePrefabs 为空，无法注册网络 prefab"));
     }
 
     [Fact]
@@ -143,25 +139,16 @@ public sealed class GameplayContentTests : IDisposable
     public void AsyncRegistrationGivesUpAfter120Lookups()
     {
         var lookups = 0;
-        var previous = GameplayPrefabRegistry.FindNetworkManager;
-        GameplayPrefabRegistry.FindNetworkManager = () =>
+        var routine = GameplayPrefabRegistry.RegisterAllAsync(null, () =>
         {
             lookups++;
             return null;
-        };
-        try
-        {
-            var routine = GameplayPrefabRegistry.RegisterAllAsync(null);
-            var frames = 0;
-            while (routine.MoveNext()) frames++;
-            Assert.Equal(120, lookups);
-            Assert.Equal(119, frames);
-            Assert.True(_log.Has(LogLevel.Error, "[Gameplay] 等不到 NetworkManager，网络 prefab 无法注册"));
-        }
-        finally
-        {
-            GameplayPrefabRegistry.FindNetworkManager = previous;
-        }
+        });
+        var frames = 0;
+        while (routine.MoveNext()) frames++;
+        Assert.Equal(120, lookups);
+        Assert.Equal(119, frames);
+        Assert.True(_log.HasLineEnding(LogLevel.Error, "[Gameplay] 等不到 NetworkManager，网络 prefab 无法注册"));
     }
 
     [Theory]
@@ -173,7 +160,7 @@ public sealed class GameplayContentTests : IDisposable
         var map = new Prefab(loaded, _ => { });
         _provider.Assets["Assets/Gameplay/Maps/" + loaded + ".prefab"] = map;
         Assert.Same(map, GameplayContent.LoadMap(given));
-        Assert.Equal(warns, _log.Has(LogLevel.Warning, "[Gameplay] 地图名 " + given + " 与 catalog 不一致，按 " + loaded + " 加载"));
+        Assert.Equal(warns, _log.HasLineEnding(LogLevel.Warning, "[Gameplay] 地图名 " + given + " 与 catalog 不一致，按 " + loaded + " 加载"));
         Assert.Equal(warns ? 1 : 0, _log.At(LogLevel.Warning).Count());
     }
 
@@ -181,7 +168,7 @@ public sealed class GameplayContentTests : IDisposable
     public void BlankMapNameAndCanonicalLookup()
     {
         Assert.Null(GameplayContent.LoadMap(" "));
-        Assert.True(_log.Has(LogLevel.Error, "[Gameplay] 地图名为空"));
+        Assert.True(_log.HasLineEnding(LogLevel.Error, "[Gameplay] 地图名为空"));
         Assert.True(GameplayMapCatalog.TryGetCanonical("aimbots", out var canonical));
         Assert.Equal("AimBots", canonical);
         Assert.False(GameplayMapCatalog.TryGetCanonical(null, out canonical));
@@ -197,12 +184,12 @@ public sealed class GameplayContentTests : IDisposable
         Assert.Null(GameplayContent.LoadAssetOrNull<string>("MapTextures/None", ".asset"));
         Assert.Empty(_log.At(LogLevel.Warning));
         Assert.Null(GameplayContent.LoadAssetOrNull<string>("MapTextures/Bad", ".asset"));
-        Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 资源加载失败 Assets/Gameplay/MapTextures/Bad.asset: bad"));
+        Assert.True(_log.HasLineEnding(LogLevel.Warning, "[Gameplay] 资源加载失败 Assets/Gameplay/MapTextures/Bad.asset: bad"));
         Assert.Throws<ArgumentException>(() => GameplayContent.LoadAsset<string>("MapTextures/../x", ".asset"));
         Assert.Throws<InvalidOperationException>(() => GameplayContent.LoadAsset<string>("MapTextures/Bad", ".asset"));
 
         Assert.Empty(GameplayAssets.LoadAllByTag<string>(GameplayAssets.ItemTypeTag, "Assets/Gameplay/ItemTypes"));
-        Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 无法枚举标签 itemtype：当前资源 provider 不支持 AssetTags"));
+        Assert.True(_log.HasLineEnding(LogLevel.Warning, "[Gameplay] 无法枚举标签 itemtype：当前资源 provider 不支持 AssetTags"));
 
         _provider.Assets["Assets/Gameplay/MapTextures/Broken.asset"] = new NullReferenceException("broken record");
         _provider.Tags["itemtype"] = new List<string>
@@ -210,8 +197,8 @@ public sealed class GameplayContentTests : IDisposable
             "Assets/Gameplay/MapTextures/Mirage.asset", "Assets/Gameplay/MapTextures/Bad.asset", "Assets/Gameplay/MapTextures/Broken.asset", "Assets/Gameplay/x.asset",
         };
         Assert.Equal(new[] { "picture" }, GameplayAssets.LoadAllByTag<string>("itemtype", "Assets/Gameplay/ItemTypes"));
-        Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Bad.asset: bad"));
-        Assert.True(_log.Has(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Broken.asset: broken record"));
+        Assert.True(_log.HasLineEnding(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Bad.asset: bad"));
+        Assert.True(_log.HasLineEnding(LogLevel.Warning, "[Gameplay] 加载 itemtype 资源失败 Assets/Gameplay/MapTextures/Broken.asset: broken record"));
     }
 
     [Fact]

@@ -8,30 +8,23 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Content;
 
-[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
 public sealed class NetworkTemplateRegistrationTests : IDisposable
 {
     private readonly string _folder = TestPackages.TempFolder();
     private readonly LogCapture _log = new();
 
-    public NetworkTemplateRegistrationTests()
-    {
-        ResLoader.Reset();
-        GameplayPrefabRegistry.Reset();
-    }
-
     public void Dispose()
     {
         _log.Dispose();
-        ResLoader.Reset();
-        GameplayPrefabRegistry.Reset();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
     [Fact]
     public void TemplatesLoadedByLocationSpawnOnARealServer()
     {
-        var writer = new PackageWriter("ServerPackage", "2024-05-01-1");
+        var server = new NetPeer("server", Array.Empty<Prefab>());
+        using var _ = server.World.MakeCurrent();
+        var writer = new PackageWriter(TestPackages.UniqueName("ServerPackage"), "2024-05-01-1");
         for (var i = 0; i < GameplayPrefabRegistry.TotalCount; i++)
         {
             var path = GameplayPrefabRegistry.LocationAt(i);
@@ -41,15 +34,11 @@ public sealed class NetworkTemplateRegistrationTests : IDisposable
         ResLoader.Initialize(new ResourcesResProvider());
         ResLoader.Register(ServerPackageBootstrapper.LocationPrefix, new BundlePackageProvider(package));
 
-        var server = new NetPeer("server", Array.Empty<Prefab>());
         server.Server.UseUdp = false;
         Assert.True(server.Server.StartConnection());
-        using (server.World.MakeCurrent())
+        var routine = GameplayPrefabRegistry.RegisterAllAsync(null);
+        while (routine.MoveNext())
         {
-            var routine = GameplayPrefabRegistry.RegisterAllAsync(null);
-            while (routine.MoveNext())
-            {
-            }
         }
         Assert.True(GameplayPrefabRegistry.IsRegistered, string.Join("\n", _log.At(LogLevel.Error)));
         Assert.Equal(28, server.Manager.Templates.Count);

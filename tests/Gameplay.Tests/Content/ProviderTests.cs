@@ -2,32 +2,21 @@ using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Packages;
+using QEX.TestSupport;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.Content;
 
-[Collection("Content")]
 public sealed class ProviderTests : IDisposable
 {
     private readonly string _folder = TestPackages.TempFolder();
-    private readonly List<string> _warnings = new();
-
-    public ProviderTests()
-    {
-        EngineLog.MessageLogged += OnLog;
-        BuiltInResources.ClearAdded();
-    }
+    private readonly LogCapture _log = new();
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLog;
+        _log.Dispose();
         BuiltInResources.ClearAdded();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(message);
     }
 
     [Fact]
@@ -46,7 +35,7 @@ public sealed class ProviderTests : IDisposable
 
         const string bundle = "Assets/Bundles/Panels/MainMenu.prefab";
         Assert.Null(provider.LoadSync<Prefab>(bundle));
-        Assert.Contains("[Resource] AssetPackages 不可用，bundle 资源无法从 Resources 回退: " + bundle, _warnings);
+        Assert.Contains("[Resource] AssetPackages 不可用，bundle 资源无法从 Resources 回退: " + bundle, _log.At(LogLevel.Warning));
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => provider.InstantiateAsync(bundle, null));
         Assert.Equal("Resources 找不到资源: " + bundle, e.Message);
     }
@@ -61,7 +50,7 @@ public sealed class ProviderTests : IDisposable
     [Fact]
     public async Task BundleProviderLoadsTagsAndCountsHandles()
     {
-        var package = TestPackages.Open(_folder, new PackageWriter("TestPackage", "2024-05-01-1")
+        var package = TestPackages.Open(_folder, new PackageWriter(TestPackages.UniqueName("TestPackage"), "2024-05-01-1")
             .Add("Assets/Gameplay/ItemTypes/ak47.asset", TestPackages.Utf8("{\"Value\":47}"), "itemtype")
             .Add("Assets/Gameplay/ItemTypes/m4.asset", TestPackages.Utf8("{\"Value\":4}"), "itemtype")
             .Add("Assets/Gameplay/Prefabs/Fire.prefab", TestPackages.Utf8(TestPackages.Template("Fire", "TestMarker")))
@@ -103,14 +92,14 @@ public sealed class ProviderTests : IDisposable
         }
 
         var missing = Assert.Throws<InvalidOperationException>(() => provider.LoadSync<RecordValue>("Assets/Gameplay/Nope.asset"));
-        Assert.Equal("资源加载失败: Assets/Gameplay/Nope.asset: Asset not found in TestPackage: Assets/Gameplay/Nope.asset", missing.Message);
+        Assert.Equal("资源加载失败: Assets/Gameplay/Nope.asset: Asset not found in " + package.Name + ": Assets/Gameplay/Nope.asset", missing.Message);
         Assert.Equal(0, package.ActiveHandleCount);
     }
 
     [Fact]
     public void TamperedPackageFileIsNeverDecoded()
     {
-        var writer = new PackageWriter("TamperPackage", "2024-05-01-1").Add("Assets/Gameplay/Config/X.asset", TestPackages.Utf8("{\"Value\":1}"));
+        var writer = new PackageWriter(TestPackages.UniqueName("TamperPackage"), "2024-05-01-1").Add("Assets/Gameplay/Config/X.asset", TestPackages.Utf8("{\"Value\":1}"));
         var package = TestPackages.Open(_folder, writer);
         File.WriteAllText(Path.Combine(_folder, writer.Manifest.Files[0].Name), "{\"Value\":2}");
         var provider = new BundlePackageProvider(package);

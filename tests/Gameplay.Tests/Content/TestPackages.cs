@@ -12,19 +12,15 @@ internal static class TestPackages
 
     public static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
+    /// <summary>A package name of its own: packages are the process's, and tests run side by side.</summary>
+    public static string UniqueName(string name) => name + "-" + Guid.NewGuid().ToString("N");
+
     /// <summary>Writes the package, opens it offline and loads its manifest.</summary>
     public static AssetPackage Open(string folder, PackageWriter writer)
     {
         writer.WriteTo(folder);
         AssetPackages.Initialize();
-        var name = writer.Manifest.Package;
-        var old = AssetPackages.GetPackage(name);
-        if (old != null)
-        {
-            old.DestroyAsync();
-            AssetPackages.RemovePackage(name);
-        }
-        var package = AssetPackages.CreatePackage(name);
+        var package = AssetPackages.CreatePackage(writer.Manifest.Package);
         Assert(package.InitializeAsync(new OfflinePlayModeParameters(folder)));
         Assert(package.UpdatePackageManifestAsync(writer.Manifest.Version, 5));
         return package;

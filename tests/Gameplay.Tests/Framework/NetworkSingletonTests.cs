@@ -1,6 +1,7 @@
 using Framework.Singleton;
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Framework;
 
@@ -22,38 +23,24 @@ public class NetworkSingletonTests
     [Fact]
     public void SecondInstanceInAWorldIsDestroyedWithAWarningAndWorldsKeepTheirOwn()
     {
-        var warnings = new List<string>();
-        void Collect(LogLevel level, string message)
-        {
-            if (level == LogLevel.Warning) lock (warnings) warnings.Add(message);
-        }
-        EngineLog.MessageLogged += Collect;
-        try
-        {
-            var server = new EngineWorld("server");
-            var client = new EngineWorld("client");
-            var first = new GameObject("first", server).AddComponent<Channel>();
-            var onClient = new GameObject("client", client).AddComponent<Channel>();
-            var second = new GameObject("second", server).AddComponent<Channel>();
+        using var log = new LogCapture();
+        var server = new EngineWorld("server");
+        var client = new EngineWorld("client");
+        var first = new GameObject("first", server).AddComponent<Channel>();
+        var onClient = new GameObject("client", client).AddComponent<Channel>();
+        var second = new GameObject("second", server).AddComponent<Channel>();
 
-            Assert.Same(first, Channel.InstanceIn(server));
-            Assert.Same(onClient, Channel.InstanceIn(client));
-            using (server.MakeCurrent()) Assert.Same(first, Channel.Instance);
-            Assert.False(second.GameObject.IsAlive);
-            string[] seen;
-            lock (warnings) seen = warnings.ToArray();
-            Assert.Contains(seen, w => w.EndsWith("[NetworkSingleton] Duplicate instance of Channel detected. Destroying new instance."));
-            Assert.Equal((1, 1, 1), (first.EarlyInits, first.LateInits, first.Awakes));
-            Assert.Equal((1, 0, 0), (second.EarlyInits, second.LateInits, second.Awakes));
+        Assert.Same(first, Channel.InstanceIn(server));
+        Assert.Same(onClient, Channel.InstanceIn(client));
+        using (server.MakeCurrent()) Assert.Same(first, Channel.Instance);
+        Assert.False(second.GameObject.IsAlive);
+        Assert.Contains(log.At(LogLevel.Warning), w => w.EndsWith("[NetworkSingleton] Duplicate instance of Channel detected. Destroying new instance."));
+        Assert.Equal((1, 1, 1), (first.EarlyInits, first.LateInits, first.Awakes));
+        Assert.Equal((1, 0, 0), (second.EarlyInits, second.LateInits, second.Awakes));
 
-            EngineObject.DestroyImmediate(first.GameObject);
-            Assert.Null(Channel.InstanceIn(server));
-            Assert.Equal(1, first.Destroys);
-            Assert.Same(onClient, Channel.InstanceIn(client));
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Collect;
-        }
+        EngineObject.DestroyImmediate(first.GameObject);
+        Assert.Null(Channel.InstanceIn(server));
+        Assert.Equal(1, first.Destroys);
+        Assert.Same(onClient, Channel.InstanceIn(client));
     }
 }

@@ -8,10 +8,10 @@ using QEX.Engine;
 using QEX.Gameplay.Tests.Combat;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Items;
 
-[Collection(CombatRig.Collection)]
 public class InventoryTests
 {
     private static readonly NadeType Flash = new() { typeId = "test_flashbang", itemPrefab = CombatRig.HandTemplate };

@@ -9,10 +9,10 @@ using QEX.Engine.Animation;
 using QEX.Gameplay.Tests.Combat;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.Items;
 
-[Collection(CombatRig.Collection)]
 public class ItemModelTests
 {
     [Theory]

@@ -9,11 +9,15 @@ using QEX.Gameplay.Tests.Content;
 using UI;
 using Xunit;
 using UiImage = QEX.Engine.UI.Image;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.UI;
 
-/// <summary>Shares the resource loader and the appliers' class-wide caches, so it runs with the content tests.</summary>
-[Collection(QEX.Gameplay.Tests.Combat.CombatRig.Collection)]
+/// <summary>
+/// One case points the process's content folder elsewhere, so these run with the other tests that change
+/// the process's settings.
+/// </summary>
+[Collection(QEX.Gameplay.Tests.App.ProcessSettingsCollection.Name)]
 public sealed class WearMaskApplierTests : IDisposable
 {
     private const string ConfigLocation = "Assets/Bundles/Config/WearMaskConfig.asset";
@@ -22,19 +26,11 @@ public sealed class WearMaskApplierTests : IDisposable
     private readonly Shader _shader = new("Test/WearMask", null, "test.fs");
     private readonly WearMaskConfig _config = new() { wearMaskTexture = new Texture2D(4, 4), wornTexture = new Texture2D(2, 2) };
 
-    public WearMaskApplierTests()
-    {
-        WearMaskApplier.ClassState.Reset();
-        WearMaskApplierSprite.ClassState.Reset();
-        ResLoader.Reset();
-    }
+    private readonly CurrentWorldScope _current;
 
-    public void Dispose()
-    {
-        WearMaskApplier.ClassState.Reset();
-        WearMaskApplierSprite.ClassState.Reset();
-        ResLoader.Reset();
-    }
+    public WearMaskApplierTests() => _current = _world.MakeCurrent();
+
+    public void Dispose() => _current.Dispose();
 
     /// <summary>Points the content folder at an empty one, so the shipped shaders are not found.</summary>
     private sealed class NoShippedShaders : IDisposable
@@ -134,7 +130,7 @@ public sealed class WearMaskApplierTests : IDisposable
         bare.config = _config;
         bare.wearShader = _shader;
         bare.SetWearParams("abc", 0.5f);
-        Assert.Null(WearMaskApplierSprite.ClassState.SharedMaterial);
+        Assert.Null(WearMaskApplierSprite.ClassStateIn(_world).SharedMaterial);
 
         var (renderer, applier, defaultMaterial) = Sprite();
         applier.SetWearParams("abc", 0.5f);
@@ -219,11 +215,11 @@ public sealed class WearMaskApplierTests : IDisposable
         var (_, b) = Image();
         var (_, s, _) = Sprite();
         a.SetWearParams("a", 0.5);
-        var shared = WearMaskApplier.ClassState.SharedMaterial;
+        var shared = WearMaskApplier.ClassStateIn(_world).SharedMaterial;
         b.SetWearParams("b", 0.5);
         s.SetWearParams("s", 0.5f);
-        Assert.Same(shared, WearMaskApplier.ClassState.SharedMaterial);
-        Assert.NotSame(shared, WearMaskApplierSprite.ClassState.SharedMaterial);
+        Assert.Same(shared, WearMaskApplier.ClassStateIn(_world).SharedMaterial);
+        Assert.NotSame(shared, WearMaskApplierSprite.ClassStateIn(_world).SharedMaterial);
     }
 
     [Fact]

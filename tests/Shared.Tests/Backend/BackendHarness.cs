@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Code.WebSocket;
 using QEX.DevBackend;
 using QEX.Engine;
+using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.Backend;
 

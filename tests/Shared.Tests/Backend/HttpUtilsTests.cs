@@ -7,14 +7,6 @@ using Xunit;
 
 namespace QEX.Shared.Tests.Backend;
 
-/// <summary>The HTTP prefix is process-wide, so these run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class HttpPrefixCollection
-{
-    public const string Name = "HTTP prefix";
-}
-
-[Collection(HttpPrefixCollection.Name)]
 public sealed class HttpUtilsTests : IDisposable
 {
     private readonly BackendHarness _h = new(createClient: false);

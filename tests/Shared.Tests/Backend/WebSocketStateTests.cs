@@ -2,6 +2,7 @@ using Code.WebSocket;
 using QEX.Engine;
 using Xunit;
 using S = Code.WebSocket.WebSocketConnectionState;
+using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.Backend;
 

@@ -1,6 +1,7 @@
 using Code.Framework.Singleton;
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.CommonUtil;
 

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Code.CommonUtil;
 using QEX.Engine;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.CommonUtil;
 

@@ -4,13 +4,29 @@ using Xunit;
 
 namespace QEX.Shared.Tests.HotUpdate;
 
-[Collection("ResLoader")]
+/// <summary>Every case installs providers in a world of its own, the world the test body stands in.</summary>
 public sealed class ResLoaderTests : IDisposable
 {
     private const string NotInitialized = "ResLoader 尚未初始化，请先等待启动流程完成资源包初始化";
 
-    public ResLoaderTests() => ResLoader.Reset();
-    public void Dispose() => ResLoader.Reset();
+    private readonly CurrentWorldScope _world = new EngineWorld("resources").MakeCurrent();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void EachWorldLoadsFromItsOwnProviders()
+    {
+        var other = new EngineWorld("other");
+        ResLoader.Initialize(new FakeProvider("mine"));
+        using (other.MakeCurrent())
+        {
+            Assert.False(ResLoader.IsReady);
+            ResLoader.Initialize(new FakeProvider("theirs"));
+            Assert.Equal("theirs:X", ResLoader.LoadSync<string>("X"));
+        }
+        Assert.Equal("mine:X", ResLoader.LoadSync<string>("X"));
+        Assert.Equal("theirs:X", ResourceProviders.Of(other).Resolve("X").LoadSync<string>("X"));
+    }
 
     private sealed class FakeProvider(string name, params string[] tagged) : IResProvider, ITaggedResProvider, ILocationChecker, IAssetOwnership
     {
