@@ -119,7 +119,7 @@ public sealed class BootstrapEdgeTests : IDisposable
         Assert.Equal(3, results.Count);
         Assert.Equal(["False 读取热更 DLL 失败: not here", "rules assembly done"], results[..2]);
         Assert.Matches("^False .+", results[2]);
-        Assert.True(_log.Has(LogLevel.Error, "[HotUpdate] 玩法规则 DLL 加载失败: not here"));
+        Assert.True(_log.Has("[HotUpdate] 玩法规则 DLL 加载失败: not here", LogLevel.Error));
         Assert.False(ClientHotAssembly.IsLoaded || GameplayRuleAssembly.IsLoaded);
     }
 

@@ -98,7 +98,7 @@ public class HostilePeerTests
             for (var i = 0; i < 500 && !attacker.IsAuthenticated; i++) Step();
             Assert.True(attacker.IsAuthenticated);
         }
-        log.Warnings.Clear();
+        log.Clear();
 
         // What the server allocates while it serves the attack, apart from what the attacker and the client do.
         var allocated = 0L;

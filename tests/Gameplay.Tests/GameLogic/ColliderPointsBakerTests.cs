@@ -3,6 +3,7 @@ using GameLogic;
 using QEX.Engine;
 using QEX.Gameplay.Tests.Content;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 
@@ -50,8 +51,8 @@ public class ColliderPointsBakerTests
         _baker.BakePoints();
 
         AssertBaked((-2, -1), (2, -1), (2, 1), (-2, 1));
-        Assert.True(log.Has(LogLevel.Info, "Baked 4 points"));
-        Assert.True(log.Has(LogLevel.Info, "Removed 0 points inside colliders."));
+        Assert.True(log.HasLineEnding(LogLevel.Info, "Baked 4 points"));
+        Assert.True(log.HasLineEnding(LogLevel.Info, "Removed 0 points inside colliders."));
     }
 
     [Fact]
@@ -64,8 +65,8 @@ public class ColliderPointsBakerTests
 
         // (2, -1) and (2, 1) lie inside the second box; the crossings lie on both outlines.
         AssertBaked((-2, -1), (-2, 1), (1, -2), (3, -2), (3, 2), (1, 2), (1, -1), (1, 1));
-        Assert.True(log.Has(LogLevel.Info, "Removed 2 points inside colliders."));
-        Assert.True(log.Has(LogLevel.Info, "Baked 8 points"));
+        Assert.True(log.HasLineEnding(LogLevel.Info, "Removed 2 points inside colliders."));
+        Assert.True(log.HasLineEnding(LogLevel.Info, "Baked 8 points"));
     }
 
     [Theory]
@@ -93,7 +94,7 @@ public class ColliderPointsBakerTests
         // The box corner (2, 1) lies inside the chain's closed outline and stays; (-1, 1) and (-2, 0.75)
         // come from the closing side (3, 2) to (-3, 0.5).
         AssertBaked((-2, -1), (2, -1), (2, 1), (-2, 1), (-3, 0.5f), (3, 0.5f), (3, 2), (2, 0.5f), (-1, 1), (-2, 0.5f), (-2, 0.75f));
-        Assert.True(log.Has(LogLevel.Info, "Removed 0 points inside colliders."));
+        Assert.True(log.HasLineEnding(LogLevel.Info, "Removed 0 points inside colliders."));
     }
 
     [Fact]

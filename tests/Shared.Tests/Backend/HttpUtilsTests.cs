@@ -7,6 +7,7 @@ using Xunit;
 
 namespace QEX.Shared.Tests.Backend;
 
+[Collection(QEX.Shared.Tests.CommonUtil.CommandLineCollection.Name)]
 public sealed class HttpUtilsTests : IDisposable
 {
     private readonly BackendHarness _h = new(createClient: false);

@@ -5,8 +5,7 @@ using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.CommonUtil;
 
-/// <summary>The HTTP prefix reads the process's "-url" option, so these share its collection.</summary>
-[Collection(QEX.Shared.Tests.Backend.HttpPrefixCollection.Name)]
+[Collection(CommandLineCollection.Name)]
 public class CommandlineHelperTests
 {
     private static void Use(params string[] args) => CommandlineHelper.UseArguments(new[] { "/path/QEX" }.Concat(args).ToArray());

@@ -47,6 +47,12 @@ public sealed class LogCapture : IDisposable
 
     public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
+    /// <summary>Forgets the lines so far.</summary>
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
     public void Dispose() => EngineLog.MessageLogged -= OnLogged;
 
     private void OnLogged(LogLevel level, string text)
