@@ -1,12 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Code.CommonUtil;
-using Code.Entity;
 using Code.Resource;
 using Code.ScriptableObject;
-using CommonUtil;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
@@ -18,12 +13,15 @@ namespace Character;
 /// <summary>
 /// The gun behaviour of a character, on while a gun is in hand. The owner holds the trigger, keeps its own
 /// fire clock and plays its shot at once; the server validates the shot, rolls its own pellets, rewinds
-/// the players and applies the hits; it also owns reloads, the scope and the rounds.
+/// the players and applies the hits; it also owns reloads, the scope and the rounds. The owner's and every
+/// client's side is in GunFire.Client.cs, the server's in GunFire.Server.cs.
 /// </summary>
-public sealed class GunFire : NetworkBehaviour
+public sealed partial class GunFire : NetworkBehaviour
 {
     public const float MaxFireOriginDeviation = 2f;
-    private const int MaxHitsPerPellet = 10;
+
+    /// <summary>Ticks a remote client's shot claim lies behind the last packet tick it heard.</summary>
+    public const uint FireTickDelay = 2;
 
     [JsonConverter(typeof(PrefabReference))] public Prefab? clipEmptySoundPrefab;
     [JsonConverter(typeof(PrefabReference))] public Prefab? tracerPrefab;
@@ -49,17 +47,6 @@ public sealed class GunFire : NetworkBehaviour
     private RecoilSimulate? _recoilSimulate;
     private MovementControl? _movementControl;
     private Collider2D? _collider2D;
-    private float _lastFireTime = float.NegativeInfinity;
-    private int _continuityFireCount;
-    private float _clientLastFireTime = float.NegativeInfinity;
-    private int _clientContinuityFireCount;
-    private bool _trigger;
-    private float _continuityFireRandomScatteringRange;
-    private float _scatteringStoredTime;
-    private float _clientScatteringRange;
-    private float _clientScatteringStoredTime;
-    private Vector2[] _fireDirectionsCache = Array.Empty<Vector2>();
-    private readonly ReloadGate _reloadGate = new();
     private readonly Random _random = new();
 
     private Action<Vector2, Vector2, uint> _fireServerRpc = null!;
@@ -84,6 +71,7 @@ public sealed class GunFire : NetworkBehaviour
 
     private float Now => (float)World.Time.FixedTime;
     private uint CurrentTick => TimeManager?.Tick ?? 0;
+    private double TickDelta => TimeManager?.TickDelta ?? 0.0;
     private Transform SoundAnchor => Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
 
     protected override void Awake()
@@ -120,62 +108,6 @@ public sealed class GunFire : NetworkBehaviour
         if (IsOwner) _trigger = false;
     }
 
-    // ----- owner -----
-
-    public void PullTrigger()
-    {
-        if (!Enabled) return;
-        _trigger = true;
-        if (GunFireProperty is { FullAuto: false }) Fire();
-    }
-
-    public void ReleaseTrigger()
-    {
-        if (Enabled) _trigger = false;
-    }
-
-    public void SwitchScope() => _switchScope();
-
-    public void ReloadServerRpc() => _reloadServerRpc();
-
-    private void ClientTick()
-    {
-        if (!Enabled || GunFireProperty == null) return;
-        if (Now - _clientLastFireTime >= GunFireProperty.ContinuityFireInterval) _clientContinuityFireCount = 0;
-        onScatteringRangeChange?.Invoke(GetRandomScatteringRange());
-        if (_trigger && GunFireProperty.FullAuto) Fire();
-    }
-
-    /// <summary>The owner's shot: effects at once, then the claim to the server.</summary>
-    public void Fire()
-    {
-        var property = GunFireProperty;
-        if (property == null || !CanFire.Value || gunAnimator == null || !gunAnimator.GetBool(canFireParameterName)) return;
-        if (Now - _clientLastFireTime < property.FireInterval) return;
-        _clientLastFireTime = Now;
-        if (AmmoLeft.Value <= 0)
-        {
-            _clipEmptyFireSoundPlayServerRpc();
-            return;
-        }
-        var shotNumber = ++_clientContinuityFireCount;
-        _recoilSimulate?.Fire(shotNumber);
-        gunAnimator.SetTrigger(AnimationStrings.Fire);
-        PlayFireSound();
-
-        var aim = Rotate(Transform.Up, _recoilSimulate?.OffsetAngle ?? 0f);
-        var spread = GetRandomScatteringRange(atShot: true);
-        for (var i = 0; i < property.BulletPerShot; i++)
-            ShootTracer(Transform.Position2D, Rotate(aim, RollPellet(spread)));
-        _fireServerRpc(Transform.Position2D, aim, IsServer ? CurrentTick : FireTick(TimeManager?.LastPacketTick ?? 0));
-    }
-
-    /// <summary>
-    /// The tick a remote client claims for its shot: the last packet tick minus 2, never below 0. A host's own
-    /// client sees the present, so it claims the current tick and nobody is rewound.
-    /// </summary>
-    public static uint FireTick(uint lastPacketTick) => lastPacketTick >= 2 ? lastPacketTick - 2 : 0;
-
     // ----- spread -----
 
     /// <summary>The spread cone in degrees for the next shot on this peer.</summary>
@@ -199,7 +131,7 @@ public sealed class GunFire : NetworkBehaviour
         var move = GunScatteringMath.Movement(_movementControl?.Speed ?? 0f);
         if (_scoped.Value)
         {
-            var scopedSeconds = (float)(unchecked(CurrentTick - _scopeTick.Value) * (TimeManager?.TickDelta ?? 0.0));
+            var scopedSeconds = (float)(unchecked(CurrentTick - _scopeTick.Value) * TickDelta);
             return burst + move * property.ScopedMoveRandomScattering + (property.ScopedTimeRandomScatteringRangeCurve?.Evaluate(scopedSeconds) ?? 0f);
         }
         return burst + move * property.MoveRandomScattering + property.BaseRandomScattering;
@@ -214,34 +146,7 @@ public sealed class GunFire : NetworkBehaviour
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
-    // ----- server -----
-
-    private void ServerTick()
-    {
-        if (!Enabled || GunFireProperty == null) return;
-        if (gunAnimator != null) _reloadGate.Tick(Now, gunAnimator.GetBool(reloadingParameterName));
-        if (Now - _lastFireTime >= GunFireProperty.ContinuityFireInterval) _continuityFireCount = 0;
-        if (gunAnimator == null || !gunAnimator.GetBool(reloadedParameterName)) return;
-        gunAnimator.SetBool(reloadedParameterName, false);
-        Reloaded?.Invoke();
-        if (GunFireProperty.OneShotReload && (AmmoLeft.Value >= GunFireProperty.AmmoPerClip || BackupAmmoLeft.Value <= 0))
-            StopPlayReloadAnimation();
-    }
-
-    public void Reload()
-    {
-        var property = GunFireProperty;
-        if (!Enabled || property == null || _reloadGate.IsBusy || BackupAmmoLeft.Value <= 0 || AmmoLeft.Value >= property.AmmoPerClip) return;
-        if (gunAnimator != null && gunAnimator.GetBool(reloadingParameterName)) return;
-        _reloadGate.OnAccepted(Now);
-        UnScope();
-        _playReloadAnimation();
-    }
-
-    /// <summary>Moves rounds from the reserve into the clip as a finished reload would, without animation.</summary>
-    public void RefillAmmo() => Reloaded?.Invoke();
-
-    public void StopPlayReloadAnimation() => _stopPlayReloadAnimation();
+    // ----- every peer: observers calls that also run on the server -----
 
     private void OnPlayReloadAnimation()
     {
@@ -257,204 +162,8 @@ public sealed class GunFire : NetworkBehaviour
         ReplayRecorder.TryRecordReload(this, false);
     }
 
-    private void OnSwitchScope()
-    {
-        if (!Enabled || GunFireProperty is not { CanScoped: true }) return;
-        if (_scoped.Value) UnScope();
-        else Scope();
-    }
-
-    public void Scope()
-    {
-        var property = GunFireProperty;
-        if (!Enabled || property is not { CanScoped: true } || _scoped.Value) return;
-        if (Now - _lastFireTime < property.FireInterval || gunAnimator == null || !gunAnimator.GetBool(canFireParameterName)) return;
-        _scoped.Value = true;
-        _scopeTick.Value = CurrentTick;
-        _playScopeSoundObserversRpc();
-        ReplayRecorder.TryRecordClip3D(scopeSound, gunAnimator.Transform.Position);
-    }
-
-    public void UnScope()
-    {
-        if (!Enabled || GunFireProperty is not { CanScoped: true } || !_scoped.Value) return;
-        _scoped.Value = false;
-        _playScopeSoundObserversRpc();
-        if (gunAnimator != null) ReplayRecorder.TryRecordClip3D(scopeSound, gunAnimator.Transform.Position);
-    }
-
     private void OnPlayScopeSound()
     {
         if (scopeSound != null && gunAnimator?.GetComponent<AudioSource>() is { } source) source.PlayOneShot(scopeSound);
-    }
-
-    private void OnClipEmptyServer()
-    {
-        _clipEmptyFireSoundPlayClientRpc();
-        ReplayRecorder.TryRecordSound3D(clipEmptySoundPrefab, SoundAnchor.Position);
-    }
-
-    private void OnClipEmptyClient()
-    {
-        if (clipEmptySoundPrefab != null) AudioManager.InstanceIn(World)?.PlaySound(clipEmptySoundPrefab, SoundAnchor);
-    }
-
-    public bool CanFireNow()
-    {
-        var property = GunFireProperty;
-        return Enabled && property != null && CanFire.Value && gunAnimator != null && gunAnimator.GetBool(canFireParameterName)
-               && Now - _lastFireTime >= property.FireInterval && AmmoLeft.Value > 0;
-    }
-
-    /// <summary>A bot's shot along its facing.</summary>
-    public void ServerFire() => ServerFire(Transform.Up);
-
-    public void ServerFire(Vector2 direction)
-    {
-        if (!IsServer || !CanFireNow()) return;
-        FireServerInternal(Transform.Position2D, direction, CurrentTick);
-    }
-
-    private void OnFireServerRpc(Vector2 position, Vector2 direction, uint fireTick, NetworkConnection sender)
-    {
-        if (!IsServer || !CanFireNow()) return;
-        if (!FireOriginValidator.TryNormalizeAim(direction, out var aim)) return;
-        FireServerInternal(position, aim, fireTick);
-    }
-
-    /// <summary>The authoritative shot: checks, pellets, effect, rewound rays, then the hits.</summary>
-    public void FireServerInternal(Vector2 position, Vector2 direction, uint fireTick)
-    {
-        var property = GunFireProperty;
-        if (property == null || !FireOriginValidator.IsFireTickNotFuture(fireTick, CurrentTick)) return;
-        if (!FireOriginValidator.IsOriginTrusted(position, Transform.Position2D, MaxFireOriginDeviation))
-        {
-            SDebug.LogWarning(string.Format(CultureInfo.InvariantCulture, "开火起点异常被拦截:客户端起点 {0},服务器位置 {1}", position, Transform.Position));
-            return;
-        }
-        StopPlayReloadAnimation();
-        _lastFireTime = Now;
-        _continuityFireCount++;
-        var pellets = Math.Max(0, property.BulletPerShot);
-        if (_fireDirectionsCache.Length != pellets) _fireDirectionsCache = new Vector2[pellets];
-        var spread = GetRandomScatteringRange(atShot: true);
-        for (var i = 0; i < pellets; i++) _fireDirectionsCache[i] = Rotate(direction, RollPellet(spread));
-        _fireEffectClientRpc(position, _fireDirectionsCache);
-        ReplayRecorder.TryRecordFire(this, _fireDirectionsCache);
-
-        var range = LastKeyTime(property.DamageAttenuationByDistanceCurve);
-        var filter = ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
-        var lag = LagCompensation.InstanceIn(World);
-        foreach (var pellet in _fireDirectionsCache)
-        {
-            var hits = new RaycastHit2D[MaxHitsPerPellet];
-            var centres = new Vector2[MaxHitsPerPellet];
-            var count = 0;
-            void Cast()
-            {
-                count = World.Physics.Raycast(position, pellet, filter, hits, range);
-                for (var i = 0; i < count; i++) centres[i] = hits[i].Transform?.Position2D ?? hits[i].Point;
-            }
-            if (lag != null) lag.RunInBacktrack(Cast, fireTick);
-            else Cast();
-            WalkHits(property, pellet, hits, centres, count);
-        }
-        Fired?.Invoke();
-        UnScope();
-    }
-
-    private static float LastKeyTime(AnimationCurve? curve) => curve is { Length: > 0 } ? curve[curve.Length - 1].Time : 0f;
-
-    private void WalkHits(IGunFireProperty property, Vector2 pellet, RaycastHit2D[] hits, Vector2[] centres, int count)
-    {
-        var damaged = 0;
-        var throughSmoke = false;
-        var smokeLayer = LayerMask.NameToLayer(GameObjectTags.Smoke);
-        for (var i = 0; i < count; i++)
-        {
-            if (damaged >= property.MaxHitPlayerNumber) return;
-            var hit = hits[i];
-            if (hit.Collider == null || ReferenceEquals(hit.Collider, _collider2D)) continue;
-            var target = hit.Collider.GameObject;
-            var damageable = target.GetComponent<IBeHurt>() != null;
-            var stopper = target.GetComponent<IBulletStopper>() != null;
-            var action = BulletHitRule.Resolve(smokeLayer >= 0 && target.Layer == smokeLayer, damageable, stopper);
-            if (action == BulletHitAction.Ignore)
-            {
-                throughSmoke = true;
-                continue;
-            }
-            if (action == BulletHitAction.Stop) return;
-
-            var (hitType, factor) = stopper ? (HitType.Body, 1f) : Classify(pellet, hit.Point, centres[i], property);
-            var hurt = new HurtInfo
-            {
-                FromPlayerInfo = BotPlayerInfoHolder.Resolve(this),
-                Damage = factor * (property.DamageAttenuationByDistanceCurve?.Evaluate(Vector2.Distance(Transform.Position2D, hit.Point)) ?? 0f),
-                HurtPoint = hit.Point,
-                HurtDirection = pellet,
-                ItemTypeId = GetComponent<ItemManage>()?.ItemTypeInHand?.typeId,
-                HitType = hitType,
-                DamageMultiplier = factor,
-                ArmorPenetration = property.ArmorPenetration,
-                KillThroughSmoke = throughSmoke,
-                CanBlindKill = true,
-                IsSlowDown = true,
-                NoScope = property.CanScoped && !_scoped.Value,
-            };
-            HurtDelivery.Deliver(target, hurt);
-            if (action == BulletHitAction.DamageAndStop) return;
-            damaged++;
-        }
-    }
-
-    /// <summary>Head within <see cref="headRadius"/> of the centre, body within <see cref="bodyRadius"/>, else a limb.</summary>
-    public (HitType, float) Classify(Vector2 pellet, Vector2 hitPoint, Vector2 centre, IGunFireProperty property)
-    {
-        var toCentre = centre - hitPoint;
-        var distance = toCentre.Length();
-        var angle = distance > 0f && pellet.LengthSquared() > 0f
-            ? MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(pellet), toCentre / distance), -1f, 1f)) * EngineMath.Rad2Deg
-            : 0f;
-        if (WithinCone(angle, headRadius, distance)) return (HitType.Head, property.HeadDamageCoefficient);
-        if (WithinCone(angle, bodyRadius, distance)) return (HitType.Body, 1f);
-        return (HitType.Limb, property.LimbDamageCoefficient);
-    }
-
-    private static bool WithinCone(float angle, float radius, float distance)
-    {
-        if (distance <= 0f) return true;
-        var ratio = radius / distance;
-        return ratio <= 1f && angle <= MathF.Asin(ratio) * EngineMath.Rad2Deg;
-    }
-
-    // ----- every client -----
-
-    private void OnFireEffect(Vector2 firePosition, Vector2[] fireDirections)
-    {
-        FireEffectReceived?.Invoke(fireDirections.Length);
-        if (IsOwner) return;
-        foreach (var direction in fireDirections) ShootTracer(firePosition, direction);
-        PlayFireSound();
-        gunAnimator?.SetTrigger(AnimationStrings.Fire);
-    }
-
-    private void PlayFireSound()
-    {
-        if (GunFireProperty?.FireSoundPlayerPrefab is { } sound) AudioManager.InstanceIn(World)?.PlayGunFireSound(sound, SoundAnchor);
-    }
-
-    private void ShootTracer(Vector2 origin, Vector2 direction)
-    {
-        if (tracerPrefab == null || GameObjectPools.Of(World).For(tracerPrefab) is not { } pool || pool.Get() is not { } tracerObject) return;
-        var start = origin + direction * tracerSpawnOffset;
-        tracerObject.Transform.Position = new Vector3(start, Transform.Position.Z);
-        if (tracerObject.GetComponent<Trancer>() is not { } tracer)
-        {
-            pool.Recycle(tracerObject);
-            return;
-        }
-        tracer.Aim(direction);
-        tracer.Shot();
     }
 }

@@ -1,21 +1,19 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Code;
 using Code.Entity;
 using Code.Resource;
 using CommonUtil;
-using Manager;
 using QEX.Engine;
 using QEX.Net;
-using Replay;
 
 namespace Character;
 
 /// <summary>
 /// The one place where a character takes damage, on the server: the factor between teammates, the damage
-/// history for assists, armour, the health change, the hit shown to everybody and the death record.
+/// history for assists, armour, the health change, the hit shown to everybody and the death record. The
+/// server's side is in HealthStateManage.Server.cs, what each client shows of a hit in HealthStateManage.Client.cs.
 /// </summary>
-public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
+public sealed partial class HealthStateManage : NetworkBehaviour, IBeHurt
 {
     /// <summary>Hits of at most this much damage after armour are shown and recorded nowhere.</summary>
     public const float MinShownDamage = 5f;
@@ -36,11 +34,6 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
     [JsonConverter(typeof(PrefabReference))] public Prefab? sparkParticlePrefab;
 
     private readonly SyncVar<float> _currentHealth = new(0f);
-    private readonly OrderedDictionary<PlayerInfo, float> _damageHistory = new(ReferenceEqualityComparer.Instance);
-    private bool _isCleaning;
-    private FlashEffect? _flashEffect;
-    private GameObjectPool? _bloodPool;
-    private GameObjectPool? _sparkPool;
     private Action<Vector2, Vector2, bool, bool> _sendHurtEffect = null!;
 
     /// <summary>Server: after every accepted hit, with the damage already rewritten as the health change.</summary>
@@ -82,130 +75,9 @@ public sealed class HealthStateManage : NetworkBehaviour, IBeHurt
         _sendHurtEffect = RegisterObserversRpc<Vector2, Vector2, bool, bool>(HurtEffectClientRpc);
     }
 
-    protected override void OnStartServer() => CurrentHealth = maxHealth;
-
-    protected override void OnStopServer() => onDespawn?.Invoke(_isCleaning);
-
-    /// <summary>Server: health back to full; the damage history stays.</summary>
-    public void ResetHealth() => CurrentHealth = maxHealth;
-
-    /// <summary>Marks the character as removed by a mode-wide clean-up; nothing clears the mark.</summary>
-    public void IsCleaning() => _isCleaning = true;
-
-    public void BeHurt(HurtInfo hurtInfo)
-    {
-        ArgumentNullException.ThrowIfNull(hurtInfo);
-        if (!IsServer || CurrentHealth <= 0f) return;
-
-        var victim = BotPlayerInfoHolder.Resolve(this);
-        var attacker = hurtInfo.FromPlayerInfo;
-        // A broken damage source must not leave the health NaN, where the character could never die.
-        var damage = HitDamageRules.Incoming(hurtInfo.Damage);
-        if (attacker != null)
-        {
-            if (attacker != victim && victim != null && AreTeammates(attacker, victim))
-                damage = HitDamageRules.Incoming(damage * sameTeamDamageCoefficient);
-            _damageHistory[attacker] = _damageHistory.GetValueOrDefault(attacker) + damage;
-        }
-
-        var hadHelmet = false;
-        var armor = GetComponent<ArmorStateManage>();
-        if (armor != null)
-        {
-            hadHelmet = armor.HasHelmet;
-            damage = armor.ApplyDamage(damage, hurtInfo.HitType == HitType.Head, hurtInfo.HitType == HitType.Limb, hurtInfo.ArmorPenetration);
-        }
-        damage = HitDamageRules.AfterArmour(damage, CurrentHealth);
-
-        var oldHealth = CurrentHealth;
-        CurrentHealth = oldHealth - damage;
-        hurtInfo.Damage = CurrentHealth - oldHealth;
-        onHurt?.Invoke(hurtInfo);
-
-        if (damage > MinShownDamage) ShowHit(hurtInfo, hadHelmet);
-        if (CurrentHealth > 0f) return;
-        onDead?.Invoke(BuildDeadInfo(hurtInfo, attacker));
-    }
-
-    /// <summary>
-    /// The attacker with the strictly highest total (the first of equal totals), when that total reaches a
-    /// quarter of the maximum health. The victim's own damage never makes it its own assister.
-    /// </summary>
-    public PlayerInfo? GetHighestDamageInHistory()
-    {
-        var victim = BotPlayerInfoHolder.Resolve(this);
-        PlayerInfo? candidate = null;
-        var best = 0f;
-        foreach (var (attacker, total) in _damageHistory)
-        {
-            if (attacker == victim || total <= best) continue;
-            candidate = attacker;
-            best = total;
-        }
-        return best < AssistHealthShare * maxHealth ? null : candidate;
-    }
-
-    private bool AreTeammates(PlayerInfo a, PlayerInfo b)
-    {
-        var session = ServerMatchManager.InstanceIn(World);
-        return session is { GameMode: not null } && session.GetTeam(a) == session.GetTeam(b);
-    }
-
-    private void ShowHit(HurtInfo hurtInfo, bool hadHelmet)
-    {
-        var spark = hurtInfo.HitType == HitType.Head;
-        _sendHurtEffect(hurtInfo.HurtPoint, hurtInfo.HurtDirection, spark, hadHelmet);
-        ReplayRecorder.TryRecordHurt(this, hurtInfo.HurtPoint, hurtInfo.HurtDirection, spark, hadHelmet);
-        ReplayRecorder.TryRecordSound3D(HitSound(spark, hadHelmet), Transform.Position);
-    }
-
     private Prefab? HitSound(bool head, bool hadHelmet)
     {
         if (!head) return hitSoundPlayerPrefab;
         return hadHelmet && hitHelmetSoundPlayerPrefab != null ? hitHelmetSoundPlayerPrefab : hitWeaknessSoundPlayerPrefab;
-    }
-
-    private DeadInfo BuildDeadInfo(HurtInfo hurtInfo, PlayerInfo? attacker)
-    {
-        var deadInfo = new DeadInfo
-        {
-            KillerInfo = attacker,
-            HitHead = hurtInfo.HitType == HitType.Head,
-            HurtDirection = hurtInfo.HurtDirection,
-            KillThroughSmoke = hurtInfo.KillThroughSmoke,
-            ItemTypeId = hurtInfo.ItemTypeId,
-            NoScope = hurtInfo.NoScope,
-            AssistInfo = GetHighestDamageInHistory(),
-        };
-        if (attacker != null)
-        {
-            if (deadInfo.AssistInfo == attacker) deadInfo.AssistInfo = null;
-            NetworkObject? attackerCharacter;
-            using (World.MakeCurrent()) attackerCharacter = PlayerObjectUtil.GetPlayerObject(attacker.CurrentConnection as NetworkConnection);
-            if (attackerCharacter != null && hurtInfo.CanBlindKill)
-                deadInfo.BlindKill = attackerCharacter.GetComponent<FlashEffect>()?.IsFlashed() ?? false;
-        }
-        if (_flashEffect != null && _flashEffect.IsFlashed())
-            deadInfo.FlashAssistInfo = ServerMatchManager.InstanceIn(World)?.GetPlayerInfoByClientId(_flashEffect.lastFlashedClientIdOnServer);
-        deadInfo.EnsureItemTypeId();
-        return deadInfo;
-    }
-
-    private void HurtEffectClientRpc(Vector2 hurtPosition, Vector2 hurtDirection, bool spark, bool hadHelmet)
-    {
-        if (!IsClient) return;
-        var position = Transform.Position;
-        var sound = HitSound(spark, hadHelmet);
-        if (sound != null) AudioManager.InstanceIn(World)?.PlaySound(sound, position);
-
-        var pool = spark && hadHelmet ? _sparkPool : _bloodPool;
-        var particle = pool?.Get();
-        if (particle != null)
-        {
-            particle.Transform.Position = new Vector3(hurtPosition, position.Z);
-            particle.Transform.RotationZ = MathF.Atan2(-hurtDirection.X, hurtDirection.Y) * EngineMath.Rad2Deg;
-        }
-
-        onHurtClientEffectSide?.Invoke(hurtPosition, Utils.CalculateClockwiseAngle(Transform.Up, hurtDirection));
     }
 }

@@ -170,6 +170,12 @@ public sealed class CombatRig : IDisposable
     /// <summary>Puts the types into the catalog of the server and of every client.</summary>
     public void Register(params ItemType[] types) => TestCatalog.Add(Clients.Prepend(Server), types);
 
+    /// <summary>Gives a peer's world the audio manager that plays its sounds.</summary>
+    public static void AddAudio(NetPeer peer)
+    {
+        using (peer.World.MakeCurrent()) new GameObject("Audio", peer.World).AddComponent<global::CommonUtil.AudioManager>();
+    }
+
     public NetworkConnection ConnectionOf(NetPeer client) =>
         Server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId);
 

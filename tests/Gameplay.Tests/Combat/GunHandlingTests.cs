@@ -1,6 +1,5 @@
 using System.Numerics;
 using Character;
-using CommonUtil;
 using QEX.Engine;
 using Xunit;
 
@@ -28,6 +27,59 @@ public class GunHandlingTests
         Assert.InRange(30 - gun.AmmoLeft, least, most);
     }
 
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(75.0)]
+    public void EveryFullAutoShotTheOwnerFiresLandsOnTheServer(double relayDelayMs)
+    {
+        using var rig = new CombatRig(relayDelayMs: relayDelayMs);
+        var client = rig.Clients[0];
+        var ownerShots = 0;
+        var shotSound = new Prefab("TestShotSound", _ => ownerShots++);
+        CombatRig.AddAudio(client);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, client);
+        rig.Arm(shooter, CombatRig.Rifle("test_hold_" + relayDelayMs, t =>
+        {
+            t.fullAuto = true;
+            t.fireInterval = 0.1f;
+            t.ammoPerClip = 90;
+            t.fireSoundPlayerPrefab = shotSound;
+        }));
+        var serverShots = 0;
+        shooter.GetComponent<GunFire>()!.Fired += () => serverShots++;
+        var onClient = rig.OnClient<GunFire>(client, shooter);
+
+        onClient.PullTrigger();
+        rig.Session.Step(128);
+        onClient.ReleaseTrigger();
+        rig.Session.Step(64);
+
+        Assert.InRange(ownerShots, 16, 21);
+        Assert.Equal(ownerShots, serverShots);
+    }
+
+    [Fact]
+    public void ShotsClaimedFasterThanTheFireIntervalAreRefused()
+    {
+        using var rig = new CombatRig();
+        var client = rig.Clients[0];
+        var shooter = rig.SpawnCharacter(Vector2.Zero, client);
+        rig.Arm(shooter, CombatRig.Rifle("test_rate_forged", t => { t.fullAuto = true; t.fireInterval = 0.1f; t.ammoPerClip = 90; }));
+        var serverShots = 0;
+        shooter.GetComponent<GunFire>()!.Fired += () => serverShots++;
+        var fire = ForgedCalls.Fire(rig.OnClient<GunFire>(client, shooter));
+        var clientTime = client.Manager.TimeManager;
+        void EveryTick() => fire(Vector2.Zero, Vector2.UnitY, GunFire.FireTick(clientTime.LastPacketTick));
+        clientTime.OnTick += EveryTick;
+
+        rig.Session.Step(128);
+        clientTime.OnTick -= EveryTick;
+        rig.Session.Step(8);
+
+        // 64 claims a tick apart: every third keeps the interval within its tick of slack.
+        Assert.InRange(serverShots, 20, 22);
+    }
+
     [Fact]
     public void EmptyClipClicksAtMostOncePerFireInterval()
     {
@@ -35,28 +87,48 @@ public class GunHandlingTests
         var client = rig.Clients[0];
         var clicks = 0;
         var click = new Prefab("TestClick", _ => clicks++);
-        GameObject audio;
-        using (client.World.MakeCurrent()) audio = new GameObject("Audio", client.World);
-        audio.AddComponent<AudioManager>();
-        try
-        {
-            var shooter = rig.SpawnCharacter(Vector2.Zero, client);
-            rig.OnClient<GunFire>(client, shooter).clipEmptySoundPrefab = click;
-            var gun = rig.Arm(shooter, CombatRig.Rifle("test_empty", t => { t.fullAuto = true; t.ammoPerClip = 2; t.backupAmmo = 0; }));
-            var onClient = rig.OnClient<GunFire>(client, shooter);
+        CombatRig.AddAudio(client);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, client);
+        rig.OnClient<GunFire>(client, shooter).clipEmptySoundPrefab = click;
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_empty", t => { t.fullAuto = true; t.ammoPerClip = 2; t.backupAmmo = 0; }));
+        var onClient = rig.OnClient<GunFire>(client, shooter);
 
-            onClient.PullTrigger();
-            rig.Session.Step(64);
-            onClient.ReleaseTrigger();
-            rig.Session.Step(32);
+        onClient.PullTrigger();
+        rig.Session.Step(64);
+        onClient.ReleaseTrigger();
+        rig.Session.Step(32);
 
-            Assert.Equal(0, gun.AmmoLeft);
-            Assert.InRange(clicks, 6, 8);
-        }
-        finally
+        Assert.Equal(0, gun.AmmoLeft);
+        Assert.InRange(clicks, 6, 8);
+    }
+
+    [Fact]
+    public void ForgedClicksReachObserversOnlyWithAnEmptyClipAndOncePerFireInterval()
+    {
+        using var rig = new CombatRig(clients: 2);
+        var observer = rig.Clients[1];
+        var clicks = 0;
+        CombatRig.AddAudio(observer);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, rig.Clients[0]);
+        rig.OnClient<GunFire>(observer, shooter).clipEmptySoundPrefab = new Prefab("TestClick", _ => clicks++);
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_click_forged", t => { t.ammoPerClip = 1; t.backupAmmo = 0; }));
+        var click = ForgedCalls.Click(rig.OnClient<GunFire>(rig.Clients[0], shooter));
+        void Flood()
         {
-            EngineObject.DestroyImmediate(audio);
+            for (var i = 0; i < 200; i++) click();
+            rig.Session.Step(8);
         }
+
+        Flood();
+        Assert.Equal(0, clicks);
+
+        using (rig.Server.World.MakeCurrent()) shooter.GetComponent<GunFire>()!.ServerFire();
+        Assert.Equal(0, gun.AmmoLeft);
+        rig.Session.Step(8);
+        Flood();
+        Assert.Equal(1, clicks);
+        Flood();
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

@@ -36,6 +36,27 @@ public class LagCompensationTests
         Assert.Equal(now, target.Transform.Position2D.X);
     }
 
+    [Theory]
+    [InlineData(4u, 0u, false)] // tick 0 would rewind to the oldest record, from before the jump
+    [InlineData(2u, 3u, true)]  // three ticks back lies within the owner's reach
+    public void ShotsRewindNoFurtherThanTheOwnersRoundTrip(uint jumpedTicksAgo, uint claimedTicksAgo, bool hit)
+    {
+        using var rig = new CombatRig();
+        var shooter = rig.SpawnCharacter(Vector2.Zero, rig.Clients[0]);
+        var target = rig.SpawnTarget(new Vector2(0, 5));
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_reach_" + jumpedTicksAgo));
+        var time = rig.Server.Manager.TimeManager;
+        rig.Session.StepUntil(() => time.Tick > 40);
+        var jumpTick = time.Tick + 8;
+        time.OnTick += () => { if (time.Tick == jumpTick) target.Transform.Position2D = new Vector2(10, 5); };
+        rig.Session.StepUntil(() => time.Tick == jumpTick + jumpedTicksAgo, what: "jumped");
+
+        var claim = claimedTicksAgo == 0 ? 0 : time.Tick - claimedTicksAgo;
+        using (rig.Server.World.MakeCurrent()) shooter.GetComponent<GunFire>()!.FireServerInternal(Vector2.Zero, Vector2.UnitY, claim);
+
+        Assert.Equal(hit, target.GetComponent<DamageLog>()!.Hits.Count == 1);
+    }
+
     [Fact]
     public void ShotAtMovingTargetOverUdpWithLatencyHitsOnlyWhenRewound()
     {

@@ -90,6 +90,56 @@ public class ServerShotTests
     }
 
     [Fact]
+    public void OriginBehindAWallIsRefusedWithTheWarning()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var target = rig.SpawnTarget(new Vector2(0, 5));
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_rifle_through_wall"));
+        var gunFire = shooter.GetComponent<GunFire>()!;
+        var log = target.GetComponent<DamageLog>()!;
+        using var capture = new LogCapture();
+        using (rig.Server.World.MakeCurrent())
+        {
+            var wall = new GameObject("thin wall", rig.Server.World) { Layer = CombatRig.WallLayer };
+            wall.Transform.Position2D = new Vector2(0, 1);
+            wall.AddComponent<BoxCollider2D>().Size = new Vector2(4, 0.1f);
+        }
+        rig.Session.Step(2);
+
+        using (rig.Server.World.MakeCurrent()) gunFire.FireServerInternal(new Vector2(0, 1.5f), Vector2.UnitY, rig.Server.Manager.TimeManager.Tick);
+        Assert.Empty(log.Hits);
+        Assert.Equal(30, gun.AmmoLeft);
+        Assert.Contains(capture.At(LogLevel.Warning), t => t.Contains("开火起点异常被拦截:客户端起点 <0, 1.5>"));
+
+        // An origin on the server's side of the wall is a shot like any other.
+        using (rig.Server.World.MakeCurrent()) gunFire.FireServerInternal(new Vector2(0, 0.5f), Vector2.UnitY, rig.Server.Manager.TimeManager.Tick);
+        Assert.Equal(29, gun.AmmoLeft);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f, false)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(float.PositiveInfinity, 0f, false)]
+    [InlineData(0f, 3f, true)]
+    public void ServerShotAlongADirectionThatCannotBeAimedSpendsNothing(float x, float y, bool fired)
+    {
+        using var rig = new CombatRig();
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var target = rig.SpawnTarget(new Vector2(0, 5));
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_rifle_bot_aim_" + fired + x));
+        var effects = new List<int>();
+        rig.OnClient<GunFire>(rig.Clients[0], shooter).FireEffectReceived += effects.Add;
+
+        using (rig.Server.World.MakeCurrent()) shooter.GetComponent<GunFire>()!.ServerFire(new Vector2(x, y));
+        rig.Session.Step(8);
+
+        Assert.Equal(fired ? 29 : 30, gun.AmmoLeft);
+        Assert.Equal(fired ? 1 : 0, effects.Count);
+        Assert.Equal(fired ? 1 : 0, target.GetComponent<DamageLog>()!.Hits.Count);
+    }
+
+    [Fact]
     public void PelletDamagesAtMostMaxHitPlayerNumberAndStopsAtWallsAndStoppers()
     {
         using var rig = new CombatRig(clients: 0);

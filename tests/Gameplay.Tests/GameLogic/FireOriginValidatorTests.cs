@@ -27,4 +27,21 @@ public class FireOriginValidatorTests
         Assert.Equal(ax, aim.X, 5);
         Assert.Equal(ay, aim.Y, 5);
     }
+
+    [Theory]
+    [InlineData(100u, null, true)]   // the first shot
+    [InlineData(103u, 100u, true)]   // 3 ticks: 0.094 s, within one tick of 0.1 s
+    [InlineData(102u, 100u, false)]  // 2 ticks: a faster rate
+    [InlineData(100u, 100u, false)]
+    [InlineData(99u, 100u, false)]   // a claim before the previous one
+    public void FireIntervalIsCountedBetweenClaimedTicksWithOneTickOfSlack(uint fireTick, uint? previous, bool kept) =>
+        Assert.Equal(kept, FireOriginValidator.IsFireIntervalKept(fireTick, previous, 1.0 / 32, 0.1f));
+
+    [Theory]
+    [InlineData(100u, 0f, 97u)]     // the claim's own delay of 2 and one tick of slack
+    [InlineData(100u, 4.2f, 92u)]   // a round trip rounds up to whole ticks
+    [InlineData(100u, -1f, 97u)]
+    [InlineData(2u, 4f, 0u)]
+    public void RewindsReachBackByTheRoundTripAndTheClaimsDelay(uint now, float roundTrip, uint earliest) =>
+        Assert.Equal(earliest, FireOriginValidator.EarliestFireTick(now, roundTrip, 2));
 }
