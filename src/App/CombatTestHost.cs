@@ -16,13 +16,20 @@ namespace QEX.App;
 
 /// <summary>
 /// The shooting test: hosts a session on the movement test map with the local character armed with the shipped
-/// ak47 and glock, and a server-side target standing beyond the gap in the wall that loses health to hits.
+/// ak47 and glock, and a server-side target standing beyond the gap in the wall. The target wears full armour
+/// and a helmet, so hits cost it armour as well as health; once dead it is removed and stands again, armoured,
+/// <see cref="TargetRespawnSeconds"/> later. Impacts fade out and go back to their pool.
 /// </summary>
 public sealed class CombatTestHost : Component
 {
     public const string Rifle = "ak47";
     public const string Pistol = "glock";
     private const int TestMapLayer = 0;
+
+    public const float TargetRespawnSeconds = 3f;
+    public const float ImpactSeconds = 3f;
+    public const float ImpactFadeSeconds = 1f;
+    public const int TargetArmor = 100;
 
     public static readonly Vector2 ShooterSpawn = new(-6f, 0f);
     public static readonly Vector2 TargetSpawn = new(0f, 0f);
@@ -31,6 +38,8 @@ public sealed class CombatTestHost : Component
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
     private Prefab? _tracer;
+    private NetworkConnection? _player;
+    private float _targetRespawnTime;
 
     public GunFire? LocalGun { get; private set; }
     public ItemManage? LocalInventory { get; private set; }
@@ -51,6 +60,8 @@ public sealed class CombatTestHost : Component
             renderer.Radius = 0.12f;
             renderer.Color = ImpactColor;
             renderer.SortingOrder = 21;
+            o.AddComponent<ImpactFade>();
+            o.AddComponent<DelayRecycle>().delayTime = ImpactSeconds;
         });
         var template = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, MoveTestHost.CharacterFile)), MoveTestHost.CharacterFile);
         host._character = new Prefab("CombatCharacter", o =>
@@ -101,28 +112,50 @@ public sealed class CombatTestHost : Component
 
     protected override void Update()
     {
-        if (LocalGun != null || !ServerPackageInstalled || !_manager.ClientManager.Connection.IsAuthenticated) return;
-        var local = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
-        if (local == null) return;
-        var shooter = Spawn(ShooterSpawn, -90f, local);
-        var target = Spawn(TargetSpawn, 90f, null);
-        target.GetComponentInChildren<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
-        target.GetComponent<MovementControl>()!.serverDriven = true;
-        // The range has no fog of war: as a mode's visibility step would, show both characters to the player.
-        foreach (var character in new[] { shooter, target })
-            character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(local, true);
+        if (LocalGun == null)
+        {
+            SpawnShooter();
+            return;
+        }
+        if (Target != null && Target.IsDead)
+        {
+            _manager.ServerManager.Despawn(Target.GameObject);
+            Target = null;
+            _targetRespawnTime = World.Time.Time + TargetRespawnSeconds;
+        }
+        else if (Target == null && World.Time.Time >= _targetRespawnTime)
+        {
+            SpawnTarget();
+        }
+    }
+
+    private void SpawnShooter()
+    {
+        if (!ServerPackageInstalled || !_manager.ClientManager.Connection.IsAuthenticated) return;
+        _player = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
+        if (_player == null) return;
         if (ItemTypeManager.GetItemType(Rifle) is not GunType rifle || ItemTypeManager.GetItemType(Pistol) is not GunType pistol)
         {
             EngineLog.Error("[CombatTest] The shipped guns \"" + Rifle + "\" and \"" + Pistol + "\" are not in the catalog.");
             Enabled = false;
             return;
         }
+        var shooter = Spawn(ShooterSpawn, -90f, _player);
         var inventory = shooter.GetComponent<ItemManage>()!;
         inventory.AddItem(new Gun(rifle));
         inventory.AddItem(new Gun(pistol));
-        target.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
         LocalGun = shooter.GetComponent<GunFire>();
         LocalInventory = inventory;
+        SpawnTarget();
+    }
+
+    private void SpawnTarget()
+    {
+        var target = Spawn(TargetSpawn, 90f, null);
+        target.GetComponentInChildren<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
+        target.GetComponent<MovementControl>()!.serverDriven = true;
+        target.GetComponent<ArmorStateManage>()?.SetArmor(TargetArmor, hasHelmet: true);
+        if (ItemTypeManager.GetItemType(Pistol) is GunType pistol) target.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
         Target = target.GetComponent<HealthStateManage>();
     }
 
@@ -132,27 +165,51 @@ public sealed class CombatTestHost : Component
         obj.Transform.Position2D = position;
         obj.Transform.RotationZ = rotationZ;
         _manager.ServerManager.Spawn(obj, owner);
+        // The range has no fog of war: as a mode's visibility step would, show every character to the player.
+        obj.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(_player!, true);
         return obj;
     }
 
-    /// <summary>Shows the character's health above it.</summary>
+    /// <summary>Shows the character's health, and its armour when it wears any, above it.</summary>
     private sealed class HealthLabel : Component
     {
         private HealthStateManage? _health;
+        private ArmorStateManage? _armor;
         private TextRenderer? _text;
 
         protected override void Awake()
         {
             _health = GetComponent<HealthStateManage>();
+            _armor = GetComponent<ArmorStateManage>();
             _text = Transform.Find("Health")?.GetComponent<TextRenderer>();
         }
 
         protected override void LateUpdate()
         {
             if (_health == null || _text == null) return;
-            _text.Text = "HP " + MathF.Max(0f, _health.CurrentHealth).ToString("0", CultureInfo.InvariantCulture);
+            var text = "HP " + MathF.Max(0f, _health.CurrentHealth).ToString("0", CultureInfo.InvariantCulture);
+            if (_armor is { Armor: > 0 }) text += "  AP " + _armor.Armor.ToString(CultureInfo.InvariantCulture);
+            _text.Text = text;
             _text.Transform.Rotation = System.Numerics.Quaternion.Identity;
             _text.Transform.Position = Transform.Position + new Vector3(0f, 0.55f, 0f);
+        }
+    }
+
+    /// <summary>An impact that fades out over the last <see cref="ImpactFadeSeconds"/> of its life.</summary>
+    private sealed class ImpactFade : Component
+    {
+        private CircleRenderer? _renderer;
+        private float _shownAt;
+
+        protected override void Awake() => _renderer = GetComponent<CircleRenderer>();
+
+        protected override void OnEnable() => _shownAt = World.Time.Time;
+
+        protected override void Update()
+        {
+            if (_renderer == null) return;
+            var left = (ImpactSeconds - (World.Time.Time - _shownAt)) / ImpactFadeSeconds;
+            _renderer.Color = ImpactColor with { A = Math.Clamp(left, 0f, 1f) };
         }
     }
 }

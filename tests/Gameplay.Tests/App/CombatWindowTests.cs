@@ -1,7 +1,11 @@
 using System.Numerics;
+using Character;
+using Code.Entity;
+using CommonUtil;
 using QEX.App;
 using QEX.Engine;
 using QEX.Engine.Input;
+using QEX.Engine.Rendering;
 using Xunit;
 using Color = QEX.Engine.Color;
 
@@ -11,7 +15,7 @@ namespace QEX.Gameplay.Tests.App;
 public class CombatWindowTests
 {
     [WindowFact]
-    public void TheHostsCharacterShootsTheTargetThroughTheGapAndTheFirefightIsDrawn()
+    public void TheHostsCharacterShootsTheArmouredTargetThroughTheGapWhichStandsAgainAfterItDies()
     {
         var scene = new WindowTestScene("combattest", new Vector2(-3f, 0f), cameraSize: 5f);
         scene.StartShippedContent();
@@ -33,6 +37,7 @@ public class CombatWindowTests
             scene.Mouse.SetButton(MouseButton.Left, false);
             scene.Frames(30);
             Assert.True(target.CurrentHealth is < 100f and > 0f, target.CurrentHealth.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.InRange(target.GetComponent<ArmorStateManage>()!.Armor, 1, CombatTestHost.TargetArmor - 1);
             Assert.True(gun.AmmoLeft.Value < 30);
 
             scene.Keyboard.SetKey(Key.Digit2, true);
@@ -47,6 +52,23 @@ public class CombatWindowTests
 
             Assert.True(scene.Find(shot, new Vector2(-5.5f, -0.3f), new Vector2(-0.3f, 0.3f), IsTracer), "no tracer between the shooter and the target");
             Assert.True(scene.Find(shot, new Vector2(-0.6f, -0.4f), new Vector2(0.4f, 0.4f), IsImpact), "no impact at the target");
+            scene.Mouse.SetButton(MouseButton.Left, false);
+
+            // Impacts fade and go back to their pool.
+            scene.Frames((int)(CombatTestHost.ImpactSeconds / WindowTestScene.FrameTime) + 10);
+            var impacts = scene.World.FindComponents<PoolObject>(includeInactive: true).Where(p => p.GetComponent<CircleRenderer>() != null).ToArray();
+            Assert.NotEmpty(impacts);
+            Assert.All(impacts, i => Assert.False(i.GameObject.ActiveSelf));
+
+            // A dead target is removed and stands again, armoured, a few seconds later.
+            using (scene.World.MakeCurrent()) target.BeHurt(new HurtInfo { Damage = 1000f, ArmorPenetration = 1f, HitType = HitType.Body });
+            scene.Frames(2);
+            Assert.Null(host.Target);
+            Assert.False(EngineObject.Alive(target));
+            scene.Frames((int)(CombatTestHost.TargetRespawnSeconds / WindowTestScene.FrameTime) + 2);
+            var again = host.Target ?? throw new InvalidOperationException("the target did not come back");
+            Assert.Equal(100f, again.CurrentHealth);
+            Assert.Equal((CombatTestHost.TargetArmor, true), (again.GetComponent<ArmorStateManage>()!.Armor, again.GetComponent<ArmorStateManage>()!.HasHelmet));
         }
         finally
         {
