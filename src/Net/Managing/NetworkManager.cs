@@ -31,15 +31,20 @@ public sealed class NetworkManager : Component
     public bool IsClientStarted => ClientManager.Started;
     public bool IsHost => IsServerStarted && IsClientStarted;
 
-    /// <summary>The network manager of a world, if it has one.</summary>
-    public static NetworkManager? Of(EngineWorld world) => world.FindComponent<NetworkManager>();
+    /// <summary>The network manager of a world (the first to wake there), if it has one.</summary>
+    public static NetworkManager? Of(EngineWorld world) => world.GetService<NetworkManager>() is { } manager && Alive(manager) ? manager : null;
 
-    protected override void Awake() => World.AddSystem(_loop);
+    protected override void Awake()
+    {
+        if (Of(World) == null) World.SetService(this);
+        World.AddSystem(_loop);
+    }
 
     protected override void OnDestroy()
     {
         ClientManager.StopConnection();
         ServerManager.StopConnection();
         World.RemoveSystem(_loop);
+        World.RemoveService(this);
     }
 }
