@@ -1,10 +1,8 @@
 using Boot;
 using Code;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.UI;
-using Serialization;
 
 namespace QEX.App;
 
@@ -15,13 +13,10 @@ public static class Program
         // A line that cannot be read fails start-up here, once, rather than every later lookup of an option.
         if (!CommandlineHelper.TryReadArgs(out _)) return 1;
         Application.IsBatchMode = HasFlag(args, "-batchmode");
+        GameStartup.EnsureStarted();
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         BootScene.Build(loop.World);
-        // The game's network records are registered once the first scene stands, before any traffic.
-        GameWriters.InitializeOnce();
-        GameReaders.InitializeOnce();
-        GameComparers.InitializeOnce();
         // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
         var bind = (CommandlineHelper.HasArg("bind") ? CommandlineHelper.GetArg("bind") : null) ?? MoveTestHost.LoopbackAddress;
         if (HasFlag(args, "-movetest"))

@@ -1,3 +1,4 @@
+using Boot;
 using Code.HotUpdate;
 using QEX.ContentBuilder;
 using QEX.Engine;
@@ -31,6 +32,7 @@ internal sealed class ContentEnvironment : IAsyncDisposable
 
     public static async Task<ContentEnvironment> StartAsync()
     {
+        GameStartup.EnsureStarted();
         var root = Path.Combine(Path.GetTempPath(), "qex-e2e-" + Guid.NewGuid().ToString("N"));
         var output = Path.Combine(root, "out");
         var server = await LocalHttpsContentServer.StartAsync(Path.Combine(output, "cdn"));

@@ -2,14 +2,29 @@ namespace QEX.Engine;
 
 /// <summary>
 /// A set of the 32 object layers as a bit mask, plus the process-wide table of layer names. The names
-/// are content: <see cref="SetLayerNames"/> replaces the table, which starts with the game's usual layers.
+/// are the game's: its start-up installs them with <see cref="SetLayerNames"/>; until then only the
+/// engine's built-in layers have names.
 /// </summary>
 public readonly struct LayerMask : IEquatable<LayerMask>
 {
     private static readonly object NamesLock = new();
-    private static string[] _names = DefaultNames();
+
+    // Initialised before the table below, which starts from it.
+    private static readonly Dictionary<int, string> BuiltIn = new()
+    {
+        [0] = "Default",
+        [1] = "TransparentFX",
+        [2] = "Ignore Raycast",
+        [4] = "Water",
+        [5] = "UI",
+    };
+
+    private static string[] _names = Table(BuiltIn);
 
     public LayerMask(int value) => Value = value;
+
+    /// <summary>The engine's own layers, index to name.</summary>
+    public static IReadOnlyDictionary<int, string> BuiltInNames => BuiltIn;
 
     public int Value { get; }
 
@@ -46,6 +61,18 @@ public readonly struct LayerMask : IEquatable<LayerMask>
     /// <summary>Replaces the name table: index to name, unnamed layers left out.</summary>
     public static void SetLayerNames(IReadOnlyDictionary<int, string> names)
     {
+        var table = Table(names);
+        lock (NamesLock) _names = table;
+    }
+
+    /// <summary>Restores the built-in table.</summary>
+    public static void ResetLayerNames()
+    {
+        lock (NamesLock) _names = Table(BuiltIn);
+    }
+
+    private static string[] Table(IReadOnlyDictionary<int, string> names)
+    {
         var table = new string[32];
         Array.Fill(table, "");
         foreach (var (layer, name) in names)
@@ -53,34 +80,6 @@ public readonly struct LayerMask : IEquatable<LayerMask>
             if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(names), $"Layer {layer} is not between 0 and 31.");
             table[layer] = name ?? "";
         }
-        lock (NamesLock) _names = table;
-    }
-
-    /// <summary>Restores the built-in table.</summary>
-    public static void ResetLayerNames()
-    {
-        lock (NamesLock) _names = DefaultNames();
-    }
-
-    private static string[] DefaultNames()
-    {
-        var table = new string[32];
-        Array.Fill(table, "");
-        table[0] = "Default";
-        table[1] = "TransparentFX";
-        table[2] = "Ignore Raycast";
-        table[4] = "Water";
-        table[5] = "UI";
-        table[6] = "Opaque";
-        table[7] = "Wall";
-        table[8] = "Player";
-        table[11] = "Unwalkable";
-        table[13] = "Fire";
-        table[16] = "LowerOpaque";
-        table[18] = "Smoke";
-        table[20] = "ShotInteractive";
-        table[21] = "WallSwitch";
-        table[22] = "Destructible";
         return table;
     }
 

@@ -6,17 +6,15 @@ namespace QEX.Engine.Tests.Physics;
 public class LayerMaskTests
 {
     [Fact]
-    public void BuiltInNamesMatchTheLayerNumbersTheGameUses()
+    public void OnlyTheEnginesOwnLayersHaveNamesUntilTheGameInstallsItsTable()
     {
-        Assert.Equal(6, LayerMask.NameToLayer("Opaque"));
-        Assert.Equal(16, LayerMask.NameToLayer("LowerOpaque"));
-        Assert.Equal(18, LayerMask.NameToLayer("Smoke"));
-        Assert.Equal(22, LayerMask.NameToLayer("Destructible"));
-        Assert.Equal(4259904, LayerMask.GetMask("Opaque", "LowerOpaque", "Destructible"));
-        Assert.Equal(-1, LayerMask.NameToLayer("NoSuchLayer"));
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.Equal(5, LayerMask.NameToLayer("UI"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Opaque"));
         Assert.Equal(-1, LayerMask.NameToLayer(""));
-        Assert.Equal(1 << 6, LayerMask.GetMask("Opaque", "NoSuchLayer"));
+        Assert.Equal(1 << 5, LayerMask.GetMask("UI", "NoSuchLayer"));
         Assert.Equal("", LayerMask.LayerToName(40));
+        Assert.Equal("", LayerMask.LayerToName(6));
     }
 
     [Fact]
@@ -35,7 +33,8 @@ public class LayerMaskTests
         {
             LayerMask.ResetLayerNames();
         }
-        Assert.Equal(8, LayerMask.NameToLayer("Player"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Player"));
+        Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
     }
 
     [Fact]

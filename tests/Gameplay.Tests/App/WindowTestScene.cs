@@ -31,9 +31,7 @@ public sealed class WindowTestScene
 
     public WindowTestScene(string name, Vector2 cameraAt, float cameraSize)
     {
-        GameWriters.InitializeOnce();
-        GameReaders.InitializeOnce();
-        GameComparers.InitializeOnce();
+        GameStartup.EnsureStarted();
 
         World = new EngineWorld(name);
         var cameraObject = new GameObject("Main Camera", World) { Tag = Camera.MainCameraTag };

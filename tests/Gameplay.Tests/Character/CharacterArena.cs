@@ -18,12 +18,7 @@ internal sealed class CharacterArena : IDisposable
     public static readonly Prefab Character = ContentTemplate.Parse(File.ReadAllText(RepoFiles.Path("content/ServerPackage/Assets/Gameplay/Prefabs/Player.prefab")), "Player").ToPrefab();
     public static readonly TestMapData MapData = TestMapTemplate.Parse(File.ReadAllText(RepoFiles.Path("content/TestMaps/MoveTest.json")), "MoveTest");
 
-    static CharacterArena()
-    {
-        GameWriters.InitializeOnce();
-        GameReaders.InitializeOnce();
-        GameComparers.InitializeOnce();
-    }
+    static CharacterArena() => Boot.GameStartup.EnsureStarted();
 
     private CharacterArena(double oneWayDelayMs, bool udp)
     {

@@ -71,7 +71,7 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<DamageLog>();
     });
 
-    static CombatRig() => GameSerializerTables.Install();
+    static CombatRig() => Boot.GameStartup.EnsureStarted();
 
     public readonly NetSession Session = new();
     public readonly NetPeer Server;

@@ -13,12 +13,7 @@ namespace QEX.Gameplay.Tests.Serialization;
 
 public class GameSerializerTests
 {
-    static GameSerializerTests()
-    {
-        GameWriters.InitializeOnce();
-        GameReaders.InitializeOnce();
-        GameComparers.InitializeOnce();
-    }
+    static GameSerializerTests() => Boot.GameStartup.EnsureStarted();
 
     private static byte[] Bytes<T>(T value)
     {
