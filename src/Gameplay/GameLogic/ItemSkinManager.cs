@@ -54,6 +54,8 @@ public sealed class ItemSkinManager : MonoSingleton<ItemSkinManager>
         _loaded = true;
         SDebug.LogInfo("Loading All ItemSkins.");
         ContentRecordJson.Register();
+        // From this catalog's own world's content, also when asked from outside a frame.
+        using var _ = World.MakeCurrent();
         foreach (var skin in GameplayAssets.LoadAllByTag<ItemSkin>(GameplayAssets.ItemSkinTag, EditorFolder)) Add(skin);
     }
 

@@ -45,6 +45,8 @@ public sealed class ItemTypeManager : MonoSingleton<ItemTypeManager>
         _loaded = true;
         SDebug.LogInfo("Loading All ItemTypes.");
         ContentRecordJson.Register();
+        // From this catalog's own world's content, also when asked from outside a frame.
+        using var _ = World.MakeCurrent();
         foreach (var type in GameplayAssets.LoadAllByTag<ItemType>(GameplayAssets.ItemTypeTag, EditorFolder)) Add(type);
     }
 

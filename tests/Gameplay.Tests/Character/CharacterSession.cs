@@ -3,7 +3,6 @@ using Character;
 using Code.ApiEntity;
 using Code.Entity;
 using Code.ItemTypes;
-using QEX.Gameplay.Tests.Items;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -18,7 +17,7 @@ namespace QEX.Gameplay.Tests.Character;
 /// <summary>
 /// A server and its clients over the loopback, a match session whose teams follow the player groups
 /// (Alpha counter-terrorists, Beta terrorists), and a character template with the identity, visibility and
-/// health components. Dispose it to drop the process-wide session.
+/// health components.
 /// </summary>
 internal sealed class CharacterSession : IDisposable
 {
@@ -36,9 +35,7 @@ internal sealed class CharacterSession : IDisposable
         o.AddComponent<SyncPositionWithGameObject>().offset = NameTagOffset;
     });
 
-    public readonly NetSession Session = new();
-    public readonly NetPeer Server;
-    public readonly List<NetPeer> Clients = new();
+    public readonly MatchRig Rig;
     public readonly ServerMatchManager Match;
     public readonly Prefab Template;
 
@@ -79,30 +76,23 @@ internal sealed class CharacterSession : IDisposable
             extend?.Invoke(o);
         });
 
-        var registered = new[] { Template }.Concat(templates ?? []).ToArray();
-        Server = Session.Add(new NetPeer("server", registered));
-        Server.Server.UseUdp = false;
-        Assert.True(Server.Server.StartConnection());
-        for (var i = 0; i < clients; i++)
-        {
-            var client = Session.Add(new NetPeer("client" + i, registered));
-            Assert.True(client.Client.StartConnection(Server.Server.Loopback));
-            Clients.Add(client);
-        }
-        Session.StepUntil(() => Clients.All(c => c.Client.Connection.IsAuthenticated), what: "clients authenticated");
-        using (Server.World.MakeCurrent()) Match = new GameObject("Match", Server.World).AddComponent<ServerMatchManager>();
+        Rig = new MatchRig(new MatchRigOptions { Templates = new[] { Template }.Concat(templates ?? []).ToArray(), Clients = clients });
+        Match = Rig.OnServer(() => new GameObject("Match", Rig.Server.World).AddComponent<ServerMatchManager>());
         Match.GameMode = new TeamsByGroup();
     }
+
+    public NetSession Session => Rig.Session;
+    public NetPeer Server => Rig.Server;
+    public IReadOnlyList<NetPeer> Clients => Rig.Clients;
 
     public static PlayerInfo Player(long id, PlayerGroup group) =>
         new(new PlayerMetaInfo { id = id, nickname = "p" + id, nicknameColor = "#FF0000" }, group);
 
     /// <summary>Puts the types into the catalog of the server and of every client.</summary>
-    public void Register(params ItemType[] types) => TestCatalog.Add(Clients.Prepend(Server), types);
+    public void Register(params ItemType[] types) => Rig.Catalog(types);
 
     /// <summary>The server's connection of a client.</summary>
-    public NetworkConnection ConnectionOf(NetPeer client) =>
-        Server.Server.Clients.Values.Single(c => c.ClientId == client.Client.Connection.ClientId);
+    public NetworkConnection ConnectionOf(NetPeer client) => Rig.ConnectionOf(client);
 
     /// <summary>Seats a player on a client's connection.</summary>
     public PlayerInfo Seat(NetPeer client, long id, PlayerGroup group)
@@ -113,28 +103,12 @@ internal sealed class CharacterSession : IDisposable
     }
 
     /// <summary>Spawns a character on the server, owned by the connection (null: a server-owned bot body).</summary>
-    public GameObject Spawn(NetworkConnection? owner = null)
-    {
-        var character = Server.Instantiate(Template);
-        using (Server.World.MakeCurrent()) Server.Server.Spawn(character, owner);
-        var id = character.GetComponent<NetworkObject>()!.ObjectId;
-        Session.StepUntil(() => Clients.All(c => c.Client.Objects.ContainsKey(id)), what: "character reached the clients");
-        return character;
-    }
+    public GameObject Spawn(NetworkConnection? owner = null) => Rig.Spawn(Template, Vector2.Zero, owner);
 
-    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class =>
-        client.ClientObject<T>(serverObject.GetComponent<NetworkObject>()!.ObjectId);
+    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class => Rig.OnClient<T>(client, serverObject);
 
     /// <summary>Runs a server-side action inside the server's world, as the tick and RPC handlers do.</summary>
-    public void OnServer(Action action)
-    {
-        using (Server.World.MakeCurrent()) action();
-    }
+    public void OnServer(Action action) => Rig.OnServer(action);
 
-    public void Dispose()
-    {
-        EngineObject.DestroyImmediate(Match.GameObject);
-        Server.Server.StopConnection();
-        foreach (var client in Clients) client.Client.StopConnection();
-    }
+    public void Dispose() => Rig.Dispose();
 }

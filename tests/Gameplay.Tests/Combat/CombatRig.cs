@@ -3,25 +3,23 @@ using Character;
 using Code.Entity;
 using Code.Items;
 using Code.ItemTypes;
-using QEX.Gameplay.Tests.Items;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Net;
 using QEX.TestSupport;
-using Serialization;
 
 namespace QEX.Gameplay.Tests.Combat;
 
 /// <summary>
-/// A server and clients with characters that carry the gun, inventory and lag-compensation behaviours,
-/// and moving targets; stepped by hand.
+/// A match rig whose characters carry the gun, inventory and lag-compensation behaviours, with moving
+/// targets and a position history on the server.
 /// </summary>
 public sealed class CombatRig : IDisposable
 {
-    public const int PlayerLayer = 8;
-    public const int WallLayer = 6;
-    public const int SmokeLayer = 18;
+    public const int PlayerLayer = GameLayers.Player;
+    public const int WallLayer = GameLayers.Opaque;
+    public const int SmokeLayer = GameLayers.Smoke;
 
     public static readonly Prefab HandTemplate = new("TestGunHand", o =>
     {
@@ -71,47 +69,28 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<DamageLog>();
     });
 
-    static CombatRig() => Boot.GameStartup.EnsureStarted();
-
-    public readonly NetSession Session = new();
-    public readonly NetPeer Server;
-    public readonly List<NetPeer> Clients = new();
+    public readonly MatchRig Match;
     public readonly LagCompensation Lag;
-    private UdpImpairmentRelay? _relay;
 
     /// <param name="host">the server world also runs its own client, as a host does</param>
     public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false)
     {
-        Server = Session.Add(new NetPeer("server", Templates));
-        for (var i = 0; i < clients; i++) Clients.Add(Session.Add(new NetPeer("client" + i, Templates)));
-        using (Server.World.MakeCurrent())
+        LagCompensation? lag = null;
+        Match = new MatchRig(new MatchRigOptions
         {
-            var lagObject = new GameObject("LagCompensation", Server.World) { Tag = GameObjectTags.LagCompensation };
-            Lag = lagObject.AddComponent<LagCompensation>();
-        }
-        if (relayDelayMs < 0)
-        {
-            Server.Server.UseUdp = false;
-            if (!Server.Server.StartConnection()) throw new InvalidOperationException("server");
-            foreach (var c in Clients) c.Client.StartConnection(Server.Server.Loopback);
-            if (host && !Server.Client.StartConnection()) throw new InvalidOperationException("host client");
-        }
-        else
-        {
-            if (!Server.Server.StartConnection()) throw new InvalidOperationException("server");
-            _relay = new UdpImpairmentRelay(Server.Manager.Transport.LocalServerPort, seed: 3) { DelayMs = relayDelayMs };
-            Session.Relay = _relay;
-            foreach (var c in Clients)
-            {
-                c.Manager.Transport.Port = (ushort)_relay.Port;
-                c.Client.StartConnection();
-            }
-        }
-        Session.StepUntil(() => Clients.All(c => c.Client.Connection.IsAuthenticated) && (!host || Server.Client.Connection.IsAuthenticated),
-            what: "authenticated");
+            Templates = [CharacterTemplate, TargetTemplate],
+            Clients = clients,
+            Host = host,
+            RelayDelayMs = relayDelayMs < 0 ? null : relayDelayMs,
+            RelaySeed = 3,
+            SetUpServer = world => lag = new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>(),
+        });
+        Lag = lag!;
     }
 
-    private static IEnumerable<Prefab> Templates => new[] { CharacterTemplate, TargetTemplate };
+    public NetSession Session => Match.Session;
+    public NetPeer Server => Match.Server;
+    public IReadOnlyList<NetPeer> Clients => Match.Clients;
 
     public static AnimatorController HandGraph()
     {
@@ -168,7 +147,7 @@ public sealed class CombatRig : IDisposable
     }
 
     /// <summary>Puts the types into the catalog of the server and of every client.</summary>
-    public void Register(params ItemType[] types) => TestCatalog.Add(Clients.Prepend(Server), types);
+    public void Register(params ItemType[] types) => Match.Catalog(types);
 
     /// <summary>Gives a peer's world the audio manager that plays its sounds.</summary>
     public static void AddAudio(NetPeer peer)
@@ -176,33 +155,18 @@ public sealed class CombatRig : IDisposable
         using (peer.World.MakeCurrent()) new GameObject("Audio", peer.World).AddComponent<global::CommonUtil.AudioManager>();
     }
 
-    public NetworkConnection ConnectionOf(NetPeer client) =>
-        Server.Server.Clients.Values.First(c => c.ClientId == client.Client.Connection.ClientId);
+    public NetworkConnection ConnectionOf(NetPeer client) => Match.ConnectionOf(client);
 
     /// <summary>
     /// Spawns a character at a position, owned by a client (or by nobody), and waits until every client has it;
     /// <paramref name="beforeSpawn"/> runs on the server's copy before it goes on the network.
     /// </summary>
     public GameObject SpawnCharacter(Vector2 position, NetPeer? owner, float rotationZ = 0f, Action<GameObject>? beforeSpawn = null) =>
-        Spawn(CharacterTemplate, position, owner == null ? null : ConnectionOf(owner), rotationZ, beforeSpawn);
+        Match.Spawn(CharacterTemplate, position, owner == null ? null : ConnectionOf(owner), rotationZ, beforeSpawn);
 
-    public GameObject SpawnTarget(Vector2 position) => Spawn(TargetTemplate, position, null, 0f, null);
+    public GameObject SpawnTarget(Vector2 position) => Match.Spawn(TargetTemplate, position);
 
-    private GameObject Spawn(Prefab template, Vector2 position, NetworkConnection? owner, float rotationZ, Action<GameObject>? beforeSpawn)
-    {
-        var obj = Server.Instantiate(template);
-        obj.Transform.Position2D = position;
-        obj.Transform.RotationZ = rotationZ;
-        if (beforeSpawn != null)
-            using (Server.World.MakeCurrent()) beforeSpawn(obj);
-        Server.Server.Spawn(obj, owner);
-        var id = obj.GetComponent<NetworkObject>()!.ObjectId;
-        Session.StepUntil(() => Clients.All(c => c.Client.Objects.ContainsKey(id)), what: "spawned");
-        return obj;
-    }
-
-    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class =>
-        client.ClientObject<T>(serverObject.GetComponent<NetworkObject>()!.ObjectId);
+    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class => Match.OnClient<T>(client, serverObject);
 
     /// <summary>Gives the character a gun on the server and waits until its owner's gun behaviour is on.</summary>
     public Gun Arm(GameObject character, GunType type)
@@ -215,11 +179,5 @@ public sealed class CombatRig : IDisposable
         return gun;
     }
 
-    public void Dispose()
-    {
-        foreach (var c in Clients) c.Client.StopConnection();
-        Server.Server.StopConnection();
-        EngineObject.DestroyImmediate(Lag.GameObject);
-        _relay?.Dispose();
-    }
+    public void Dispose() => Match.Dispose();
 }

@@ -1,5 +1,6 @@
 using GameLogic;
 using Xunit;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 

@@ -37,8 +37,8 @@ public sealed class NetSession(float stepSeconds = 1f / 64f)
     }
 
     /// <summary>
-    /// Steps until the condition holds; fails after <paramref name="maxSteps"/>. The UDP library resends
-    /// lost reliable packets on its own real-time clock, so every few unmet steps yield a millisecond.
+    /// Steps until the condition holds; fails after <paramref name="maxSteps"/>. The UDP library runs on
+    /// the stepped clock (<c>Transport.ManualTime</c>), so no step waits on the wall clock.
     /// </summary>
     public void StepUntil(Func<bool> condition, int maxSteps = 2000, string? what = null)
     {
@@ -46,7 +46,6 @@ public sealed class NetSession(float stepSeconds = 1f / 64f)
         {
             if (condition()) return;
             Step();
-            if (i % 4 == 3) Thread.Sleep(1);
         }
         if (!condition()) throw new TimeoutException("Condition not reached: " + (what ?? "?"));
     }

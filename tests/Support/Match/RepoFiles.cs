@@ -1,7 +1,7 @@
-namespace QEX.Gameplay.Tests;
+namespace QEX.TestSupport;
 
 /// <summary>Files of the repository, found from the test's output folder.</summary>
-internal static class RepoFiles
+public static class RepoFiles
 {
     private static readonly Lazy<string> Root = new(() =>
     {

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Boot;
+using Code.ItemTypes;
+using GameLogic;
+using QEX.Engine;
+using QEX.Net;
+
+namespace QEX.TestSupport;
+
+/// <summary>
+/// A headless match in one process: a server (or host) and remote clients, each peer in a world of its
+/// own with the same templates, joined over the loopback or UDP (optionally through the impairment relay)
+/// and stepped together on one simulated clock. Nothing waits on the wall clock: every wait is a bounded
+/// run of steps until a condition holds.
+/// </summary>
+public sealed class MatchRig : IDisposable
+{
+    private readonly List<NetPeer> _clients = new();
+    private readonly List<GameObject> _maps = new();
+
+    public MatchRig(MatchRigOptions? options = null)
+    {
+        options ??= new MatchRigOptions();
+        GameStartup.EnsureStarted();
+        var templates = options.Templates ?? [ShippedContent.Character];
+        Server = Session.Add(new NetPeer(options.Host ? "host" : "server", templates));
+        for (var i = 0; i < options.Clients; i++) _clients.Add(Session.Add(new NetPeer("client" + i, templates)));
+        foreach (var peer in Peers)
+        {
+            if (options.ShippedContent) ShippedContent.InstallInto(peer.World);
+            if (options.Map != null) _maps.Add(peer.Instantiate(options.Map));
+        }
+        if (options.SetUpServer != null)
+            using (Server.World.MakeCurrent()) options.SetUpServer(Server.World);
+
+        Server.Server.UseUdp = options.UsesUdp;
+        if (!Server.Server.StartConnection()) throw new InvalidOperationException("The server did not start.");
+        if (options.Host && !Server.Client.StartConnection()) throw new InvalidOperationException("The host's client did not start.");
+        if (options.RelayDelayMs is { } delay)
+        {
+            Relay = new UdpImpairmentRelay(Server.Manager.Transport.LocalServerPort, options.RelaySeed)
+            {
+                DelayMs = delay, JitterMs = options.RelayJitterMs, LossRate = options.RelayLossRate,
+            };
+            Session.Relay = Relay;
+        }
+        foreach (var client in _clients)
+        {
+            if (options.UsesUdp) client.Manager.Transport.Port = (ushort)(Relay?.Port ?? Server.Manager.Transport.LocalServerPort);
+            var started = options.UsesUdp ? client.Client.StartConnection() : client.Client.StartConnection(Server.Server.Loopback);
+            if (!started) throw new InvalidOperationException(client.World.Name + " did not start.");
+        }
+        StepUntil(() => _clients.All(c => c.Client.Connection.IsAuthenticated) && (!options.Host || Server.Client.Connection.IsAuthenticated),
+            what: "every client authenticated");
+    }
+
+    public NetSession Session { get; } = new();
+
+    /// <summary>The server's peer; a host's own client runs in the same world.</summary>
+    public NetPeer Server { get; }
+
+    public IReadOnlyList<NetPeer> Clients => _clients;
+    public IEnumerable<NetPeer> Peers => _clients.Prepend(Server);
+    public UdpImpairmentRelay? Relay { get; }
+
+    /// <summary>Each peer's copy of the map, server first.</summary>
+    public IReadOnlyList<GameObject> Maps => _maps;
+
+    public TimeManager ServerTime => Server.Manager.TimeManager;
+
+    public void Step(int frames = 1) => Session.Step(frames);
+
+    /// <summary>Steps whole network ticks of the server.</summary>
+    public void StepTicks(int ticks)
+    {
+        var until = ServerTime.Tick + (uint)ticks;
+        while (ServerTime.Tick < until) Session.Step();
+    }
+
+    public void StepUntil(Func<bool> condition, string what, int maxSteps = 2000) => Session.StepUntil(condition, maxSteps, what);
+
+    /// <summary>Runs code on the server as its ticks and message handlers do: with its world current.</summary>
+    public void OnServer(Action action)
+    {
+        using (Server.World.MakeCurrent()) action();
+    }
+
+    public T OnServer<T>(Func<T> action)
+    {
+        using (Server.World.MakeCurrent()) return action();
+    }
+
+    /// <summary>The server's connection of a remote client.</summary>
+    public NetworkConnection ConnectionOf(NetPeer client) =>
+        Server.Server.Clients.Values.Single(c => c.ClientId == client.Client.Connection.ClientId);
+
+    /// <summary>The host's own connection.</summary>
+    public NetworkConnection HostConnection => Server.Server.Clients.Values.Single(c => c.IsLocalClient);
+
+    /// <summary>
+    /// Spawns a template on the server at a position, owned by a connection (or by nobody), and steps until
+    /// every remote client has it; <paramref name="beforeSpawn"/> runs on the server's copy first.
+    /// </summary>
+    public GameObject Spawn(Prefab template, Vector2 position, NetworkConnection? owner = null, float rotationZ = 0f, Action<GameObject>? beforeSpawn = null)
+    {
+        var obj = OnServer(() =>
+        {
+            var spawned = template.Instantiate();
+            spawned.Transform.Position2D = position;
+            spawned.Transform.RotationZ = rotationZ;
+            beforeSpawn?.Invoke(spawned);
+            Server.Server.Spawn(spawned, owner);
+            return spawned;
+        });
+        var id = obj.GetComponent<NetworkObject>()!.ObjectId;
+        StepUntil(() => _clients.All(c => c.Client.Objects.ContainsKey(id)), what: template.Name + " reached every client");
+        return obj;
+    }
+
+    /// <summary>A remote client's copy of a server object.</summary>
+    public T OnClient<T>(NetPeer client, GameObject serverObject) where T : class =>
+        client.ClientObject<T>(serverObject.GetComponent<NetworkObject>()!.ObjectId);
+
+    /// <summary>Puts item types into every peer's catalog, as content would on each peer.</summary>
+    public void Catalog(params ItemType[] types)
+    {
+        foreach (var peer in Peers)
+        using (peer.World.MakeCurrent())
+        {
+            var catalog = ItemTypeManager.Catalog(peer.World);
+            foreach (var type in types)
+                if (!ReferenceEquals(ItemTypeManager.GetItemType(type.typeId, peer.World), type)) catalog.Add(type);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Client.StopConnection();
+        Server.Client.StopConnection();
+        Server.Server.StopConnection();
+        Relay?.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Code.HotUpdate;
+using GameLogic;
+using QEX.Engine;
+
+namespace QEX.TestSupport;
+
+/// <summary>
+/// The game's content as it ships, read from the repository's content folder: the character template, the
+/// movement test map, and a provider over both packages that a rig installs in its peers' worlds (so a
+/// template's references to other templates, and the item catalog, resolve as in the game). Each asset is
+/// decoded once for the process; every world gets the same instance, as from one opened package.
+/// </summary>
+public static class ShippedContent
+{
+    public const string CharacterLocation = "Assets/Gameplay/Prefabs/Player.prefab";
+
+    private static readonly Lazy<SourceProvider> Source = new(() => new SourceProvider(RepoFiles.Path("content")));
+    private static readonly Lazy<TestMapData> MoveTestMapData = new(() =>
+        TestMapTemplate.Parse(File.ReadAllText(RepoFiles.Path("content/TestMaps/MoveTest.json")), "MoveTest"));
+    private static readonly Lazy<Prefab> MoveTestMapTemplate = new(() => TestMapTemplate.ToPrefab(MoveTestMapData.Value, "MoveTest"));
+
+    /// <summary>The player character every mode spawns.</summary>
+    public static Prefab Character => Template(CharacterLocation);
+
+    public static TestMapData MoveTestMap => MoveTestMapData.Value;
+
+    /// <summary>The movement test map as a template of walls, one-way walls and spawn points.</summary>
+    public static Prefab MoveTestMapPrefab => MoveTestMapTemplate.Value;
+
+    public static Prefab Template(string location) =>
+        Source.Value.LoadSync<Prefab>(location) ?? throw new FileNotFoundException("No shipped template at " + location);
+
+    /// <summary>Makes the shipped packages the world's resource providers.</summary>
+    public static void InstallInto(EngineWorld world) => ResourceProviders.Of(world).Initialize(Source.Value);
+
+    /// <summary>
+    /// Both packages' source folders behind one provider: "Assets/Gameplay/" from the server package,
+    /// everything else from the client package; tags as the package build gives them.
+    /// </summary>
+    private sealed class SourceProvider : IResProvider, ITaggedResProvider, ILocationChecker
+    {
+        private const string ServerPrefix = "Assets/Gameplay/";
+        private readonly string _root;
+        private readonly Dictionary<(Type, string), object?> _decoded = new();
+        private readonly List<(string Prefix, string Tag)> _tags = new();
+
+        public SourceProvider(string root)
+        {
+            _root = root;
+            foreach (var package in new[] { "ServerPackage", "ClientPackage" })
+            {
+                var tags = System.IO.Path.Combine(root, package, "tags.json");
+                if (!File.Exists(tags)) continue;
+                foreach (var (prefix, names) in JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllText(tags))!)
+                    foreach (var name in names) _tags.Add((prefix, name));
+            }
+        }
+
+        public T? LoadSync<T>(string location) where T : class
+        {
+            lock (_decoded)
+            {
+                if (_decoded.TryGetValue((typeof(T), location), out var cached)) return (T?)cached;
+                var path = FileOf(location);
+                var asset = File.Exists(path) ? (T)AssetDecoders.Decode(typeof(T), location, File.ReadAllBytes(path)) : null;
+                _decoded[(typeof(T), location)] = asset;
+                return asset;
+            }
+        }
+
+        public Task<T?> LoadAsync<T>(string location) where T : class => Task.FromResult(LoadSync<T>(location));
+
+        public Task<GameObject?> InstantiateAsync(string location, Transform? parent) =>
+            Task.FromResult(LoadSync<Prefab>(location)?.Instantiate(parent));
+
+        public void Release(object? asset)
+        {
+        }
+
+        public IReadOnlyList<string> GetLocationsByTag(string? tag) =>
+            _tags.Where(t => t.Tag == tag)
+                .SelectMany(t => Directory.Exists(FileOf(t.Prefix))
+                    ? Directory.GetFiles(FileOf(t.Prefix)).Order(StringComparer.Ordinal).Select(f => t.Prefix + System.IO.Path.GetFileName(f))
+                    : [])
+                .ToList();
+
+        public bool LocationExists(string? location) => !string.IsNullOrEmpty(location) && File.Exists(FileOf(location));
+
+        private string FileOf(string location) =>
+            System.IO.Path.Combine(_root, location.StartsWith(ServerPrefix, StringComparison.Ordinal) ? "ServerPackage" : "ClientPackage", location);
+    }
+}
