@@ -1,6 +1,7 @@
 using System.Numerics;
 using Code.Entity;
 using CommonUtil;
+using GameLogic;
 
 namespace Character;
 
@@ -8,6 +9,7 @@ namespace Character;
 public sealed partial class GunFire
 {
     private float _clientLastFireTime = float.NegativeInfinity;
+    private uint? _clientLastFireTick;
     private int _clientContinuityFireCount;
     private bool _trigger;
     private float _clientScatteringRange;
@@ -45,7 +47,12 @@ public sealed partial class GunFire
         var property = GunFireProperty;
         if (property == null || !CanFire.Value || gunAnimator == null || !gunAnimator.GetBool(canFireParameterName)) return;
         if (Now - _clientLastFireTime < property.FireInterval) return;
+        // The server counts the interval between claimed ticks, which follow the server's packets and so
+        // jitter: a shot whose claim would come too soon waits a tick rather than being shown and refused.
+        var fireTick = IsServer ? CurrentTick : FireTick(TimeManager?.LastPacketTick ?? 0);
+        if (!FireOriginValidator.IsFireIntervalKept(fireTick, _clientLastFireTick, TickDelta, property.FireInterval)) return;
         _clientLastFireTime = Now;
+        _clientLastFireTick = fireTick;
         if (AmmoLeft.Value <= 0)
         {
             _clipEmptyFireSoundPlayServerRpc();
@@ -60,7 +67,7 @@ public sealed partial class GunFire
         var spread = GetRandomScatteringRange(atShot: true);
         for (var i = 0; i < property.BulletPerShot; i++)
             ShootTracer(Transform.Position2D, Rotate(aim, RollPellet(spread)));
-        _fireServerRpc(Transform.Position2D, aim, IsServer ? CurrentTick : FireTick(TimeManager?.LastPacketTick ?? 0));
+        _fireServerRpc(Transform.Position2D, aim, fireTick);
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ public sealed class CombatRig : IDisposable
     public readonly LagCompensation Lag;
 
     /// <param name="host">the server world also runs its own client, as a host does</param>
-    public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false)
+    public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false, double relayJitterMs = 0)
     {
         LagCompensation? lag = null;
         Match = new MatchRig(new MatchRigOptions
@@ -82,6 +82,7 @@ public sealed class CombatRig : IDisposable
             Clients = clients,
             Host = host,
             RelayDelayMs = relayDelayMs < 0 ? null : relayDelayMs,
+            RelayJitterMs = relayJitterMs,
             RelaySeed = 3,
             SetUpServer = world => lag = new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>(),
         });

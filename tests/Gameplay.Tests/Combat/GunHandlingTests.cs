@@ -28,17 +28,18 @@ public class GunHandlingTests
     }
 
     [Theory]
-    [InlineData(-1.0)]
-    [InlineData(75.0)]
-    public void EveryFullAutoShotTheOwnerFiresLandsOnTheServer(double relayDelayMs)
+    [InlineData(-1.0, 0.0)]
+    [InlineData(75.0, 0.0)]
+    [InlineData(75.0, 30.0)] // the claimed ticks follow the server's packets, which jitter
+    public void EveryFullAutoShotTheOwnerFiresLandsOnTheServer(double relayDelayMs, double jitterMs)
     {
-        using var rig = new CombatRig(relayDelayMs: relayDelayMs);
+        using var rig = new CombatRig(relayDelayMs: relayDelayMs, relayJitterMs: jitterMs);
         var client = rig.Clients[0];
         var ownerShots = 0;
         var shotSound = new Prefab("TestShotSound", _ => ownerShots++);
         CombatRig.AddAudio(client);
         var shooter = rig.SpawnCharacter(Vector2.Zero, client);
-        rig.Arm(shooter, CombatRig.Rifle("test_hold_" + relayDelayMs, t =>
+        rig.Arm(shooter, CombatRig.Rifle("test_hold_" + relayDelayMs + "_" + jitterMs, t =>
         {
             t.fullAuto = true;
             t.fireInterval = 0.1f;
