@@ -25,6 +25,8 @@ public class CombatWindowTests
             scene.FramesUntil(() => host.LocalGun is { Enabled: true }, 300);
             var gun = host.LocalGun ?? throw new InvalidOperationException("the local character was not spawned");
             var target = host.Target!;
+            var hits = new List<HitType>();
+            target.onHurt += h => hits.Add(h.HitType);
             Assert.Equal(CombatTestHost.Rifle, host.LocalInventory!.ItemIdInHand);
             // The shipped guns kill with one shot to the head: aim at the body, just above the centre, where
             // neither gun's first-shot spread reaches the head or misses.
@@ -37,7 +39,9 @@ public class CombatWindowTests
             scene.Mouse.SetButton(MouseButton.Left, false);
             scene.Frames(30);
             Assert.True(target.CurrentHealth is < 100f and > 0f, target.CurrentHealth.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Assert.InRange(target.GetComponent<ArmorStateManage>()!.Armor, 1, CombatTestHost.TargetArmor - 1);
+            // The body armour pays its share; a limb, which the spread may reach, is not covered.
+            Assert.NotEmpty(hits);
+            Assert.Equal(hits.Any(h => h != HitType.Limb), target.GetComponent<ArmorStateManage>()!.Armor < CombatTestHost.TargetArmor);
             Assert.True(gun.AmmoLeft.Value < 30);
 
             scene.Keyboard.SetKey(Key.Digit2, true);
