@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
         set { if (GameObject != null) GameObject.Name = value; }
     }
 
+    /// <summary>Where this component stands in its world's component list.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnableCalled { get; set; }

@@ -1,9 +1,13 @@
 namespace QEX.Engine;
 
-/// <summary>Runs every coroutine of a world at its resume point.</summary>
+/// <summary>
+/// Runs every coroutine of a world at its resume point. Routines are also indexed by owner, so stopping
+/// those of a component costs only its own; stopped routines leave the run list at the next resume.
+/// </summary>
 internal sealed class CoroutineScheduler(EngineWorld world)
 {
     private readonly List<Coroutine> _running = new();
+    private readonly Dictionary<Component, List<Coroutine>> _byOwner = new();
 
     public Coroutine Start(Component owner, IEnumerator<object?> routine)
     {
@@ -11,38 +15,45 @@ internal sealed class CoroutineScheduler(EngineWorld world)
             throw new InvalidOperationException($"Coroutine cannot start on inactive object {owner.GameObject.Name}.");
         var co = new Coroutine(owner, routine);
         _running.Add(co);
+        if (!_byOwner.TryGetValue(owner, out var owned)) _byOwner[owner] = owned = new List<Coroutine>();
+        owned.Add(co);
         Advance(co);
         return co;
     }
 
     public void Stop(Coroutine? co)
     {
-        if (co == null) return;
+        if (co == null || co.IsDone) return;
         co.IsDone = true;
-        _running.Remove(co);
+        if (!_byOwner.TryGetValue(co.Owner, out var owned)) return;
+        owned.Remove(co);
+        if (owned.Count == 0) _byOwner.Remove(co.Owner);
     }
 
     public void StopAll(Component owner)
     {
-        foreach (var co in _running.ToArray())
-            if (co.Owner == owner) Stop(co);
+        if (!_byOwner.Remove(owner, out var owned)) return;
+        foreach (var co in owned) co.IsDone = true;
     }
 
     public void StopOwnedBy(GameObject obj)
     {
-        foreach (var co in _running.ToArray())
-            if (co.Owner.GameObject == obj) Stop(co);
+        if (_byOwner.Count == 0) return;
+        foreach (var c in obj.Components) StopAll(c);
     }
 
-    /// <summary>Resumes every coroutine waiting on the given point whose wait is over.</summary>
+    /// <summary>Resumes every coroutine waiting on the given point whose wait is over; routines started meanwhile wait for the next.</summary>
     public void Resume(ResumePoint point)
     {
-        foreach (var co in _running.ToArray())
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
         {
+            var co = _running[i];
             if (co.IsDone) continue;
             if (!co.Owner.IsAlive || !co.Owner.GameObject.ActiveInHierarchy) { Stop(co); continue; }
             if (IsReady(co, point)) Advance(co);
         }
+        _running.RemoveAll(co => co.IsDone);
     }
 
     private bool IsReady(Coroutine co, ResumePoint point) => co.Waiting switch

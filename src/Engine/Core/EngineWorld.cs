@@ -10,7 +10,8 @@ public sealed partial class EngineWorld
     private static readonly Lazy<EngineWorld> DefaultWorld = new(() => new EngineWorld("Default"));
     [ThreadStatic] private static EngineWorld? _current;
 
-    private readonly List<Component> _components = new();
+    private readonly SlotList<Component> _components = new(c => c.WorldSlot, (c, slot) => c.WorldSlot = slot);
+    private readonly List<Component?> _pendingStarts = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<ILoopSystem> _systems = new();
     private Component[] _snapshot = Array.Empty<Component>();
@@ -37,6 +38,7 @@ public sealed partial class EngineWorld
 
     /// <summary>Where errors that may repeat every frame are logged.</summary>
     internal RepeatedErrorLog Errors { get; }
+
     public IReadOnlyList<ILoopSystem> Systems => _systems;
 
     /// <summary>Bumped whenever any transform or layer changes, so physics re-syncs only after a change.</summary>
@@ -103,6 +105,7 @@ public sealed partial class EngineWorld
     internal void ComponentAdded(Component component)
     {
         _components.Add(component);
+        _pendingStarts.Add(component);
         if (component.GameObject.ActiveInHierarchy) Wake(component);
     }
 
@@ -219,20 +222,34 @@ public sealed partial class EngineWorld
 
     // ----- frame phases, driven by EngineLoop -----
 
+    /// <summary>
+    /// Starts every awake, active and enabled component that has not started, in creation order; those a
+    /// start adds or enables start in the same frame. Only components never started are looked at.
+    /// </summary>
     internal void RunStarts()
     {
         bool any;
         do
         {
             any = false;
-            foreach (var c in _components.ToArray())
+            var count = _pendingStarts.Count;
+            for (var i = 0; i < count; i++)
             {
-                if (c.Started || !c.Awoken || c is Transform || !c.IsActiveAndEnabled) continue;
+                var c = _pendingStarts[i];
+                if (c == null) continue;
+                if (!c.IsAlive || c.Started)
+                {
+                    _pendingStarts[i] = null;
+                    continue;
+                }
+                if (!c.Awoken || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
+                _pendingStarts[i] = null;
                 any = true;
                 Call(c, c.CallStart);
             }
         } while (any);
+        _pendingStarts.RemoveAll(c => c == null);
         ProcessDestroyQueue();
     }
 
@@ -260,12 +277,7 @@ public sealed partial class EngineWorld
     }
 
     /// <summary>Copies the component list into a reused buffer, so a frame allocates nothing.</summary>
-    private int TakeSnapshot()
-    {
-        if (_snapshot.Length < _components.Count) _snapshot = new Component[Math.Max(_components.Count, _snapshot.Length * 2)];
-        _components.CopyTo(_snapshot);
-        return _components.Count;
-    }
+    private int TakeSnapshot() => _components.CopyTo(ref _snapshot);
 
     internal void RunSystems(LoopPhase phase)
     {

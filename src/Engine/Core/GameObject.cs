@@ -50,6 +50,9 @@ public sealed class GameObject : EngineObject
 
     internal bool TornDown { get; set; }
 
+    /// <summary>Where this object stands among its scene's root objects.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool active)

@@ -3,7 +3,7 @@ namespace QEX.Engine;
 /// <summary>A named set of root objects; loading another scene destroys the old one's objects.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly SlotList<GameObject> _roots = new(o => o.RootSlot, (o, slot) => o.RootSlot = slot);
 
     internal Scene(string name, int handle)
     {

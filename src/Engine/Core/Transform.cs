@@ -8,7 +8,7 @@ namespace QEX.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    private readonly SlotList<Transform> _children = new(t => t.ChildSlot, (t, slot) => t.ChildSlot = slot);
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,6 +17,9 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Where this transform stands in its parent's children.</summary>
+    internal int ChildSlot { get; set; } = -1;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets physics see moves.</summary>
     public int Version { get; private set; }

@@ -17,6 +17,7 @@ public abstract class Collider2D : Component
     private readonly ColliderShape _worldShape = new();
     private int _worldShapeTransformVersion = -1;
     private int _worldShapeVersion = -1;
+    private Rigidbody2D? _attachedRigidbody;
 
     public Vector2 Offset { get => _offset; set { _offset = value; ShapeChanged(); } }
 
@@ -30,7 +31,17 @@ public abstract class Collider2D : Component
     public LayerMask ExcludeLayers { get => _excludeLayers; set { _excludeLayers = value; ShapeChanged(); } }
 
     /// <summary>The body this collider moves with, or none for a static collider.</summary>
-    public Rigidbody2D? AttachedRigidbody { get; internal set; }
+    public Rigidbody2D? AttachedRigidbody
+    {
+        get => _attachedRigidbody;
+        internal set
+        {
+            if (_attachedRigidbody == value) return;
+            _attachedRigidbody?.AttachedColliders.Remove(this);
+            _attachedRigidbody = value;
+            value?.AttachedColliders.Add(this);
+        }
+    }
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds2D Bounds
@@ -66,6 +77,12 @@ public abstract class Collider2D : Component
     }
 
     internal PhysicsScene2D? Scene { get; set; }
+
+    /// <summary>Where this collider stands in its physics scene's collider list.</summary>
+    internal int PhysicsSlot { get; set; } = -1;
+
+    /// <summary>Contacts of this collider whose enter was delivered and whose exit is still to come.</summary>
+    internal int AnnouncedContacts { get; set; }
     internal int ShapeVersion { get; private set; }
     internal int QueryStamp { get; set; }
     internal bool InDirtyList { get; set; }

@@ -31,14 +31,14 @@ internal sealed class PhysicsContactTracker
             _exits.Clear();
             foreach (var pair in _announced)
                 if (!_observed.Contains(pair)) _exits.Add(pair);
-            foreach (var pair in _exits) _announced.Remove(pair);
+            foreach (var pair in _exits) Forget(pair);
             foreach (var pair in _exits) Deliver(pair, ContactEvent.Exit, default);
 
             foreach (var pair in _current)
             {
                 if (pair.A.Scene != scene || pair.B.Scene != scene) continue;
                 _pointOf.TryGetValue(pair, out var point);
-                Deliver(pair, _announced.Add(pair) ? ContactEvent.Enter : ContactEvent.Stay, point);
+                Deliver(pair, Announce(pair) ? ContactEvent.Enter : ContactEvent.Stay, point);
             }
         }
         finally
@@ -53,15 +53,31 @@ internal sealed class PhysicsContactTracker
     /// <summary>Ends every announced contact of a collider that leaves the physics.</summary>
     public void Remove(Collider2D collider, PhysicsScene2D scene)
     {
+        if (collider.AnnouncedContacts == 0) return;
         List<ContactPair>? removed = null;
         foreach (var pair in _announced)
             if (pair.Involves(collider)) (removed ??= new List<ContactPair>()).Add(pair);
         if (removed == null) return;
         foreach (var pair in removed)
         {
-            _announced.Remove(pair);
+            Forget(pair);
             Deliver(pair, ContactEvent.Exit, default);
         }
+    }
+
+    private bool Announce(ContactPair pair)
+    {
+        if (!_announced.Add(pair)) return false;
+        pair.A.AnnouncedContacts++;
+        pair.B.AnnouncedContacts++;
+        return true;
+    }
+
+    private void Forget(ContactPair pair)
+    {
+        if (!_announced.Remove(pair)) return;
+        pair.A.AnnouncedContacts--;
+        pair.B.AnnouncedContacts--;
     }
 
     private static void Deliver(ContactPair pair, ContactEvent kind, ContactPoint contact)

@@ -19,8 +19,8 @@ public sealed class PhysicsScene2D
     private readonly EngineWorld _owner;
     private readonly AetherWorld _world;
     private readonly IBroadPhase _broadPhase;
-    private readonly List<Collider2D> _colliders = new();
-    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly SlotList<Collider2D> _colliders = new(c => c.PhysicsSlot, (c, slot) => c.PhysicsSlot = slot);
+    private readonly SlotList<Rigidbody2D> _bodies = new(rb => rb.PhysicsSlot, (rb, slot) => rb.PhysicsSlot = slot);
     private readonly List<Collider2D> _dirty = new();
     private readonly List<Collider2D> _candidates = new();
     private readonly List<Collider2D> _found = new();
@@ -296,11 +296,12 @@ public sealed class PhysicsScene2D
         rb.Body = null;
         rb.Velocity = velocity;
         rb.AngularVelocity = angular;
-        foreach (var c in _colliders.ToArray())
+        foreach (var c in rb.AttachedColliders.ToArray())
         {
-            if (c.AttachedRigidbody != rb) continue;
             c.AttachedRigidbody = FindBody(c);
-            BuildFixtures(c);
+            // A collider being destroyed leaves the physics next; it needs no shape of its own until then.
+            if (c.IsAlive) BuildFixtures(c);
+            else RemoveFixtures(c);
         }
         _world.Remove(body);
         rb.Scene = null;

@@ -94,6 +94,12 @@ public sealed class Rigidbody2D : Component
     public void MoveRotation(float degrees) => PendingRotation = degrees;
 
     internal PhysicsScene2D? Scene { get; set; }
+
+    /// <summary>Where this body stands in its physics scene's body list.</summary>
+    internal int PhysicsSlot { get; set; } = -1;
+
+    /// <summary>The colliders that move with this body.</summary>
+    internal List<Collider2D> AttachedColliders { get; } = new();
     internal Body? Body { get; set; }
     internal int SyncedTransformVersion { get; set; } = -1;
     internal Vector2? PendingPosition { get; set; }
