@@ -114,16 +114,20 @@ public sealed partial class EngineWorld
         var active = obj.ActiveInHierarchy;
         foreach (var c in obj.Components.ToArray())
         {
+            // A hook may switch the object back; that switch has brought every component in line already,
+            // and the rest of this one would undo it.
+            if (obj.ActiveInHierarchy != active) return;
             if (c is Transform || !c.IsAlive) continue;
-            // A hook may switch the object off again; the rest wake when it is next activated.
-            if (active && !obj.ActiveInHierarchy) return;
             if (active) Wake(c);
             else if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
         }
+        if (obj.ActiveInHierarchy != active) return;
         if (!active) Coroutines.StopOwnedBy(obj);
-        else if (!obj.ActiveInHierarchy) return;
         foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (obj.ActiveInHierarchy != active) return;
             if (child.GameObject.ActiveSelf) ActivationChanged(child.GameObject);
+        }
     }
 
     /// <summary>Ends construction of a template-built object: every component wakes now.</summary>

@@ -189,6 +189,47 @@ public class LifecycleTests
         Assert.Equal(new[] { "L.Awake", "L.OnEnable" }, journal);
     }
 
+    private sealed class Reviver : Component
+    {
+        public bool Armed = true;
+
+        protected override void OnDisable()
+        {
+            if (!Armed) return;
+            Armed = false;
+            GameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void AnObjectReactivatedFromOnDisableEndsActiveWithEveryComponentEnabledAndItsColliderInPhysics()
+    {
+        var (loop, journal) = NewLoop();
+        using var _ = loop.World.MakeCurrent();
+        var wall = new GameObject("wall");
+        wall.AddComponent<Reviver>();
+        wall.AddComponent<BoxCollider2D>().Size = new System.Numerics.Vector2(1f, 4f);
+        var after = Add(loop.World, journal, "After", wall);
+        var child = Add(loop.World, journal, "Child");
+        child.Transform.SetParent(wall.Transform);
+        loop.Step(0.01f);
+        journal.Clear();
+
+        wall.SetActive(false);
+
+        Assert.True(wall.ActiveInHierarchy);
+        Assert.All(new Component[] { after, child }, c => Assert.True(c.IsActiveAndEnabled));
+        Assert.DoesNotContain("After.OnDisable", journal);
+        Assert.DoesNotContain("Child.OnDisable", journal);
+        var hit = loop.World.Physics.Raycast(new System.Numerics.Vector2(-5f, 0f), System.Numerics.Vector2.UnitX, 10f, ~0);
+        Assert.Same(wall, hit.Collider?.GameObject);
+
+        journal.Clear();
+        wall.SetActive(false);
+        Assert.Equal(new[] { "After.OnDisable", "Child.OnDisable" }, journal);
+        Assert.Null(loop.World.Physics.Raycast(new System.Numerics.Vector2(-5f, 0f), System.Numerics.Vector2.UnitX, 10f, ~0).Collider);
+    }
+
     public interface IProbe;
 
     public class Probe : Component, IProbe
