@@ -147,6 +147,31 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void PendingInvokesCostAFrameNothingUntilDueAndThenRunInTheOrderScheduled()
+    {
+        var loop = new EngineLoop(new EngineWorld());
+        var hosts = Enumerable.Range(0, 300).Select(_ => new GameObject("host", loop.World).AddComponent<Host>()).ToArray();
+        var order = new List<int>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var n = i;
+            hosts[i % hosts.Length].Invoke(() => order.Add(n), 10f + (2999 - i) * 0.0001f);
+        }
+        loop.Step(0.05f, 2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Step(0.05f, 10);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.Empty(order);
+        Assert.True(perFrame < 4096, $"{perFrame} bytes a frame");
+
+        EngineObject.Destroy(hosts[0]);
+        loop.World.Time.MaximumDeltaTime = 20f;
+        loop.Step(11f);
+        Assert.Equal(Enumerable.Range(0, 3000).Where(i => i % hosts.Length != 0), order);
+    }
+
+    [Fact]
     public void DelayedDestroyHappensAfterTheDelay()
     {
         var (loop, host) = NewHost();
