@@ -4,7 +4,8 @@ using QEX.Bench;
 // Prints the server's bytes per tick for predicted objects and the memory a segment index holds, then runs
 // the selected BenchmarkDotNet suites (for example: dotnet run -c Release --project bench/Bench -- --filter
 // '*Codec*' --job short --inProcess; the in-process toolchain is needed because the assembly is named
-// QEX.Bench, not after the project).
+// QEX.Bench, not after the project). The engine suites in Engine/ carry their own in-process job and each
+// measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
 if (args.Length > 0) BenchmarkSwitcher.FromAssembly(typeof(BytesPerTick).Assembly).Run(args);
