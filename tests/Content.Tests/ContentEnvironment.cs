@@ -61,7 +61,7 @@ internal sealed class ContentEnvironment : IAsyncDisposable
 
     public int RequestCount => Server.Requests.Count;
 
-    private static string FindContentFolder()
+    internal static string FindContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
