@@ -149,8 +149,11 @@ internal sealed class SceneDrawer : IDisposable
         var world = cache.Outline.Select(p => transform.TransformPoint(new Vector3(p, 0f))).ToArray();
 
         var fill = profile.FillTexture is { } texture ? _textures.Get(texture) : null;
-        Rlgl.SetTexture(fill?.Id ?? Rlgl.GetTextureIdDefault());
+        // rlgl gives a draw that changes mode the default texture, and starts a draw for a new texture in a
+        // stale mode; on an empty batch, entering the mode first and then binding keeps both.
+        if (fill != null) Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(fill?.Id ?? Rlgl.GetTextureIdDefault());
         SetColor(profile.FillColor * tint);
         var tiling = profile.FillTexture == null ? Vector2.Zero
             : new Vector2(profile.FillPixelsPerUnit / profile.FillTexture.Width, profile.FillPixelsPerUnit / profile.FillTexture.Height);

@@ -245,6 +245,35 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void Sprite_shape_tiles_its_fill_texture_upright_in_world_units_after_other_drawing()
+    {
+        var world = new EngineWorld("tiled shape");
+        using var _ = world.MakeCurrent();
+        var camera = OrthoCamera(world);
+        // Quads drawn first leave the batch in another mode, which must not cost the fill its texture.
+        AddSprite("before", world, new Vector3(-4f, 3f, 0f), Solid(Color.White), order: 0);
+        var texture = new Texture2D(2, 2) { Smooth = false };
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(1, 0, Color.Green);
+        texture.SetPixel(0, 1, Color.Blue);
+        texture.SetPixel(1, 1, Color.Yellow);
+        var floor = new GameObject("floor", world);
+        var controller = floor.AddComponent<SpriteShapeController>();
+        Vector3[] outline = [new(-2f, -2f, 0f), new(2f, -2f, 0f), new(2f, 2f, 0f), new(-2f, 2f, 0f)];
+        for (var i = 0; i < outline.Length; i++) controller.Spline.InsertPointAt(i, outline[i]);
+        controller.Profile = new SpriteShapeProfile { FillTexture = texture, FillPixelsPerUnit = 2f };
+        floor.AddComponent<SpriteShapeRenderer>().SortingOrder = 1;
+
+        var shot = Capture(world);
+
+        AssertColor(shot, camera, new Vector2(0.25f, 0.25f), Color.Red);
+        AssertColor(shot, camera, new Vector2(0.75f, 0.25f), Color.Green);
+        AssertColor(shot, camera, new Vector2(0.25f, 0.75f), Color.Blue);
+        AssertColor(shot, camera, new Vector2(1.75f, -0.25f), Color.Yellow);
+        AssertColor(shot, camera, new Vector2(-1.75f, 1.25f), Color.Red);
+    }
+
+    [WindowFact]
     public void Content_pictures_draw_from_encoded_bytes_in_the_scene_and_from_files_on_the_ui()
     {
         var path = Path.Combine(Path.GetTempPath(), $"qex-picture-{Guid.NewGuid():N}.png");
