@@ -33,7 +33,6 @@ public sealed class CombatTestHost : Component
 
     public static readonly Vector2 ShooterSpawn = new(-6f, 0f);
     public static readonly Vector2 TargetSpawn = new(0f, 0f);
-    public static readonly Color ImpactColor = Color.FromBytes(230, 40, 40);
 
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
@@ -49,20 +48,13 @@ public sealed class CombatTestHost : Component
     {
         using var _ = world.MakeCurrent();
         var mapPath = Path.Combine(contentFolder, MoveTestHost.MapFile);
-        TestMapTemplate.ToPrefab(TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath), mapPath).Instantiate();
+        PracticeLook.DressTestMap(TestMapTemplate.ToPrefab(TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath), mapPath).Instantiate());
         new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
         new GameObject("Audio", world).AddComponent<AudioManager>();
 
         var host = new GameObject("CombatTest", world).AddComponent<CombatTestHost>();
-        var impact = new Prefab("Impact", o =>
-        {
-            var renderer = o.AddComponent<CircleRenderer>();
-            renderer.Radius = 0.12f;
-            renderer.Color = ImpactColor;
-            renderer.SortingOrder = 21;
-            o.AddComponent<ImpactFade>();
-            o.AddComponent<DelayRecycle>().delayTime = ImpactSeconds;
-        });
+        var blood = Impact("Blood", PracticeLook.BloodTexture, 64);
+        var spark = Impact("Spark", PracticeLook.SparkTexture, 48);
         var template = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, MoveTestHost.CharacterFile)), MoveTestHost.CharacterFile);
         host._character = new Prefab("CombatCharacter", o =>
         {
@@ -72,9 +64,9 @@ public sealed class CombatTestHost : Component
             gun.hitLayerMask |= 1 << TestMapLayer;
             gun.tracerPrefab = host._tracer ??= StoppedByTestMap(gun.tracerPrefab);
             var health = o.GetComponent<HealthStateManage>()!;
-            health.bloodParticlePrefab = impact;
-            health.sparkParticlePrefab = impact;
-            MoveTestHost.AddLook(o);
+            health.bloodParticlePrefab = blood;
+            health.sparkParticlePrefab = spark;
+            PracticeLook.AddCharacter(o);
             var label = Prefab.Child(o, "Health");
             label.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
             label.AddComponent<TextRenderer>().Size = 0.3f;
@@ -88,6 +80,14 @@ public sealed class CombatTestHost : Component
         host.GameObject.AddComponent<CombatInput>();
         return host;
     }
+
+    /// <summary>A hit's picture, 0.3 units across, that fades out and goes back to its pool.</summary>
+    private static Prefab Impact(string name, string texture, int pixels) => new(name, o =>
+    {
+        PracticeLook.AddEffect(o, texture, pixels, 0.3f);
+        o.AddComponent<ImpactFade>();
+        o.AddComponent<DelayRecycle>().delayTime = ImpactSeconds;
+    });
 
     /// <summary>The shipped tracer, also stopped by the test map's walls.</summary>
     private static Prefab? StoppedByTestMap(Prefab? tracer)
@@ -152,7 +152,7 @@ public sealed class CombatTestHost : Component
     private void SpawnTarget()
     {
         var target = Spawn(TargetSpawn, 90f, null);
-        target.GetComponentInChildren<CircleRenderer>()!.Color = Color.FromBytes(240, 120, 60);
+        target.GetComponent<TeamControl>()!.SetTeam(Team.Terrorist);
         target.GetComponent<MovementControl>()!.serverDriven = true;
         target.GetComponent<ArmorStateManage>()?.SetArmor(TargetArmor, hasHelmet: true);
         if (ItemTypeManager.GetItemType(Pistol) is GunType pistol) target.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
@@ -198,10 +198,10 @@ public sealed class CombatTestHost : Component
     /// <summary>An impact that fades out over the last <see cref="ImpactFadeSeconds"/> of its life.</summary>
     private sealed class ImpactFade : Component
     {
-        private CircleRenderer? _renderer;
+        private SpriteRenderer? _renderer;
         private float _shownAt;
 
-        protected override void Awake() => _renderer = GetComponent<CircleRenderer>();
+        protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
 
         protected override void OnEnable() => _shownAt = World.Time.Time;
 
@@ -209,7 +209,7 @@ public sealed class CombatTestHost : Component
         {
             if (_renderer == null) return;
             var left = (ImpactSeconds - (World.Time.Time - _shownAt)) / ImpactFadeSeconds;
-            _renderer.Color = ImpactColor with { A = Math.Clamp(left, 0f, 1f) };
+            _renderer.Color = Color.White with { A = Math.Clamp(left, 0f, 1f) };
         }
     }
 }

@@ -19,10 +19,6 @@ public sealed class MoveTestHost : Component
     /// <summary>Practice sessions admit every client unchecked, so by default only this machine can reach them.</summary>
     public const string LoopbackAddress = "127.0.0.1";
 
-    private const string GraphicsChildName = "Graphics";
-
-    private static readonly Color CharacterColor = Color.FromBytes(80, 170, 255);
-
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
     private TestMapData _map = null!;
@@ -31,7 +27,7 @@ public sealed class MoveTestHost : Component
     public MovementControl? LocalCharacter { get; private set; }
 
     /// <summary>What the camera follows: the smoothed graphics of the local character (its root moves on ticks).</summary>
-    public Transform? LocalGraphics => LocalCharacter?.Transform.Find(GraphicsChildName) ?? LocalCharacter?.Transform;
+    public Transform? LocalGraphics => LocalCharacter?.Transform.Find(PracticeLook.GraphicsChildName) ?? LocalCharacter?.Transform;
 
     /// <summary>Builds the test into a world whose main camera then follows the local character; it listens on the address given.</summary>
     public static MoveTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = LoopbackAddress)
@@ -40,7 +36,7 @@ public sealed class MoveTestHost : Component
         var character = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, CharacterFile)), CharacterFile).ToPrefab();
         var mapPath = Path.Combine(contentFolder, MapFile);
         var map = TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath);
-        TestMapTemplate.ToPrefab(map, mapPath).Instantiate();
+        PracticeLook.DressTestMap(TestMapTemplate.ToPrefab(map, mapPath).Instantiate());
 
         var obj = new GameObject("MoveTest", world);
         var manager = obj.AddComponent<NetworkManager>();
@@ -69,24 +65,10 @@ public sealed class MoveTestHost : Component
         if (local == null) return;
         var obj = _character.Instantiate();
         obj.Transform.Position2D = _map.spawns.Count > 0 ? new Vector2(_map.spawns[0][0], _map.spawns[0][1]) : Vector2.Zero;
-        AddLook(obj);
+        PracticeLook.AddCharacter(obj);
         _manager.ServerManager.Spawn(obj, local);
+        // No fog of war here: as a mode's visibility step would, show the character to its player.
+        obj.GetComponent<VisibilityControl>()?.UpdateVisibilityClientRpc(local, true);
         LocalCharacter = obj.GetComponent<MovementControl>();
-    }
-
-    /// <summary>The tests' plain look of a character: a disc, under the item in hand, with a dot at its facing.</summary>
-    internal static void AddLook(GameObject character)
-    {
-        var graphics = character.Transform.Find(GraphicsChildName)?.GameObject ?? character;
-        var body = graphics.AddComponent<CircleRenderer>();
-        body.Radius = character.GetComponent<CircleCollider2D>()?.Radius ?? 0.25f;
-        body.Color = CharacterColor;
-        body.SortingOrder = 4;
-        var nose = Prefab.Child(graphics, "Facing");
-        nose.Transform.LocalPosition = new Vector3(0f, 0.22f, 0f);
-        var noseRenderer = nose.AddComponent<CircleRenderer>();
-        noseRenderer.Radius = 0.08f;
-        noseRenderer.Color = Color.White;
-        noseRenderer.SortingOrder = 11;
     }
 }

@@ -113,6 +113,27 @@ public sealed class GeneratedArtTests
         Assert.True(named >= 8, "the content names only " + named + " sounds");
     }
 
+    [Fact]
+    public void EveryTextureTheContentNamesIsGenerated()
+    {
+        var made = Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+        var named = 0;
+        foreach (var file in Directory.EnumerateFiles(ContentEnvironment.FindContentFolder(), "*.*", SearchOption.AllDirectories).Where(f => f.EndsWith(".asset", StringComparison.Ordinal) || f.EndsWith(".prefab", StringComparison.Ordinal)))
+            foreach (var texture in Textures(JsonNode.Parse(File.ReadAllText(file))))
+            {
+                Assert.True(made.Contains("StreamingAssets/" + texture), $"{file} names the texture {texture}, which the generator does not make");
+                named++;
+            }
+        Assert.True(named >= 13, "the content names only " + named + " textures");
+    }
+
+    private static IEnumerable<string> Textures(JsonNode? node) => node switch
+    {
+        JsonObject obj => obj.SelectMany(p => p.Key == "texture" && p.Value is JsonValue v && v.TryGetValue<string>(out var location) ? [location] : Textures(p.Value)),
+        JsonArray array => array.SelectMany(Textures),
+        _ => [],
+    };
+
     private static IEnumerable<(string Location, float Length)> Clips(JsonNode? node)
     {
         switch (node)

@@ -56,11 +56,16 @@ public class CombatWindowTests
 
             Assert.True(scene.Find(shot, new Vector2(-5.5f, -0.3f), new Vector2(-0.3f, 0.3f), IsTracer), "no tracer between the shooter and the target");
             Assert.True(scene.Find(shot, new Vector2(-0.6f, -0.4f), new Vector2(0.4f, 0.4f), IsImpact), "no impact at the target");
+            Assert.True(scene.Find(shot, CombatTestHost.TargetSpawn - new Vector2(0.3f), CombatTestHost.TargetSpawn + new Vector2(0.3f), IsTerrorist), "the target is not drawn as a terrorist");
+            // The pistol drawn is held in the figure's hands on its smoothed graphics, with its own picture.
+            var held = host.LocalInventory.ItemInHandGameObject!;
+            Assert.Equal("Graphics", held.Transform.Parent!.Parent!.GameObject.Name);
+            Assert.Equal("textures/items/glock.png", held.GetComponentInChildren<SpriteRenderer>()!.Sprite!.Texture!.Location);
             scene.Mouse.SetButton(MouseButton.Left, false);
 
             // Impacts fade and go back to their pool.
             scene.Frames((int)(CombatTestHost.ImpactSeconds / WindowTestScene.FrameTime) + 10);
-            var impacts = scene.World.FindComponents<PoolObject>(includeInactive: true).Where(p => p.GetComponent<CircleRenderer>() != null).ToArray();
+            var impacts = scene.World.FindComponents<PoolObject>(includeInactive: true).Where(p => p.GetComponent<SpriteRenderer>()?.Sprite?.Texture?.Location == "textures/effects/blood.png").ToArray();
             Assert.NotEmpty(impacts);
             Assert.All(impacts, i => Assert.False(i.GameObject.ActiveSelf));
 
@@ -83,5 +88,8 @@ public class CombatWindowTests
 
     private static bool IsTracer(Color c) => c.R > 0.9f && c.G > 0.75f && c.B < 0.45f;
 
-    private static bool IsImpact(Color c) => c.R > 0.8f && c.G < 0.3f && c.B < 0.3f;
+    private static bool IsTerrorist(Color c) => c.R > 0.6f && c.G > 0.5f && c.B < 0.35f && c.R < 0.9f;
+
+    /// <summary>The dark red of the blood picture a hit leaves.</summary>
+    private static bool IsImpact(Color c) => c.R > 0.35f && c.G < 0.12f && c.B < 0.14f;
 }

@@ -40,12 +40,16 @@ public class MoveTestWindowTests
 
         var shot = scene.Screenshot("movetest.png", 640, 480, "QEX movement test");
 
-        var body = scene.Pixel(shot, end + new Vector2(0.12f, -0.12f));
-        Assert.True(body.B > 0.8f && body.R < 0.5f, $"no character at {end}: {body}");
+        var near = new Vector2(0.2f, 0.2f);
+        Assert.True(scene.Find(shot, end - near, end + near, IsCounterTerrorist), $"no counter-terrorist figure at {end}");
+        var floor = scene.Pixel(shot, new Vector2(-5.5f, 3.5f));
+        Assert.True(floor.R > 0.3f && MathF.Abs(floor.R - floor.B) < 0.1f, $"no concrete floor under the map: {floor}");
         var oneWayWall = scene.Pixel(shot, new Vector2(2f, 1.5f));
         Assert.True(oneWayWall.R > 0.8f && oneWayWall.G < 0.4f, $"the one-way wall is not drawn with its blocking look: {oneWayWall}");
-        var left = scene.Pixel(shot, start);
-        Assert.False(left.B > 0.8f && left.R < 0.5f, $"the character is still drawn at {start}");
+        Assert.False(scene.Find(shot, start - near, start + near, IsCounterTerrorist), $"the character is still drawn at {start}");
         host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
     }
+
+    /// <summary>The blue of the counter-terrorists' figure, which nothing else on the map has.</summary>
+    private static bool IsCounterTerrorist(QEX.Engine.Color c) => c.B > 0.8f && c.R < 0.5f;
 }

@@ -50,7 +50,7 @@ public static class FloorPictures
                 var min = new Vector2(tx * tile + grout, ty * tile + grout);
                 var max = new Vector2((tx + 1) * tile - grout, (ty + 1) * tile - grout);
                 var checker = (tx + ty) % 2 == 0;
-                var color = (checker ? Rgba.Bytes(206, 196, 176) : Rgba.Bytes(176, 160, 134)).Shade(rng.Range(0.94f, 1.05f));
+                var color = (checker ? Rgba.Bytes(204, 194, 174) : Rgba.Bytes(184, 170, 146)).Shade(rng.Range(0.95f, 1.04f));
                 canvas.Fill(Shape.Rect((min + max) / 2f, (max - min) / 2f, 1.5f), (p, _) =>
                     color.Shade(1f + 0.08f * Surface.Bevel(p, min, max, 3f) + 0.06f * (noise.Fbm(p, Size, 8, 3) - 0.5f)));
             }
