@@ -30,6 +30,9 @@ public sealed partial class EngineWorld
     /// <summary>The world being stepped on this thread, else the process's default world.</summary>
     public static EngineWorld Current => _current ?? DefaultWorld.Value;
 
+    /// <summary>The world being stepped or made current on this thread, or null when there is none.</summary>
+    internal static EngineWorld? CurrentOnThread => _current;
+
     public string Name { get; }
     public GameTime Time { get; }
     public SceneManager Scenes { get; }

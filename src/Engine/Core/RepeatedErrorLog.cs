@@ -26,7 +26,7 @@ internal sealed class RepeatedErrorLog(GameTime time)
             return;
         }
         _entries[key] = new Entry(what, time.UnscaledTimeAsDouble, e.Message);
-        EngineLog.Error($"{what} threw {e}");
+        EngineLog.Exception(e, what);
     }
 
     /// <summary>Once a frame: writes the counts of intervals that are over.</summary>
