@@ -42,6 +42,9 @@ public static class Application
     /// <summary>Folder of the content shipped next to the executable.</summary>
     public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Frames per second the running loop aims at.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
     public static bool QuitRequested { get; private set; }
     public static int ExitCode { get; private set; }
 

@@ -23,9 +23,6 @@ public sealed class EngineLoop
     public EngineWorld World { get; }
     public IEngineBackend? Backend { get; set; }
 
-    /// <summary>Frames per second <see cref="Run"/> aims at.</summary>
-    public int TargetFrameRate { get; set; } = 60;
-
     /// <summary>Raised at the start of every frame, before input.</summary>
     public event Action<float>? FrameStarting;
 
@@ -118,8 +115,8 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// Runs frames in real time until the application quits or the window closes, sleeping between
-    /// frames so an idle headless server costs almost nothing. Returns the exit code.
+    /// Runs frames in real time, at the application's target frame rate, until the application quits or the
+    /// window closes, sleeping between frames so an idle headless server costs almost nothing. Returns the exit code.
     /// </summary>
     public int Run()
     {
@@ -131,7 +128,7 @@ public sealed class EngineLoop
             Step((float)(now - last));
             last = now;
 
-            var frame = 1.0 / Math.Max(1, TargetFrameRate);
+            var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
             var remaining = frame - (clock.Elapsed.TotalSeconds - now);
             if (remaining > 0.0005 && Backend?.PacesFrames != true) Thread.Sleep(TimeSpan.FromSeconds(remaining));
         }
