@@ -16,6 +16,14 @@ public static class Segment2DUtils
     public static List<Vector2> GetWorldPoints(Collider2D? collider)
     {
         var points = new List<Vector2>();
+        AddWorldPoints(collider, points);
+        return points;
+    }
+
+    /// <summary>Appends the collider's outline points in world space, as <see cref="GetWorldPoints"/> lists them.</summary>
+    public static void AddWorldPoints(Collider2D? collider, List<Vector2> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
         switch (collider)
         {
             case BoxCollider2D box:
@@ -27,24 +35,42 @@ public static class Segment2DUtils
                 points.Add(ToWorld(box.Transform, new Vector2(min.X, max.Y)));
                 break;
             case OutlineCollider2D outline:
-                foreach (var p in outline.Points) points.Add(ToWorld(outline.Transform, p + outline.Offset));
+                var outlinePoints = outline.Points;
+                for (var i = 0; i < outlinePoints.Count; i++) points.Add(ToWorld(outline.Transform, outlinePoints[i] + outline.Offset));
                 break;
         }
-        return points;
     }
 
     /// <summary>The collider's outline as segments: closed for every kind but an edge chain.</summary>
     public static List<Segment2D> GetEdges(Collider2D? collider) =>
         BuildEdges(GetWorldPoints(collider), closed: collider is not EdgeCollider2D);
 
+    /// <summary>
+    /// Appends the collider's outline segments, as <see cref="GetEdges"/> makes them, through a scratch list
+    /// of points: nothing is allocated once both lists are large enough.
+    /// </summary>
+    public static void AddEdges(Collider2D? collider, List<Segment2D> edges, List<Vector2> scratch)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        ArgumentNullException.ThrowIfNull(scratch);
+        scratch.Clear();
+        AddWorldPoints(collider, scratch);
+        AddEdges(scratch, collider is not EdgeCollider2D, edges);
+    }
+
     /// <summary>Segments from each point to the next, and from the last back to the first when closed.</summary>
     public static List<Segment2D> BuildEdges(IReadOnlyList<Vector2> points, bool closed)
     {
         ArgumentNullException.ThrowIfNull(points);
         var edges = new List<Segment2D>(points.Count);
+        AddEdges(points, closed, edges);
+        return edges;
+    }
+
+    private static void AddEdges(IReadOnlyList<Vector2> points, bool closed, List<Segment2D> edges)
+    {
         for (var i = 0; i + 1 < points.Count; i++) AddEdge(edges, points[i], points[i + 1]);
         if (closed && points.Count > 0) AddEdge(edges, points[^1], points[0]);
-        return edges;
     }
 
     public static List<Segment2D> BuildClosedEdges(IReadOnlyList<Vector2> points) => BuildEdges(points, closed: true);
