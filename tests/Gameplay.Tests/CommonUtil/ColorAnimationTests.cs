@@ -1,6 +1,6 @@
 using CommonUtil;
 using QEX.Engine;
-using QEX.Gameplay.Tests.Content;
+using QEX.TestSupport;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;

@@ -3,7 +3,7 @@ using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Input;
 using QEX.Engine.Rendering;
-using QEX.Gameplay.Tests.Content;
+using QEX.TestSupport;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
