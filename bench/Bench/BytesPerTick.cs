@@ -49,7 +49,8 @@ public static class BytesPerTick
             bytes, objects, clients, bytes / clients, bytes * 32 * 8 / 1000));
     }
 
-    private static (EngineWorld World, EngineLoop Loop, NetworkManager Manager) Peer(string name)
+    /// <summary>A world with its loop and a network manager that knows the mover template and steps movers on ticks.</summary>
+    internal static (EngineWorld World, EngineLoop Loop, NetworkManager Manager) Peer(string name)
     {
         var world = new EngineWorld(name);
         var loop = new EngineLoop(world);

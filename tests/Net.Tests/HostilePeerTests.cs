@@ -63,7 +63,7 @@ public class HostilePeerTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheServerDisconnectsTheAttackerWithinBoundedCostAndKeepsServingItsClient(string attack, bool authenticated)
+    public void TheServerThrowsTheAttackerOutWithinBoundedCostAndKeepsServingItsClient(string attack, bool authenticated)
     {
         using var log = new LogCapture();
         var session = new NetSession();
@@ -130,5 +130,15 @@ public class HostilePeerTests
         Assert.True(honest.Client.Connection.IsAuthenticated);
         Assert.InRange(honest.Manager.TimeManager.LastPacketTick, server.Manager.TimeManager.Tick - 3, server.Manager.TimeManager.Tick);
         Assert.DoesNotContain(log.Warnings, w => w.Contains($"client {honest.Client.Connection.ClientId}"));
+
+        // The same socket is turned away for a while.
+        hostile.Connect();
+        for (var i = 0; i < 200; i++)
+        {
+            Step();
+            if (i % 4 == 3) Thread.Sleep(1);
+        }
+        Assert.False(hostile.IsConnected);
+        Assert.Single(server.Server.Clients);
     }
 }

@@ -175,6 +175,15 @@ public sealed class ServerManager : IServerTransportHandler
         if (immediate) RemoveConnection(conn);
     }
 
+    /// <summary>Ends an abusive connection at once, sending it nothing more, and bans its address for a while.</summary>
+    private void Expel(NetworkConnection conn)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return;
+        conn.Disconnecting = true;
+        conn.Transport!.Ban(conn.PeerId);
+        RemoveConnection(conn);
+    }
+
     private void RemoveConnection(NetworkConnection conn)
     {
         if (!_byPeer.Remove((conn.Transport!, conn.PeerId))) return;
@@ -236,7 +245,7 @@ public sealed class ServerManager : IServerTransportHandler
     {
         var state = conn.IsAuthenticated ? "" : " before authentication";
         EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: it sent {bytes} bytes in one message, more than the {PacketLimit(conn)} allowed{state}.");
-        Disconnect(conn, immediate: true);
+        Expel(conn);
     }
 
     /// <summary>Counts a bad message of a client, writes its line within the connection's limit, and ends a connection past the threshold.</summary>
@@ -247,7 +256,7 @@ public sealed class ServerManager : IServerTransportHandler
         if (conn.BadMessages.Count(now))
         {
             EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: more than {BadMessagePolicy.Threshold} bad messages within {BadMessagePolicy.WindowSeconds} s.");
-            Disconnect(conn, immediate: true);
+            Expel(conn);
             return;
         }
         if (conn.BadMessages.MayLog(now)) EngineLog.Warning("[Network] " + line + HeldBack(conn));

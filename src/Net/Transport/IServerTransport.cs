@@ -17,6 +17,9 @@ public interface IServerTransport : IDisposable
     /// </summary>
     void Disconnect(int peerId, bool immediate);
 
+    /// <summary>Ends a peer that abused the server at once, with no event; its address may not connect again for a while.</summary>
+    void Ban(int peerId);
+
     /// <summary>Advances timers by the delta, receives, and reports events to the handler.</summary>
     void Update(float deltaSeconds, IServerTransportHandler handler);
 

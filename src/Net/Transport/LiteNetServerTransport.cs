@@ -13,6 +13,9 @@ internal sealed class LiteNetServerTransport : IServerTransport
 {
     private static readonly TimeSpan DisconnectFlushLimit = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long a banned address may not connect; its other datagrams are dropped anyway.</summary>
+    public static readonly TimeSpan BanDuration = TimeSpan.FromSeconds(10);
+
     // The library reports delivery only for packets that carry user data.
     private static readonly object DeliveryToken = new();
 
@@ -23,14 +26,14 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly Dictionary<int, int> _undelivered = new();
     private readonly Dictionary<int, DateTime> _pendingDisconnects = new();
     private readonly List<int> _readyToDisconnect = new();
-    private readonly OversizedMessageGuard _guard;
+    private readonly UdpInboundGuard _guard;
     private IServerTransportHandler? _handler;
 
     public LiteNetServerTransport(LiteNetTransport settings, int maxMessageBytes)
     {
         _settings = settings;
-        var maxFragments = OversizedMessageGuard.FragmentsFor(maxMessageBytes);
-        _guard = new OversizedMessageGuard(maxFragments);
+        var maxFragments = UdpInboundGuard.FragmentsFor(maxMessageBytes);
+        _guard = new UdpInboundGuard(maxFragments);
         _manager = new NetManager(_listener, _guard)
         {
             DisconnectTimeout = (int)(settings.ServerTimeoutSeconds * 1000f),
@@ -38,7 +41,10 @@ internal sealed class LiteNetServerTransport : IServerTransport
             IPv6Enabled = false,
             MaxFragmentsCount = maxFragments,
         };
-        _listener.ConnectionRequestEvent += request => request.AcceptIfKey(LiteNetTransport.ConnectionKey);
+        _listener.ConnectionRequestEvent += request =>
+        {
+            if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is { } peer) _guard.Admit(peer);
+        };
         _listener.PeerConnectedEvent += peer =>
         {
             _peers[peer.Id] = peer;
@@ -47,6 +53,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
+            _guard.Forget(peer);
             if (!_peers.Remove(peer.Id)) return;
             _undelivered.Remove(peer.Id);
             _pendingDisconnects.Remove(peer.Id);
@@ -112,6 +119,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (!_peers.TryGetValue(peerId, out var peer)) return;
         if (immediate)
         {
+            _guard.Forget(peer);
             _peers.Remove(peerId);
             _undelivered.Remove(peerId);
             _pendingDisconnects.Remove(peerId);
@@ -120,6 +128,13 @@ internal sealed class LiteNetServerTransport : IServerTransport
         }
         // The library resends on its own real-time clock, so the flush limit is real time too.
         _pendingDisconnects.TryAdd(peerId, DateTime.UtcNow + DisconnectFlushLimit);
+    }
+
+    public void Ban(int peerId)
+    {
+        if (!_peers.TryGetValue(peerId, out var peer)) return;
+        _guard.Ban(peer, BanDuration);
+        Disconnect(peerId, immediate: true);
     }
 
     public void Update(float deltaSeconds, IServerTransportHandler handler)

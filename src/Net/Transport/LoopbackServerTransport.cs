@@ -47,6 +47,9 @@ public sealed class LoopbackServerTransport : IServerTransport
         link.CloseFromServer();
     }
 
+    /// <summary>In-process clients are not kept out: the peer is only ended.</summary>
+    public void Ban(int peerId) => Disconnect(peerId, immediate: true);
+
     public void Update(float deltaSeconds, IServerTransportHandler handler)
     {
         foreach (var id in _closed) handler.OnPeerDisconnected(this, id);
