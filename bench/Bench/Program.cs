@@ -6,8 +6,8 @@ using QEX.Bench;
 // '*Codec*' --job short --inProcess; the in-process toolchain is needed because the assembly is named
 // QEX.Bench, not after the project). The engine suites in Engine/ carry their own in-process job and each
 // measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
-// The flood benchmark times a server tick with and without a flooding
-// peer in one run: --filter '*Flooded*' --inProcess.
+// The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
+// --inProcess.
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
 if (args.Length > 0) BenchmarkSwitcher.FromAssembly(typeof(BytesPerTick).Assembly).Run(args);
