@@ -1,7 +1,6 @@
-using QEX.Engine.Materials;
-using Material = QEX.Engine.Materials.Material;
 using Raylib_cs;
 using EngineShader = QEX.Engine.Materials.Shader;
+using Material = QEX.Engine.Materials.Material;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Material = QEX.Engine.Materials.Material;
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Color;
+using Material = QEX.Engine.Materials.Material;
 
 namespace QEX.Engine.Raylib;
 

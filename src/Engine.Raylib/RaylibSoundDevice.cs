@@ -12,7 +12,7 @@ internal sealed class RaylibSoundDevice : ISoundDevice
 
     public int Load(AudioClip clip, string? path)
     {
-        Sound? sound = clip.WavBytes != null ? FromWav(clip.WavBytes) : path != null ? FromFile(path) : null;
+        var sound = clip.WavBytes != null ? FromWav(clip.WavBytes) : path != null ? FromFile(path) : null;
         if (sound is not { } loaded) return -1;
         _sounds[++_nextId] = loaded;
         return _nextId;

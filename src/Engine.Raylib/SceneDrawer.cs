@@ -1,12 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using QEX.Engine.Materials;
-using Shader = Raylib_cs.Shader;
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Color;
 using Mesh = QEX.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
+using Shader = Raylib_cs.Shader;
 
 namespace QEX.Engine.Raylib;
 

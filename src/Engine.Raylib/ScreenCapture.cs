@@ -1,6 +1,5 @@
 using QEX.Engine.Rendering;
 using Raylib_cs;
-using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib;
 

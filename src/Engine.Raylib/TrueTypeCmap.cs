@@ -52,7 +52,7 @@ internal sealed class TrueTypeCmap
             var record = cmap + 4 + i * 8;
             int platform = U16(font, record), encoding = U16(font, record + 2);
             var offset = cmap + (int)U32(font, record + 4);
-            int format = U16(font, offset);
+            var format = U16(font, offset);
             var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
             if (!unicode || format is not (4 or 12)) continue;
             if (format > bestFormat)

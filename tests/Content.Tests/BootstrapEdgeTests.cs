@@ -2,8 +2,8 @@ using Boot;
 using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Content.Tests;
 

@@ -4,8 +4,8 @@ using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Packages;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Content.Tests;
 

@@ -5,8 +5,8 @@ using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Content.Tests;
 

@@ -6,7 +6,6 @@ using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using Xunit;
-using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib.Tests;
 

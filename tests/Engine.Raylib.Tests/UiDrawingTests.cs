@@ -2,7 +2,6 @@ using System.Numerics;
 using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using Xunit;
-using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib.Tests;
 

@@ -1,4 +1,3 @@
-using QEX.Engine.Raylib;
 using Xunit;
 
 namespace QEX.Engine.Raylib.Tests;

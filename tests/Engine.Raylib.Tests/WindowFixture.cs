@@ -1,5 +1,3 @@
-using QEX.Engine.Raylib;
-
 namespace QEX.Engine.Raylib.Tests;
 
 /// <summary>The one window of the test process, shared by every window test.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using QEX.Engine;
-using QEX.Net;
 using QEX.TestSupport;
 using Xunit;
 

@@ -1,4 +1,3 @@
-using QEX.Engine;
 using QEX.TestSupport;
 using Xunit;
 

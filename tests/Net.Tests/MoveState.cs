@@ -1,6 +1,4 @@
 using System.Numerics;
-using QEX.Engine;
-using QEX.Net;
 
 namespace QEX.Net.Tests;
 

@@ -1,5 +1,3 @@
-using QEX.Net;
-
 namespace QEX.Net.Tests;
 
 /// <summary>Admits clients that send the right password; the rest get the reason, then the disconnect.</summary>

@@ -1,5 +1,4 @@
 using QEX.Engine;
-using QEX.Net;
 
 namespace QEX.Net.Tests;
 

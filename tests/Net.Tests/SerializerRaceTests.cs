@@ -1,5 +1,4 @@
 using System.Reflection;
-using QEX.Net;
 using Xunit;
 
 namespace QEX.Net.Tests;

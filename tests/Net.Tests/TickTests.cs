@@ -1,4 +1,3 @@
-using QEX.Net;
 using QEX.TestSupport;
 using Xunit;
 

@@ -18,7 +18,6 @@ public class InvokeBenchmarks
     private EngineLoop _withoutInvokes = null!;
     private ReferenceInvokeScheduler _reference = null!;
     private double _referenceClock;
-    private int _calls;
 
     [GlobalSetup]
     public void Setup()
@@ -48,7 +47,10 @@ public class InvokeBenchmarks
     [Benchmark]
     public void FrameWithoutInvokes() => _withoutInvokes.Step(Frame);
 
-    private void Call() => _calls++;
+    /// <summary>Calls made so far, so the invoked work is never optimised away.</summary>
+    public int Calls { get; private set; }
+
+    private void Call() => Calls++;
 
     private static EngineLoop Loop(out Host[] hosts)
     {

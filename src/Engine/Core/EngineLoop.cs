@@ -4,8 +4,8 @@ namespace QEX.Engine;
 
 /// <summary>
 /// The main loop of a world: input, starts, fixed steps, network ticks, updates, coroutines, late update,
-/// render. <see cref="Step"/> runs one frame with a given delta, so tests drive time by hand;
-/// <see cref="Run"/> paces frames in real time and sleeps between them.
+/// render. <see cref="Step(float)"/> runs one frame with a given delta, so tests drive time by hand;
+/// <see cref="Run()"/> paces frames in real time and sleeps between them.
 /// </summary>
 public sealed class EngineLoop
 {

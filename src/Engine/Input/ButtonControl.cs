@@ -7,7 +7,7 @@ public sealed class ButtonControl : InputControl
 
     private float _pending;
     private float _previous;
-    private Func<float>? _derived;
+    private readonly Func<float>? _derived;
 
     internal ButtonControl(InputDevice device, string name, params string[] aliases) : base(device, name, aliases) { }
 

@@ -7,7 +7,7 @@ public sealed class Vector2Control : InputControl
 {
     private readonly Vector2ControlKind _kind;
     private Vector2 _pending;
-    private Func<Vector2>? _derived;
+    private readonly Func<Vector2>? _derived;
 
     internal Vector2Control(InputDevice device, string name, Vector2ControlKind kind, params string[] aliases) : base(device, name, aliases) => _kind = kind;
 

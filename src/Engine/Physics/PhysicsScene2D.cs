@@ -53,7 +53,7 @@ public sealed class PhysicsScene2D
         _contacts = new PhysicsContactTracker();
     }
 
-    /// <summary>When false the loop's fixed step leaves the physics alone and the owner calls <see cref="Simulate"/>.</summary>
+    /// <summary>When false the loop's fixed step leaves the physics alone and the owner calls <see cref="Simulate(float)"/>.</summary>
     public bool AutoSimulation { get; set; } = true;
 
     /// <summary>Acceleration of bodies whose gravity scale is not 0.</summary>

@@ -39,8 +39,8 @@ public static class LineGeometry
     {
         var last = path.Count - 1;
         var closed = loop && path.Count > 3;
-        Vector2 prev = i > 0 ? Dir(path[i - 1], path[i]) : closed ? Dir(path[last - 1], path[0]) : Vector2.Zero;
-        Vector2 next = i < last ? Dir(path[i], path[i + 1]) : closed ? Dir(path[0], path[1]) : Vector2.Zero;
+        var prev = i > 0 ? Dir(path[i - 1], path[i]) : closed ? Dir(path[last - 1], path[0]) : Vector2.Zero;
+        var next = i < last ? Dir(path[i], path[i + 1]) : closed ? Dir(path[0], path[1]) : Vector2.Zero;
         var tangent = EngineMath.NormalizedOrZero(prev + next);
         if (tangent == Vector2.Zero) tangent = prev != Vector2.Zero ? prev : next;
         return new Vector2(-tangent.Y, tangent.X);

@@ -3,8 +3,8 @@ using Code.ApiEntity;
 using Code.AssetRecords;
 using Code.CommonUtil;
 using Code.Items;
-using Code.Resource;
 using Code.ItemTypes;
+using Code.Resource;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
@@ -295,7 +295,7 @@ public sealed class ItemManage : NetworkBehaviour
     // With nothing to fall back on the hand empties, so a thrown last grenade cannot be thrown again.
     private void DrawFallback()
     {
-        Item? fallback = (Item?)_mainWeapon ?? (Item?)_secondWeapon ?? _coldWeapon;
+        var fallback = (Item?)_mainWeapon ?? (Item?)_secondWeapon ?? _coldWeapon;
         if (fallback != null)
         {
             EquipItem(fallback);

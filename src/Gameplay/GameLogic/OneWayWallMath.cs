@@ -52,7 +52,7 @@ public static class OneWayWallMath
         if (worldPoints == null || worldPoints.Count < 2) return velocity;
         var segments = worldPoints.Count - 1;
         var closed = segments > 1 && worldPoints[0] == worldPoints[segments];
-        Span<Contact> contacts = segments <= StackContacts ? stackalloc Contact[segments] : new Contact[segments];
+        var contacts = segments <= StackContacts ? stackalloc Contact[segments] : new Contact[segments];
         var count = 0;
         for (var i = 0; i < segments; i++)
         {

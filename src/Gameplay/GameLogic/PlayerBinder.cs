@@ -1,5 +1,4 @@
 using Code.Framework.Singleton;
-using QEX.Engine;
 using QEX.Net;
 
 namespace GameLogic;

@@ -12,7 +12,7 @@ public sealed class Gun : Item
     private int _backupAmmoLeft;
     private bool _infiniteAmmo;
     private bool _infiniteBackUpAmmo;
-    private Action<Item>? _onAmmoStateChanged;
+    private readonly Action<Item>? _onAmmoStateChanged;
 
     public Gun(GunType gunType) : base(gunType)
     {

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Code.CommonUtil;
 using Boot;
+using Code.CommonUtil;
 using Code.HotUpdate;
 using QEX.Engine;
 using QEX.Engine.Packages;

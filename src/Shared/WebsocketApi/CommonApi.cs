@@ -1,4 +1,3 @@
-using Code.ApiEntity;
 using Manager;
 
 namespace Code.WebsocketApi;

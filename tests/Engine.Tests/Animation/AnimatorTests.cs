@@ -1,6 +1,6 @@
 using QEX.Engine.Animation;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Engine.Tests.Animation;
 

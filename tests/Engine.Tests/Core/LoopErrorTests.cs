@@ -1,6 +1,5 @@
-using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Engine.Tests.Core;
 

@@ -1,5 +1,3 @@
-using QEX.Engine;
-
 namespace QEX.Engine.Tests.Core;
 
 /// <summary>A component that writes every lifecycle call to a shared journal.</summary>

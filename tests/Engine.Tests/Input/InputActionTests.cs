@@ -58,15 +58,16 @@ public class InputActionTests
         return asset;
     }
 
+    /// <summary>The player sends its actions to these by name.</summary>
     private sealed class Handlers : Component
     {
         public List<string> Log { get; } = new();
-        private void OnFire(InputValue value) => Log.Add("Fire " + value.IsPressed);
-        private void OnWalk(InputValue value) => Log.Add("Walk " + value.IsPressed);
-        private void OnReload() => Log.Add("Reload");
-        private void OnMove(InputValue value) => Log.Add("Move " + value.Get<Vector2>());
-        private void OnClickOnScreen() => Log.Add("Click");
-        private void OnPointerPosition(InputValue value) => Log.Add("Pointer " + value.Get<Vector2>());
+        public void OnFire(InputValue value) => Log.Add("Fire " + value.IsPressed);
+        public void OnWalk(InputValue value) => Log.Add("Walk " + value.IsPressed);
+        public void OnReload() => Log.Add("Reload");
+        public void OnMove(InputValue value) => Log.Add("Move " + value.Get<Vector2>());
+        public void OnClickOnScreen() => Log.Add("Click");
+        public void OnPointerPosition(InputValue value) => Log.Add("Pointer " + value.Get<Vector2>());
     }
 
     private static (Rig rig, PlayerInput player, Handlers handlers) SpawnPlayer(Action<PlayerInput>? configure = null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QEX.Engine;
 using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
 using Xunit;

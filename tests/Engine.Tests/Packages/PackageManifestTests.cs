@@ -1,4 +1,3 @@
-using QEX.Engine;
 using QEX.Engine.Packages;
 using Xunit;
 

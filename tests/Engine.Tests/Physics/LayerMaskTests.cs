@@ -1,4 +1,3 @@
-using QEX.Engine;
 using Xunit;
 
 namespace QEX.Engine.Tests.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QEX.Engine;
 
 namespace QEX.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using QEX.Engine;
 using Xunit;
 
 namespace QEX.Engine.Tests.Physics;

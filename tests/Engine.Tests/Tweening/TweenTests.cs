@@ -1,6 +1,6 @@
 using QEX.Engine.Tweening;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Engine.Tests.Tweening;
 

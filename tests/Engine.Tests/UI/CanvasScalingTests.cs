@@ -1,7 +1,7 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using Xunit;
-using QEX.Engine.Rendering;
 
 namespace QEX.Engine.Tests.UI;
 

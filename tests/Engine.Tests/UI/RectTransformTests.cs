@@ -1,7 +1,6 @@
 using System.Numerics;
-using QEX.Engine.UI;
-using Xunit;
 using QEX.Engine.Rendering;
+using Xunit;
 
 namespace QEX.Engine.Tests.UI;
 

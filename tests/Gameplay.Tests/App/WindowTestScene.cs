@@ -1,15 +1,11 @@
 using System.Numerics;
 using Boot;
-using Code.HotUpdate;
-using GameLogic;
 using QEX.App;
 using QEX.Engine;
 using QEX.Engine.Input;
 using QEX.Engine.Raylib;
 using QEX.Engine.Rendering;
-using Serialization;
 using Color = QEX.Engine.Color;
-using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.App;
 

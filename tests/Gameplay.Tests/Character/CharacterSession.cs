@@ -10,7 +10,6 @@ using QEX.Engine.UI;
 using QEX.Net;
 using QEX.TestSupport;
 using UI;
-using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Character;
-using QEX.Gameplay.Tests.GameLogic;
-using QEX.Net;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;

@@ -1,6 +1,6 @@
 using Character;
-using CommonUtil;
 using Code.Entity;
+using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Audio;
 using Xunit;

@@ -2,10 +2,9 @@ using System.Numerics;
 using Character;
 using GameLogic;
 using QEX.Engine;
-using QEX.Gameplay.Tests.GameLogic;
 using QEX.Net;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Character;
 

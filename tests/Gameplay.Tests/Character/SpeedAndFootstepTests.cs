@@ -1,8 +1,8 @@
 using System.Numerics;
 using Character;
-using CommonUtil;
 using Code.Entity;
 using Code.Items;
+using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;

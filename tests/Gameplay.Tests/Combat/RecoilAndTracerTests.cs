@@ -4,9 +4,8 @@ using Code.ItemTypes;
 using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Animation;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Combat;
 

@@ -2,9 +2,8 @@ using System.Numerics;
 using Character;
 using Code.Items;
 using QEX.Engine;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Combat;
 

@@ -1,5 +1,5 @@
-using CommonUtilEase = CommonUtil.EaseUtil;
 using Xunit;
+using CommonUtilEase = CommonUtil.EaseUtil;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 

@@ -1,8 +1,7 @@
 using CommonUtil;
 using QEX.Engine;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 

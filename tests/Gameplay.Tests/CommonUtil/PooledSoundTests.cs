@@ -2,9 +2,8 @@ using System.Numerics;
 using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Audio;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.CommonUtil;
 

@@ -1,8 +1,8 @@
 using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Content;
 

@@ -1,4 +1,3 @@
-using Code.HotUpdate;
 using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Packages;

@@ -1,7 +1,7 @@
 using Framework.Singleton;
 using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Framework;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using GameLogic;
 using QEX.Engine;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 

@@ -1,6 +1,6 @@
 using GameLogic;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 

@@ -3,12 +3,10 @@ using Character;
 using Code.Entity;
 using Code.Items;
 using Code.ItemTypes;
-using GameLogic;
 using QEX.Engine;
 using QEX.Gameplay.Tests.Combat;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Items;
 

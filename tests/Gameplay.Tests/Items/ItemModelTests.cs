@@ -6,10 +6,8 @@ using Code.Resource;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
-using QEX.Gameplay.Tests.Combat;
-using QEX.Gameplay.Tests.Content;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Gameplay.Tests.Items;
 

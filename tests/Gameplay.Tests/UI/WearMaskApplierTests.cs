@@ -6,10 +6,10 @@ using QEX.Engine.Materials;
 using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using QEX.Gameplay.Tests.Content;
+using QEX.TestSupport;
 using UI;
 using Xunit;
 using UiImage = QEX.Engine.UI.Image;
-using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.UI;
 

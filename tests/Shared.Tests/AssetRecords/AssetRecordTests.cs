@@ -1,5 +1,4 @@
 using System.Numerics;
-using Code;
 using Code.AssetRecords;
 using QEX.Engine.Animation;
 using Xunit;

@@ -1,4 +1,3 @@
-using Code.WebSocket;
 using QEX.DevBackend;
 using QEX.Engine;
 using Xunit;

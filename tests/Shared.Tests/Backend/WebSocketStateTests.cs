@@ -1,8 +1,8 @@
 using Code.WebSocket;
 using QEX.Engine;
+using QEX.TestSupport;
 using Xunit;
 using S = Code.WebSocket.WebSocketConnectionState;
-using QEX.TestSupport;
 
 namespace QEX.Shared.Tests.Backend;
 

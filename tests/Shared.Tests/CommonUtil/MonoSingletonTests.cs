@@ -1,7 +1,7 @@
 using Code.Framework.Singleton;
 using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Shared.Tests.CommonUtil;
 

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Code.CommonUtil;
 using QEX.Engine;
-using Xunit;
 using QEX.TestSupport;
+using Xunit;
 
 namespace QEX.Shared.Tests.CommonUtil;
 

@@ -1,7 +1,7 @@
-using Xunit;
 using System.Buffers.Binary;
 using System.Text;
 using Code.Replay;
+using Xunit;
 using static QEX.Shared.Tests.Replay.ReplaySamples;
 
 namespace QEX.Shared.Tests.Replay;

@@ -1,7 +1,7 @@
-using Xunit;
 using System.Globalization;
 using System.Text;
 using Code.Replay;
+using Xunit;
 
 namespace QEX.Shared.Tests.Replay;
 

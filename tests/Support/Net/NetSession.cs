@@ -1,5 +1,3 @@
-using QEX.Engine;
-
 namespace QEX.TestSupport;
 
 /// <summary>

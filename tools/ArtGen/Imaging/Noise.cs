@@ -4,7 +4,7 @@ namespace QEX.ArtGen.Imaging;
 
 /// <summary>
 /// Value noise on a lattice that repeats after a whole number of cells, so a texture sampled over 0..1 tiles
-/// seamlessly; <see cref="Fbm"/> adds octaves of doubling frequency.
+/// seamlessly; <see cref="Fbm(float, float, int, int, int, float)"/> adds octaves of doubling frequency.
 /// </summary>
 public sealed class Noise(uint seed)
 {
@@ -37,7 +37,7 @@ public sealed class Noise(uint seed)
         return sum / total;
     }
 
-    /// <summary><see cref="Fbm"/> at a pixel of a square tile of <paramref name="size"/> pixels.</summary>
+    /// <summary><see cref="Fbm(float, float, int, int, int, float)"/> at a pixel of a square tile of <paramref name="size"/> pixels.</summary>
     public float Fbm(Vector2 pixel, int size, int cells, int octaves, float gain = 0.5f) => Fbm(pixel.X / size, pixel.Y / size, cells, cells, octaves, gain);
 
     /// <summary>A random number 0..1 fixed for an integer point.</summary>

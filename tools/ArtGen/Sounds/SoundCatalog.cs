@@ -1,5 +1,3 @@
-using QEX.ArtGen.Audio;
-
 namespace QEX.ArtGen.Sounds;
 
 /// <summary>

@@ -39,7 +39,7 @@ public sealed class ReplayWebSocketFrameDecoder
             var masked = (_buffer[1] & 0x80) != 0;
             if ((_buffer[0] & 0x70) != 0) return ReplayWebSocketDecodeStatus.ProtocolError;
 
-            ulong length = (ulong)(_buffer[1] & 0x7F);
+            var length = (ulong)(_buffer[1] & 0x7F);
             var header = 2;
             if (length == 127)
             {
