@@ -93,6 +93,8 @@ public class WebSocketStateTests
 
         Assert.Equal(S.Disconnected, h.Client.StateMachine.CurrentState);
         Assert.True(h.Log.Has("[WebSocketClient] 连接关闭，状态码: 1006，消息: the backend did not answer the close within 0.2 s", LogLevel.Warning));
+        // The backend reads the close frame on its own thread, which may come after the client gave up.
+        h.PumpUntil(() => session.ClientCloseStatus != null, "the backend read the close");
         Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, session.ClientCloseStatus);
     }
 
