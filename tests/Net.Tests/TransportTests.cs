@@ -121,7 +121,7 @@ public class TransportTests
         {
             Assert.Empty(s.Packets);
             var bytes = long.Parse(Assert.Single(s.Events, e => e.StartsWith("oversized"))["oversized ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-            Assert.True(bytes >= size, $"reported {bytes}");
+            Assert.InRange(bytes, 64 * 1024 + 1, size);
         }
     }
 }

@@ -10,14 +10,14 @@ namespace QEX.Net;
 /// </summary>
 public abstract class Authenticator : Component
 {
+    /// <summary>Short: a handshake that asks nothing remote needs only the client's answer.</summary>
+    public const float DefaultAuthenticationTimeoutSeconds = 5f;
+
     public abstract event Action<NetworkConnection, bool>? OnAuthenticationResult;
 
     protected NetworkManager NetworkManager { get; private set; } = null!;
 
     internal bool Initialized { get; set; }
-
-    /// <summary>Short: the handshake needs only the client's answer.</summary>
-    public const float DefaultAuthenticationTimeoutSeconds = 5f;
 
     /// <summary>
     /// How long a connection may stay unauthenticated before the server disconnects it. A handshake that

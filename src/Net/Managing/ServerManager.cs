@@ -244,7 +244,7 @@ public sealed class ServerManager : IServerTransportHandler
     private void Refuse(NetworkConnection conn, long bytes)
     {
         var state = conn.IsAuthenticated ? "" : " before authentication";
-        EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: it sent {bytes} bytes in one message, more than the {PacketLimit(conn)} allowed{state}.");
+        EngineLog.Warning($"[Network] Disconnected client {conn.ClientId}: a message of {bytes} bytes or more, over the {PacketLimit(conn)} allowed{state}.");
         Expel(conn);
     }
 

@@ -11,10 +11,10 @@ public sealed class TimeManager
     private const int MaxTicksPerFrame = 8;
 
     private readonly NetworkManager _manager;
+    private readonly List<Rigidbody2D> _replayedBodies = new();
     private int _tickRate = 32;
     private double _accumulator;
     private bool _physicsOnTick = true;
-    private readonly List<Rigidbody2D> _replayedBodies = new();
 
     internal TimeManager(NetworkManager manager) => _manager = manager;
 

@@ -7,6 +7,6 @@ public interface IServerTransportHandler
     void OnPeerDisconnected(IServerTransport transport, int peerId);
     void OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet);
 
-    /// <summary>The peer began a message larger than the transport reassembles; it was dropped unread.</summary>
+    /// <summary>The peer began a message of at least that many bytes, more than the transport reassembles; it was dropped unread.</summary>
     void OnPeerOversizedMessage(IServerTransport transport, int peerId, long bytes);
 }

@@ -69,18 +69,19 @@ internal sealed class UdpInboundGuard(ushort maxFragments) : PacketLayerBase(0)
         var fragments = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(FragmentCountOffset, 2));
         if (fragments <= maxFragments) return;
         lock (_noted)
-            if (_noted.Count < MaxNoted) _noted.TryAdd(new IPEndPoint(endPoint.Address, endPoint.Port), (long)fragments * FragmentPayload);
+            if (_noted.Count < MaxNoted) _noted.TryAdd(new IPEndPoint(endPoint.Address, endPoint.Port), (long)(fragments - 1) * FragmentPayload + 1);
         length = 0;
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
 
     /// <summary>The senders noted since the last call, with the least size of the message each began.</summary>
-    public List<KeyValuePair<IPEndPoint, long>> TakeNoted()
+    public KeyValuePair<IPEndPoint, long>[] TakeNoted()
     {
         lock (_noted)
         {
-            var noted = _noted.ToList();
+            if (_noted.Count == 0) return Array.Empty<KeyValuePair<IPEndPoint, long>>();
+            var noted = _noted.ToArray();
             _noted.Clear();
             return noted;
         }
