@@ -11,7 +11,7 @@ namespace Character;
 /// resulting state, which the owner applies before replaying its later records. Bots are driven by the
 /// server directly.
 /// </summary>
-public sealed class MovementControl : NetworkBehaviour
+public sealed partial class MovementControl : NetworkBehaviour
 {
     private const float FaceEpsilonSquared = 1e-6f;
 
@@ -79,53 +79,6 @@ public sealed class MovementControl : NetworkBehaviour
         TimeManager.OnPostTick -= OnPostTick;
     }
 
-    protected override void OnStartClient()
-    {
-        // Another peer's character is placed by the server's state; here it only blocks the own one.
-        if (!IsServer && !IsOwner && _body != null) _body.BodyType = RigidbodyType2D.Kinematic;
-        if (IsOwner && graphicSmoother != null) graphicSmoother.Initialize(TimeManager!);
-    }
-
-    protected override void OnStopClient() => graphicSmoother?.Deinitialize();
-
-    /// <summary>Owner only: the input for the next records, in the character's frame.</summary>
-    public void Move(Vector2 moveInput)
-    {
-        if (IsOwner) _moveInput = moveInput;
-    }
-
-    /// <summary>Owner only: degrees to add to the turning of the next record.</summary>
-    public void Rotate(float angle)
-    {
-        if (IsOwner) _rotAngle += angle;
-    }
-
-    /// <summary>Server only: drives the body towards a world velocity (bots).</summary>
-    public void ServerMoveWorld(Vector2 worldVelocity)
-    {
-        if (!IsServer || _body == null) return;
-        if (FreezingMove.Value)
-        {
-            _body.Velocity = Vector2.Zero;
-            return;
-        }
-        _body.Velocity = Constrain(Accelerate(_body.Velocity, worldVelocity));
-    }
-
-    /// <summary>Server only: sets the velocity at once, after the one-way walls.</summary>
-    public void ServerMove(Vector2 velocity)
-    {
-        if (!IsServer || _body == null) return;
-        _body.Velocity = Constrain(velocity);
-    }
-
-    /// <summary>Server only: faces the direction (rotation 0 faces +y); a direction too short is ignored.</summary>
-    public void ServerFaceDirection(Vector2 direction)
-    {
-        if (!IsServer || direction.LengthSquared() < FaceEpsilonSquared) return;
-        Transform.RotationZ = MathF.Atan2(-direction.X, direction.Y) * EngineMath.Rad2Deg;
-    }
-
     private void OnTick()
     {
         if (serverDriven) return;
@@ -165,15 +118,6 @@ public sealed class MovementControl : NetworkBehaviour
 
         var world = Transform.Right * direction.X + Transform.Up * direction.Y;
         _body.Velocity = Constrain(Accelerate(_body.Velocity, world * speed));
-    }
-
-    /// <summary>Owner only: takes the server's state; the framework then replays the later records.</summary>
-    public void ReconcileState(MoveControlReconcileData data)
-    {
-        if (!IsOwner || _body == null) return;
-        Transform.Position = new Vector3(data.Position.X, data.Position.Y, Transform.Position.Z);
-        _body.Velocity = data.Velocity;
-        Transform.Rotation = data.Rotation;
     }
 
     private Vector2 Accelerate(Vector2 current, Vector2 target)
