@@ -1,5 +1,6 @@
 using System.Numerics;
 using Character;
+using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -22,6 +23,7 @@ public sealed class MoveTestHost : Component
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
     private TestMapData _map = null!;
+    private FollowCamera2D? _camera;
 
     /// <summary>The character this process controls, once spawned.</summary>
     public MovementControl? LocalCharacter { get; private set; }
@@ -48,7 +50,8 @@ public sealed class MoveTestHost : Component
         host._character = character;
         host._map = map;
         obj.AddComponent<KeyboardMouseMover>().Target = () => host.LocalCharacter;
-        if (Camera.Main is { } camera) camera.GameObject.AddComponent<FollowCamera>().Target = () => host.LocalGraphics;
+        // Straight down from the camera's own distance, turned with the character.
+        if (Camera.Main is { } camera) host._camera = camera.GameObject.AddComponent<FollowCamera2D>();
         return host;
     }
 
@@ -70,5 +73,6 @@ public sealed class MoveTestHost : Component
         // No fog of war here: as a mode's visibility step would, show the character to its player.
         obj.GetComponent<VisibilityControl>()?.UpdateVisibilityClientRpc(local, true);
         LocalCharacter = obj.GetComponent<MovementControl>();
+        if (_camera != null) _camera.target = LocalGraphics;
     }
 }

@@ -1,3 +1,4 @@
+using CommonUtil;
 using QEX.Net;
 
 namespace Character;
@@ -14,6 +15,9 @@ public sealed class FlashEffect : NetworkBehaviour
 
     /// <summary>Server: client id of the owner of the last flashbang that reached this character.</summary>
     public int lastFlashedClientIdOnServer = -1;
+
+    /// <summary>The camera snapshot behind the ghost image; set by the binder on the character the local view follows.</summary>
+    public CameraSpriteRender? cameraSpriteRender;
 
     private readonly SyncVar<float> _flashEffectDegreeOnServer = new(0f);
     private readonly SyncVar<float> _tinnitusEffectDegreeOnServer = new(0f);
