@@ -1,4 +1,5 @@
 using Character;
+using Code.CommonUtil;
 using Code.Framework.Singleton;
 using CommonUtil;
 using QEX.Engine;
@@ -10,7 +11,7 @@ namespace GameLogic;
 /// <summary>
 /// The character the local view follows on this client: its own (with control) or a watched one. Binding
 /// places the local rig (its visibility polygon and whatever else the template carries) under the
-/// character's "Graphics", points the game camera at it, hands it the flash ghost renderer and switches
+/// character's "Graphics" (a binder without a rig template binds the state alone), points the game camera at it, hands it the flash ghost renderer and switches
 /// the scene's listener off; listeners of the world's <see cref="PlayerBindingEvents.OnBoundPlayerChanged"/>
 /// read <see cref="BoundPlayer"/> and <see cref="BindControl"/> again when it is raised. Every network tick
 /// the rig's fan and the camera follow the bound gun's scope.
@@ -66,7 +67,8 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
     {
         _pendingBind = null;
         var bound = BoundPlayer;
-        if (bound != null && bound.ObjectId == networkObjectId && _bindControl == bindControl && Alive(_localPlayerComponents)) return;
+        if (bound != null && bound.ObjectId == networkObjectId && _bindControl == bindControl &&
+            (localPlayerComponentsPrefab == null || Alive(_localPlayerComponents))) return;
         if (bound != null) UnbindPlayer();
 
         if (FindSpawned(networkObjectId) is not { } target)
@@ -75,21 +77,33 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
             return;
         }
         if (target.Transform.Find(GraphicsChildName) is not { } graphics)
-            throw new InvalidOperationException($"Character {target.GameObject.Name} has no child \"{GraphicsChildName}\" to bind to.");
-        if (localPlayerComponentsPrefab == null) throw new InvalidOperationException("The player binder has no local rig template.");
+        {
+            SDebug.LogError($"[PlayerBinder] Character {target.GameObject.Name} has no child \"{GraphicsChildName}\" and cannot be bound.");
+            return;
+        }
+        GameObject? rig = null;
+        Visibility2D? view = null;
+        if (localPlayerComponentsPrefab != null)
+        {
+            rig = localPlayerComponentsPrefab.Instantiate(target.Transform.Position, target.Transform.Rotation, null, World);
+            view = rig.GetComponentInChildren<Visibility2D>();
+            if (view == null)
+            {
+                DestroyImmediate(rig);
+                SDebug.LogError($"[PlayerBinder] The local rig {localPlayerComponentsPrefab.Name} has no visibility polygon; nothing is bound.");
+                return;
+            }
+            rig.Transform.SetParent(graphics, worldPositionStays: true);
+            view.meshUpdater = ClientCameraControl.VisibilityAreaMesh(World);
+        }
 
         if (sceneListener != null) sceneListener.Enabled = false;
         ClientCameraControl.InstanceIn(World)?.RemoveVisibilityPoint();
         _boundPlayer = target;
         _boundPlayerGunFire = target.GetComponent<GunFire>();
         _playerGraphicsObject = graphics.GameObject;
-
-        var rig = localPlayerComponentsPrefab.Instantiate(target.Transform.Position, target.Transform.Rotation, null, World);
-        rig.Transform.SetParent(graphics, worldPositionStays: true);
         _localPlayerComponents = rig;
-        _localPlayerComponentsVisibility = rig.GetComponentInChildren<Visibility2D>()
-            ?? throw new InvalidOperationException($"The local rig {rig.Name} has no visibility polygon.");
-        _localPlayerComponentsVisibility.meshUpdater = ClientCameraControl.VisibilityAreaMesh(World);
+        _localPlayerComponentsVisibility = view;
         _bindControl = bindControl;
 
         _localPlayerCamera = FollowCamera();
