@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -6,13 +7,15 @@ using System.Text.Json.Nodes;
 namespace QEX.Engine;
 
 /// <summary>
-/// A template as content: an object with tag, layer, components (by type name, with field values) and
-/// children. It becomes a <see cref="Prefab"/> whose components are resolved by name when instantiated,
-/// so templates can use component types from assemblies loaded at run time.
+/// A template as content: an object with tag, layer, position and rotation, components (by type name, with
+/// field values) and children. It becomes a <see cref="Prefab"/> whose components are resolved by name when
+/// instantiated, so templates can use component types from assemblies loaded at run time. A field holding a
+/// component, a transform or an object names it by its path from the component's own object ("" for the
+/// object itself, "Lamp" or "Switch/Lamp" for a child), resolved once the whole template is built.
 /// </summary>
 public sealed class ContentTemplate
 {
-    private static readonly JsonSerializerOptions FieldOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions FieldOptions = ContentFieldJson.AddConverters(new() { IncludeFields = true, PropertyNameCaseInsensitive = true });
     private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
     private static readonly ConditionalWeakTable<Prefab, ContentTemplate> Sources = new();
 
@@ -20,6 +23,12 @@ public sealed class ContentTemplate
     public string? Tag { get; init; }
     public int Layer { get; init; }
     public bool Active { get; init; } = true;
+
+    /// <summary>Local position of the object (the root's is where it is instantiated, so it is ignored there).</summary>
+    public Vector3 Position { get; init; }
+
+    /// <summary>Local rotation about z, in degrees.</summary>
+    public float Rotation { get; init; }
     public IReadOnlyList<ComponentEntry> Components { get; init; } = Array.Empty<ComponentEntry>();
     public IReadOnlyList<ContentTemplate> Children { get; init; } = Array.Empty<ContentTemplate>();
 
@@ -49,16 +58,30 @@ public sealed class ContentTemplate
     /// <summary>The content a template was made from, so a loaded template can be checked without building it; null for templates made in code.</summary>
     public static ContentTemplate? SourceOf(Prefab? prefab) => prefab != null && Sources.TryGetValue(prefab, out var source) ? source : null;
 
+    /// <summary>The first component type of the template or its children that no loaded assembly holds, or null.</summary>
+    public string? FindUnknownComponentType() =>
+        Components.FirstOrDefault(c => ComponentTypes.Find(c.TypeName) == null)?.TypeName ??
+        Children.Select(c => c.FindUnknownComponentType()).FirstOrDefault(t => t != null);
+
     /// <summary>Builds the template into an object under construction, so a code template can extend a content one.</summary>
     public void BuildInto(GameObject obj)
     {
+        var references = new List<Action>();
+        Build(obj, references);
+        foreach (var resolve in references) resolve();
+    }
+
+    private void Build(GameObject obj, List<Action> references)
+    {
         if (Tag != null) obj.Tag = Tag;
         obj.Layer = Layer;
-        foreach (var entry in Components) entry.AddTo(obj);
+        foreach (var entry in Components) entry.AddTo(obj, references);
         foreach (var child in Children)
         {
             var childObj = Prefab.Child(obj, child.Name);
-            child.BuildInto(childObj);
+            childObj.Transform.LocalPosition = child.Position;
+            childObj.Transform.LocalRotation = EngineMath.ZRotation(child.Rotation);
+            child.Build(childObj, references);
         }
         if (!Active) obj.SetActive(false);
     }
@@ -87,6 +110,8 @@ public sealed class ContentTemplate
             Tag = node["tag"]?.GetValue<string>(),
             Layer = node["layer"]?.GetValue<int>() ?? 0,
             Active = node["active"]?.GetValue<bool>() ?? true,
+            Position = node["position"]?.Deserialize<Vector3>(FieldOptions) ?? Vector3.Zero,
+            Rotation = node["rotation"]?.GetValue<float>() ?? 0f,
             Components = components,
             Children = children,
         };
@@ -116,7 +141,7 @@ public sealed class ContentTemplate
         public bool Matches(string typeName) =>
             TypeName == typeName || TypeName.EndsWith("." + typeName, StringComparison.Ordinal);
 
-        internal void AddTo(GameObject obj)
+        internal void AddTo(GameObject obj, List<Action> references)
         {
             var type = ComponentTypes.Find(TypeName) ?? throw new InvalidOperationException($"Component type {TypeName} not found.");
             var component = obj.AddComponent(type);
@@ -125,11 +150,39 @@ public sealed class ContentTemplate
             {
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
                 if (type.GetField(key, flags) is { IsInitOnly: false } field)
-                    field.SetValue(component, value.Deserialize(field.FieldType, OptionsFor(field)));
+                    Set(field.FieldType, field, v => field.SetValue(component, v), key, value, obj, references);
                 else if (type.GetProperty(key, flags) is { CanWrite: true } property)
-                    property.SetValue(component, value.Deserialize(property.PropertyType, OptionsFor(property)));
+                    Set(property.PropertyType, property, v => property.SetValue(component, v), key, value, obj, references);
                 else throw new InvalidOperationException($"Component {TypeName} has no settable member {key}.");
             }
+        }
+
+        private void Set(Type type, MemberInfo member, Action<object?> set, string key, JsonNode? value, GameObject obj, List<Action> references)
+        {
+            if (!IsSceneReference(type))
+            {
+                set(value.Deserialize(type, OptionsFor(member)));
+                return;
+            }
+            if (value == null) return;
+            var path = value.GetValue<string>();
+            references.Add(() => set(Resolve(obj, path, type) ?? throw new InvalidOperationException(
+                $"Component {TypeName} field {key}: no {type.Name} at \"{path}\" below {obj.Name}.")));
+        }
+
+        private static bool IsSceneReference(Type type) => typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject);
+
+        private static object? Resolve(GameObject from, string path, Type type)
+        {
+            var target = from.Transform;
+            foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (name == ".") continue;
+                target = target.Find(name);
+                if (target == null) return null;
+            }
+            if (type == typeof(GameObject)) return target.GameObject;
+            return target.GameObject.Components.FirstOrDefault(type.IsInstanceOfType);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -8,7 +7,6 @@ using Code.ItemTypes;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
-using QEX.Engine.Rendering;
 
 namespace Code.Resource;
 
@@ -29,13 +27,12 @@ public static class ContentRecordJson
 
     private static JsonSerializerOptions Build(bool referencesSkins)
     {
-        var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
+        var options = ContentFieldJson.AddConverters(new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true });
         options.Converters.Add(new LocationConverter<Prefab>());
         if (referencesSkins) options.Converters.Add(new LocationConverter<ItemSkin>());
         options.Converters.Add(new LocationConverter<AnimationClip>());
         options.Converters.Add(new LocationConverter<RuntimeAnimatorController>());
         options.Converters.Add(new CurveConverter());
-        options.Converters.Add(new SpriteConverter());
         options.Converters.Add(new AudioClipConverter());
         return options;
     }
@@ -127,23 +124,6 @@ public static class ContentRecordJson
         public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 
-    private sealed class SpriteConverter : JsonConverter<Sprite>
-    {
-        public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.Null) return null;
-            var record = JsonSerializer.Deserialize<SpriteRecord>(ref reader, options) ?? throw new JsonException("A sprite is an object.");
-            if (!(record.width > 0f) || !(record.height > 0f)) throw new JsonException("A sprite needs a positive width and height.");
-            if (string.IsNullOrEmpty(record.texture))
-                return new Sprite((Texture2D?)null, new Rect(0, 0, record.width, record.height), new Vector2(0.5f, 0.5f), 1f) { Name = record.name ?? "" };
-            const float pixelsPerUnit = 100f;
-            var texture = new Texture2D(record.texture, (int)MathF.Round(record.width * pixelsPerUnit), (int)MathF.Round(record.height * pixelsPerUnit));
-            return Sprite.Create(texture, pixelsPerUnit);
-        }
-
-        public override void Write(Utf8JsonWriter writer, Sprite value, JsonSerializerOptions options) => throw new NotSupportedException();
-    }
-
     private sealed class AudioClipConverter : JsonConverter<AudioClip>
     {
         public override AudioClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
@@ -155,13 +135,4 @@ public static class ContentRecordJson
 
         public override void Write(Utf8JsonWriter writer, AudioClip value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
-
-    private sealed class SpriteRecord
-    {
-        public string? name { get; set; }
-        public string? texture { get; set; }
-        public float width { get; set; }
-        public float height { get; set; }
-    }
-
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using QEX.Engine.Rendering;
+
+namespace QEX.Engine;
+
+/// <summary>
+/// How content writes the engine's values: vectors as [x, y] or [x, y, z] (objects with x, y, z also read),
+/// and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
+/// the texture named by its location beside the app (a sprite without one is a plain rectangle).
+/// </summary>
+public static class ContentFieldJson
+{
+    /// <summary>Texture pixels per world unit of a texture or sprite read from content.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    /// <summary>Adds the converters of the engine's values to a set of options.</summary>
+    public static JsonSerializerOptions AddConverters(JsonSerializerOptions options)
+    {
+        options.Converters.Add(new Vector2Converter());
+        options.Converters.Add(new Vector3Converter());
+        options.Converters.Add(new SpriteConverter());
+        options.Converters.Add(new TextureConverter());
+        return options;
+    }
+
+    private static float[] ReadComponents(ref Utf8JsonReader reader, int min, int max)
+    {
+        if (reader.TokenType == JsonTokenType.StartObject)
+        {
+            var fields = JsonSerializer.Deserialize<Dictionary<string, float>>(ref reader) ?? new();
+            var values = new float[max];
+            foreach (var (key, value) in fields)
+            {
+                var i = key.ToLowerInvariant() switch { "x" => 0, "y" => 1, "z" => 2, _ => -1 };
+                if (i < 0 || i >= max) throw new JsonException($"A vector has no component {key}.");
+                values[i] = value;
+            }
+            return values;
+        }
+        var list = JsonSerializer.Deserialize<float[]>(ref reader) ?? throw new JsonException("A vector is a list of numbers.");
+        if (list.Length < min || list.Length > max) throw new JsonException($"A vector has {min} to {max} numbers, not {list.Length}.");
+        var result = new float[max];
+        list.CopyTo(result, 0);
+        return result;
+    }
+
+    private sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadComponents(ref reader, 2, 2);
+            return new Vector2(v[0], v[1]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteEndArray();
+        }
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadComponents(ref reader, 2, 3);
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
+    }
+
+    private sealed class SpriteConverter : JsonConverter<Sprite>
+    {
+        public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            var record = PictureRecord.Read(ref reader, "sprite");
+            if (string.IsNullOrEmpty(record.texture))
+                return new Sprite((Texture2D?)null, new Rect(0, 0, record.width, record.height), new Vector2(0.5f, 0.5f), 1f) { Name = record.name ?? "" };
+            return Sprite.Create(record.ToTexture(), PixelsPerUnit);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Sprite value, JsonSerializerOptions options) => throw new NotSupportedException();
+    }
+
+    private sealed class TextureConverter : JsonConverter<Texture2D>
+    {
+        public override Texture2D? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            var record = PictureRecord.Read(ref reader, "texture");
+            if (string.IsNullOrEmpty(record.texture)) throw new JsonException("A texture needs its location.");
+            return record.ToTexture();
+        }
+
+        public override void Write(Utf8JsonWriter writer, Texture2D value, JsonSerializerOptions options) => throw new NotSupportedException();
+    }
+
+    private sealed class PictureRecord
+    {
+        public string? name { get; set; }
+        public string? texture { get; set; }
+        public float width { get; set; }
+        public float height { get; set; }
+
+        public static PictureRecord Read(ref Utf8JsonReader reader, string what)
+        {
+            var record = JsonSerializer.Deserialize<PictureRecord>(ref reader, RecordOptions) ?? throw new JsonException($"A {what} is an object.");
+            if (!(record.width > 0f) || !(record.height > 0f) || !float.IsFinite(record.width) || !float.IsFinite(record.height))
+                throw new JsonException($"A {what} needs a positive width and height.");
+            return record;
+        }
+
+        public Texture2D ToTexture() =>
+            new(texture!, Math.Max(1, (int)MathF.Round(width * PixelsPerUnit)), Math.Max(1, (int)MathF.Round(height * PixelsPerUnit))) { Name = name ?? Path.GetFileNameWithoutExtension(texture!) };
+    }
+
+    private static readonly JsonSerializerOptions RecordOptions = new() { PropertyNameCaseInsensitive = true };
+}
