@@ -7,7 +7,7 @@ namespace QEX.Engine;
 
 /// <summary>
 /// How content writes the engine's values: vectors as [x, y] or [x, y, z] (objects with x, y, z also read),
-/// and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
+/// a layer mask as its number, and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
 /// the texture named by its location beside the app (a sprite without one is a plain rectangle).
 /// </summary>
 public static class ContentFieldJson
@@ -20,6 +20,7 @@ public static class ContentFieldJson
     {
         options.Converters.Add(new Vector2Converter());
         options.Converters.Add(new Vector3Converter());
+        options.Converters.Add(new LayerMaskConverter());
         options.Converters.Add(new SpriteConverter());
         options.Converters.Add(new TextureConverter());
         return options;
@@ -79,6 +80,13 @@ public static class ContentFieldJson
             writer.WriteNumberValue(value.Z);
             writer.WriteEndArray();
         }
+    }
+
+    private sealed class LayerMaskConverter : JsonConverter<LayerMask>
+    {
+        public override LayerMask Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => new(reader.GetInt32());
+
+        public override void Write(Utf8JsonWriter writer, LayerMask value, JsonSerializerOptions options) => writer.WriteNumberValue(value.Value);
     }
 
     private sealed class SpriteConverter : JsonConverter<Sprite>

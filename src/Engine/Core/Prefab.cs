@@ -4,7 +4,8 @@ namespace QEX.Engine;
 
 /// <summary>
 /// A template for objects: a name and a builder that adds the components and children. Instances are
-/// named after the template with "(Clone)", and wake only once the builder has finished.
+/// named after the template with "(Clone)", and wake only once the builder has finished; a builder that
+/// throws leaves no object behind.
 /// </summary>
 public sealed class Prefab(string name, Action<GameObject> build)
 {
@@ -25,10 +26,13 @@ public sealed class Prefab(string name, Action<GameObject> build)
         {
             using (world.MakeCurrent()) build(obj);
         }
-        finally
+        catch
         {
-            world.FinishConstruction(obj);
+            // A template that fails to build leaves nothing half made behind, and none of it wakes.
+            world.DestroyNow(obj);
+            throw;
         }
+        world.FinishConstruction(obj);
         return obj;
     }
 

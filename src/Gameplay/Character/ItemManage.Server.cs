@@ -228,18 +228,21 @@ public sealed partial class ItemManage
         else if (_itemInHand == null) _itemIdInHand.Value = null;
     }
 
-    /// <summary>Puts a copy of the dropped-item template at the character, pushed along its facing, on the network.</summary>
+    /// <summary>Puts a copy of the dropped-item template at the character, holding the item, pushed along its facing, on the network.</summary>
     public void DropItem(Item item, float force)
     {
         if (itemOnScenePrefab == null || !IsServer) return;
         var dropped = itemOnScenePrefab.Instantiate(Transform.Position, Transform.Rotation, null, World);
-        if (dropped.GetComponent<Rigidbody2D>() is { } body) body.AddForce(Transform.Up * force);
-        ItemDropped?.Invoke(item, dropped);
-        NetworkManager?.ServerManager.Spawn(dropped);
+        if (dropped.GetComponent<ItemOnScene>() is not { } onScene)
+        {
+            SDebug.LogError("The dropped-item template " + itemOnScenePrefab.Name + " has no ItemOnScene; " + item.ItemType.typeId + " is not dropped.");
+            DestroyImmediate(dropped);
+            return;
+        }
+        onScene.Init(item, this);
+        onScene.AddForce(Transform.Up * force, foreOnBomb: true);
+        NetworkManager!.ServerManager.Spawn(dropped);
     }
-
-    /// <summary>The dropped object before it is spawned, for the map's dropped-item logic to take the item.</summary>
-    public event Action<Item, GameObject>? ItemDropped;
 
     public void OnBombPlanted(Bomb? bomb)
     {

@@ -8,6 +8,12 @@ public static class GameLayers
     public const int Opaque = 6;
     public const int Wall = 7;
     public const int Player = 8;
+
+    /// <summary>A map's floor areas: triggers whose step sounds footsteps play.</summary>
+    public const int Floor = 9;
+
+    /// <summary>Items lying on the ground: they meet walls but pass through characters.</summary>
+    public const int DroppedItem = 10;
     public const int Unwalkable = 11;
     public const int Fire = 13;
     public const int LowerOpaque = 16;
@@ -22,6 +28,8 @@ public static class GameLayers
         [Opaque] = "Opaque",
         [Wall] = "Wall",
         [Player] = "Player",
+        [Floor] = "Floor",
+        [DroppedItem] = "DroppedItem",
         [Unwalkable] = "Unwalkable",
         [Fire] = "Fire",
         [LowerOpaque] = "LowerOpaque",

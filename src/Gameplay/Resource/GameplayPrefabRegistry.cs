@@ -105,6 +105,12 @@ public static class GameplayPrefabRegistry
             SDebug.LogError("[Gameplay] " + resourcePath + " 找不到，放弃注册");
             return false;
         }
+        // A component no assembly holds would only fail when the template is first spawned.
+        if (ContentTemplate.SourceOf(template)?.FindUnknownComponentType() is { } unknown)
+        {
+            SDebug.LogError("[Gameplay] " + resourcePath + " 加载失败，放弃注册: Component type " + unknown + " not found.");
+            return false;
+        }
         if (ContentTemplate.SourceOf(template)?.HasComponent(NetworkObjectComponent) != true)
         {
             SDebug.LogError("[Gameplay] " + resourcePath + " 没有 NetworkObject，放弃注册");

@@ -23,6 +23,7 @@ public class ContentTemplateTests
           "name": "Wall",
           "components": [
             { "type": "SpriteRenderer" },
+            { "type": "CircleCollider2D", "fields": { "ExcludeLayers": 256 } },
             { "type": "QEX.Engine.Tests.Assets.ContentTemplateTests+Pointers", "fields": {
                 "lamp": "Switch/Lamp", "soundPosition": "", "visualRoot": "Switch", "size": [2, 0.5], "points": [[0, 0], { "x": 1, "y": 2 }],
                 "picture": { "texture": "textures/walls/wall.png", "width": 2, "height": 1 },
@@ -57,6 +58,7 @@ public class ContentTemplateTests
         Assert.Equal("textures/walls/wall.png", pointers.picture!.Texture!.Location);
         Assert.Equal(new Vector2(2f, 1f), pointers.picture.Size);
         Assert.Equal((100, 100), (pointers.profile!.FillTexture!.Width, pointers.profile.FillTexture.Height));
+        Assert.Equal(256, wall.GetComponent<CircleCollider2D>()!.ExcludeLayers.Value);
     }
 
     [Theory]
@@ -64,12 +66,14 @@ public class ContentTemplateTests
     [InlineData("\"Switch/Lamp\"", "\"Switch\"", "no SpriteRenderer at \"Switch\"")]
     [InlineData("[2, 0.5]", "[1]", "2 to 2 numbers")]
     [InlineData("\"width\": 2, \"height\": 1", "\"width\": 0, \"height\": 1", "positive width and height")]
-    public void AFieldThatNamesNothingOrIsMalformedFailsTheBuildNamingIt(string field, string replacement, string message)
+    public void AFieldThatNamesNothingOrIsMalformedFailsTheBuildNamingItAndLeavesNothing(string field, string replacement, string message)
     {
         var json = Switch.Replace(field, replacement);
         var template = ContentTemplate.Parse(json, "Wall.prefab").ToPrefab();
-        var e = Assert.ThrowsAny<Exception>(() => template.Instantiate(Vector3.Zero, Quaternion.Identity, null, new EngineWorld("bad")));
+        var world = new EngineWorld("bad");
+        var e = Assert.ThrowsAny<Exception>(() => template.Instantiate(Vector3.Zero, Quaternion.Identity, null, world));
         Assert.Contains(message, e.Message);
+        Assert.Empty(world.FindComponents<Transform>(includeInactive: true));
     }
 
     [Fact]

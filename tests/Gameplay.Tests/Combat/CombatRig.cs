@@ -69,6 +69,15 @@ public sealed class CombatRig : IDisposable
         o.AddComponent<DamageLog>();
     });
 
+    /// <summary>A dropped item that nobody picks up, so drops stay where they fell.</summary>
+    public static readonly Prefab DroppedItemTemplate = new("TestDropped", o =>
+    {
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<Rigidbody2D>().GravityScale = 0f;
+        o.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        o.AddComponent<ItemOnScene>();
+    });
+
     public readonly MatchRig Match;
     public readonly LagCompensation Lag;
 
@@ -78,7 +87,7 @@ public sealed class CombatRig : IDisposable
         LagCompensation? lag = null;
         Match = new MatchRig(new MatchRigOptions
         {
-            Templates = [CharacterTemplate, TargetTemplate],
+            Templates = [CharacterTemplate, TargetTemplate, DroppedItemTemplate],
             Clients = clients,
             Host = host,
             RelayDelayMs = relayDelayMs < 0 ? null : relayDelayMs,
@@ -92,6 +101,10 @@ public sealed class CombatRig : IDisposable
     public NetSession Session => Match.Session;
     public NetPeer Server => Match.Server;
     public IReadOnlyList<NetPeer> Clients => Match.Clients;
+
+    /// <summary>The items lying on the server's ground, in spawn order.</summary>
+    public List<Item> Dropped() => Server.Server.Objects.Values.OrderBy(o => o.ObjectId)
+        .Select(o => o.GetComponent<ItemOnScene>()?.Item).OfType<Item>().ToList();
 
     public static AnimatorController HandGraph()
     {

@@ -132,16 +132,14 @@ public class InventoryTests
         rig.Register(mainType, secondType);
         var main = new Gun(mainType);
         var second = new Gun(secondType);
-        var dropped = new List<Item>();
-        inventory.ItemDropped += (item, _) => dropped.Add(item);
-        inventory.itemOnScenePrefab = new Prefab("TestDropped", o => o.AddComponent<QEX.Net.NetworkObject>());
+        inventory.itemOnScenePrefab = CombatRig.DroppedItemTemplate;
         Assert.True(inventory.AddItem(main));
         Assert.True(inventory.AddItem(second));
         Assert.True(inventory.AddItem(new ColdWeapon(Knife)));
 
         rig.OnClient<ItemManage>(client, character).DropItemInHandServerRpc();
         rig.Session.StepUntil(() => ReferenceEquals(inventory.ItemInHand, second), what: "second gun drawn");
-        Assert.Equal(new Item[] { main }, dropped);
+        Assert.Equal(new Item[] { main }, rig.Dropped());
         Assert.Null(inventory.MainWeaponTypeId);
 
         foreach (var type in new[] { Flash, Smoke, He }) Assert.True(inventory.AddItem(new Nade(type)));
@@ -150,7 +148,7 @@ public class InventoryTests
         Assert.Equal(new[] { "test_smoke", "test_he" }, inventory.GetSyncedNadeTypeIds());
         Assert.Equal("test_drop_second", inventory.SecondWeaponTypeId);
         Assert.Null(inventory.MainWeaponTypeId);
-        Assert.Equal(3, dropped.Count);
+        Assert.Equal(3, rig.Dropped().Count);
         Assert.Equal("test_knife", inventory.ItemIdInHand);
     }
 
@@ -187,15 +185,14 @@ public class InventoryTests
         var character = rig.SpawnCharacter(Vector2.Zero, client);
         var inventory = character.GetComponent<ItemManage>()!;
         inventory.infiniteNade = true;
-        var dropped = new List<Item>();
-        inventory.ItemDropped += (item, _) => dropped.Add(item);
-        inventory.itemOnScenePrefab = new Prefab("TestDroppedNade", o => o.AddComponent<QEX.Net.NetworkObject>());
+        inventory.itemOnScenePrefab = CombatRig.DroppedItemTemplate;
         var own = new Nade(Flash);
         Assert.True(inventory.AddItem(own));
 
         rig.OnClient<ItemManage>(client, character).DropItemInHandServerRpc();
-        rig.Session.StepUntil(() => dropped.Count == 1, what: "dropped on request");
+        rig.Session.StepUntil(() => rig.Dropped().Count == 1, what: "dropped on request");
         inventory.DropItems();
+        var dropped = rig.Dropped();
 
         Assert.Equal(2, dropped.Count);
         Assert.All(dropped, d => Assert.Equal(Flash, Assert.IsType<Nade>(d).NadeType));

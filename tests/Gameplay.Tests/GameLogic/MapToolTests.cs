@@ -1,0 +1,45 @@
+using QEX.MapTool;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.GameLogic;
+
+public sealed class MapToolTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "qex-maptool-" + Guid.NewGuid().ToString("N"));
+
+    public MapToolTests()
+    {
+        var maps = Path.Combine(_content, MapBuild.MapsFolder);
+        Directory.CreateDirectory(maps);
+        foreach (var file in Directory.GetFiles(RepoFiles.Path("content/" + MapBuild.MapsFolder))) System.IO.File.Copy(file, Path.Combine(maps, Path.GetFileName(file)));
+    }
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    private string PathOf(string relative) => Path.Combine(_content, relative);
+
+    [Fact]
+    public void TheCheckNamesEveryStaleFileWritesNothingAndAWriteMakesThemCurrent()
+    {
+        var drawn = PathOf(MapBuild.MapPath("Inferno"));
+        var text = System.IO.File.ReadAllText(drawn);
+        var moved = text.Replace("\"worldPoints\": [", "\"worldPoints\": [\n          [99, 99],", StringComparison.Ordinal);
+        System.IO.File.WriteAllText(drawn, moved);
+        System.IO.File.Delete(PathOf(MapBuild.MapPath("Solo_2")));
+
+        var build = MapBuild.Run(_content);
+        var stale = build.Stale();
+        Assert.Contains(MapBuild.MapPath("Inferno"), stale);
+        Assert.Contains(MapBuild.MapPath("Solo_2"), stale);
+        Assert.DoesNotContain(MapBuild.MapPath("Mirage"), stale);
+        Assert.Equal(moved, System.IO.File.ReadAllText(drawn));
+        Assert.False(System.IO.File.Exists(PathOf(MapBuild.MapPath("Solo_2"))));
+
+        Assert.Equal(stale, build.WriteStale());
+        Assert.Empty(MapBuild.Run(_content).Stale());
+        Assert.Equal(text, System.IO.File.ReadAllText(drawn), ignoreLineEndingDifferences: false);
+        Assert.Contains("\"name\": \"Solo_2\"", System.IO.File.ReadAllText(PathOf(MapBuild.MapPath("Solo_2"))), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(drawn)!, "*.tmp"));
+    }
+}

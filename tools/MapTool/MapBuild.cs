@@ -1,0 +1,104 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using GameLogic;
+using QEX.Engine;
+using QEX.Net;
+
+namespace QEX.MapTool;
+
+/// <summary>
+/// Everything the tool makes from the content's maps, as files by path: each drawn map with its baked
+/// corner points, the catalogue maps made from drawn ones, and per picture name the minimap picture and its
+/// record. Nothing is written here; <see cref="Stale"/> compares with the disk.
+/// </summary>
+public sealed class MapBuild
+{
+    public const string MapsFolder = "ServerPackage/Assets/Gameplay/Maps";
+    public const string PicturesFolder = "ServerPackage/Assets/Gameplay/MapTextures";
+
+    private readonly string _contentRoot;
+    private readonly Dictionary<string, JsonObject> _baked = new(StringComparer.Ordinal);
+
+    public MapBuild(string contentRoot) => _contentRoot = contentRoot;
+
+    /// <summary>Relative path (from the content folder) to the file's bytes.</summary>
+    public SortedDictionary<string, byte[]> Outputs { get; } = new(StringComparer.Ordinal);
+
+    public static MapBuild Run(string contentRoot)
+    {
+        // The templates name component types of these assemblies, which must be loaded to be found.
+        GC.KeepAlive(new[] { typeof(NetworkObject).Assembly, typeof(ColliderPointsBaker).Assembly });
+        var build = new MapBuild(contentRoot);
+        foreach (var name in MapCatalogPlan.Authored) build.Bake(name);
+        foreach (var (name, source) in MapCatalogPlan.GeneratedFrom) build.Generate(name, source);
+        return build;
+    }
+
+    /// <summary>The outputs whose file is missing or differs.</summary>
+    public List<string> Stale() => Outputs.Where(o => !IsCurrent(o.Key, o.Value)).Select(o => o.Key).ToList();
+
+    /// <summary>Writes the stale outputs; returns them.</summary>
+    public List<string> WriteStale()
+    {
+        var stale = Stale();
+        foreach (var path in stale) AtomicFile.Write(FullPath(path), Outputs[path]);
+        return stale;
+    }
+
+    public static string MapPath(string name) => MapsFolder + "/" + name + ".prefab";
+
+    private string FullPath(string relative) => Path.Combine(_contentRoot, relative);
+
+    private bool IsCurrent(string relative, byte[] bytes)
+    {
+        var path = FullPath(relative);
+        return File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    }
+
+    private void Bake(string name)
+    {
+        var relative = MapPath(name);
+        var path = FullPath(relative);
+        if (!File.Exists(path)) throw new InvalidDataException($"The drawn map {name} is missing: {relative}.");
+        var json = File.ReadAllText(path);
+        var template = ContentTemplate.Parse(json, relative);
+        if (template.Name != name) throw new InvalidDataException($"{relative} names itself {template.Name}, not {name}.");
+        var points = BakedPoints(template, relative);
+
+        var node = JsonNode.Parse(json)!.AsObject();
+        var fields = BakerFields(node, relative);
+        fields["worldPoints"] = new JsonArray(points.Select(p => (JsonNode)new JsonArray(p.X, p.Y)).ToArray());
+        _baked[name] = node;
+        Outputs[relative] = Encoding.UTF8.GetBytes(CanonicalJson.Write(node));
+    }
+
+    private void Generate(string name, string source)
+    {
+        if (!_baked.TryGetValue(source, out var drawn)) throw new InvalidDataException($"The map {name} is made from {source}, which is not a drawn map.");
+        var copy = drawn.DeepClone().AsObject();
+        copy["name"] = name;
+        Outputs[MapPath(name)] = Encoding.UTF8.GetBytes(CanonicalJson.Write(copy));
+    }
+
+    /// <summary>The map built in a world of its own, at the origin, and baked.</summary>
+    private static List<Vector2> BakedPoints(ContentTemplate template, string relative)
+    {
+        var world = new EngineWorld("MapTool " + template.Name);
+        var map = template.ToPrefab().Instantiate(Vector3.Zero, Quaternion.Identity, null, world);
+        var baker = map.GetComponent<ColliderPointsBaker>() ?? throw new InvalidDataException($"{relative} has no ColliderPointsBaker on its root.");
+        using (world.MakeCurrent()) baker.BakePoints();
+        return baker.worldPoints.ToList();
+    }
+
+    private static JsonObject BakerFields(JsonObject map, string relative)
+    {
+        var baker = (map["components"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(c => c["type"]?.GetValue<string>() is { } type && (type == nameof(ColliderPointsBaker) || type.EndsWith("." + nameof(ColliderPointsBaker), StringComparison.Ordinal)))
+            ?? throw new InvalidDataException($"{relative} has no ColliderPointsBaker on its root.");
+        if (baker["fields"] is JsonObject fields) return fields;
+        var created = new JsonObject();
+        baker["fields"] = created;
+        return created;
+    }
+}
