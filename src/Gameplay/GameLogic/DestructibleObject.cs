@@ -108,7 +108,10 @@ public sealed partial class DestructibleObject : NetworkBehaviour, IBeHurt, IBul
         foreach (var collider in _colliders) collider.IncludeLayers = collider.IncludeLayers.Value | (1 << _playerLayer);
     }
 
-    /// <summary>Shows the wall at a health: tint between the destroyed and full colours, renderers and colliders by visibility.</summary>
+    /// <summary>
+    /// Shows the wall at a health: tint between the destroyed and full colours, renderers and colliders by
+    /// visibility. Only a flip of visibility makes the views rebuild their walls, never a mere health change.
+    /// </summary>
     private void ApplyVisual(float health)
     {
         var ratio = maxHealth <= 0f ? 0f : Math.Clamp(health / maxHealth, 0f, 1f);
@@ -136,5 +139,6 @@ public sealed partial class DestructibleObject : NetworkBehaviour, IBeHurt, IBul
         }
         if (visible == _lastVisibleVisual) return;
         _lastVisibleVisual = visible;
+        using (World.MakeCurrent()) Visibility2D.RebuildAllStaticSegments();
     }
 }

@@ -55,11 +55,14 @@ public class MapWorldTests
         var wall = MapWorldRig.Child(map, "Destructibles/Boards").GetComponent<DestructibleObject>()!;
         var seen = MapWorldRig.Child(rig.MapOn(client, map), "Destructibles/Boards").GetComponent<DestructibleObject>()!;
         var look = seen.GetComponent<SpriteShapeRenderer>()!;
+        var occluders = VisibilityVersions.Of(client.World);
+        var before = occluders.OccluderVersion;
 
         rig.Match.OnServer(() => wall.BeHurt(Hit(30f)));
         rig.Match.StepUntil(() => seen.HealthRatio < 1f, what: "damage reached the client");
         Assert.Equal(0.7f, seen.HealthRatio, 5);
         Assert.Equal(Color.Lerp(wall.destroyedColor, wall.fullHealthColor, 0.7f), look.Color);
+        Assert.Equal(before, occluders.OccluderVersion);
         rig.Match.OnServer(() => wall.BeHurt(Hit(-10f)));
         rig.Match.StepTicks(8);
         Assert.Equal(0.7f, seen.HealthRatio, 5);
@@ -74,6 +77,7 @@ public class MapWorldTests
             Assert.All(copy.GetComponents<Collider2D>(), c => Assert.False(c.Enabled));
             Assert.False(copy.GetComponent<SpriteShapeRenderer>()!.Enabled);
         }
+        Assert.Equal(before + 1, occluders.OccluderVersion);
         Assert.Equal(1, client.World.FindComponents<global::CommonUtil.RandomPlayAudio>(includeInactive: true).Count(a => a.GameObject.Name.StartsWith("WallBreak", StringComparison.Ordinal)));
 
         var late = rig.JoinLate();

@@ -83,6 +83,19 @@ public class ShippedMapsTests
         Assert.True(outcome.RayHits > 100 && outcome.Blocked > 100, outcome.ToString());
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void EveryPictureAndSoundAMapNamesShips(string name)
+    {
+        var text = File.ReadAllText(RepoFiles.Path("content/" + MapBuild.MapPath(name)));
+        var sounds = System.Text.RegularExpressions.Regex.Matches(text, "\"(Assets/Gameplay/Sounds/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.NotEmpty(sounds);
+        foreach (var sound in sounds) text += File.ReadAllText(RepoFiles.Path("content/ServerPackage/" + sound));
+        var files = System.Text.RegularExpressions.Regex.Matches(text, "\"((?:textures|sounds)/[^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Contains(files, f => f.StartsWith("sounds/footstep_", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(File.Exists(RepoFiles.Path("content/StreamingAssets/" + f)), f + " does not ship"));
+    }
+
     [Fact]
     public void TheBakedPointsPicturesAndGeneratedMapsAreCurrent()
     {
