@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Character;
 using Code.Entity;
-using Code.HotUpdate;
 using Code.Items;
 using Code.ItemTypes;
-using Code.Resource;
 using CommonUtil;
 using GameLogic;
 using QEX.Engine;
@@ -15,8 +13,8 @@ using QEX.Net;
 namespace QEX.App;
 
 /// <summary>
-/// The shooting test: hosts a session on the movement test map with the local character armed with the shipped
-/// ak47 and glock, and a server-side target standing beyond the gap in the wall. The target wears full armour
+/// The shooting test: hosts a session on a shipped map with the local character armed with the shipped ak47
+/// and glock, and a server-side target standing across the terrorists' spawn from it. The target wears full armour
 /// and a helmet, so hits cost it armour as well as health; once dead it is removed and stands again, armoured,
 /// <see cref="TargetRespawnSeconds"/> later. Impacts fade out and go back to their pool.
 /// </summary>
@@ -24,19 +22,19 @@ public sealed class CombatTestHost : Component
 {
     public const string Rifle = "ak47";
     public const string Pistol = "glock";
-    private const int TestMapLayer = 0;
 
     public const float TargetRespawnSeconds = 3f;
     public const float ImpactSeconds = 3f;
     public const float ImpactFadeSeconds = 1f;
     public const int TargetArmor = 100;
 
-    public static readonly Vector2 ShooterSpawn = new(-6f, 0f);
-    public static readonly Vector2 TargetSpawn = new(0f, 0f);
+    /// <summary>Both stand in the open yard of the default map's terrorist spawn, the target six units east.</summary>
+    public static readonly Vector2 ShooterSpawn = new(-6f, -18f);
+    public static readonly Vector2 TargetSpawn = new(0f, -18f);
 
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
-    private Prefab? _tracer;
+    private PracticeMap _map = null!;
     private NetworkConnection? _player;
     private float _targetRespawnTime;
 
@@ -47,8 +45,6 @@ public sealed class CombatTestHost : Component
     public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = MoveTestHost.LoopbackAddress)
     {
         using var _ = world.MakeCurrent();
-        var mapPath = Path.Combine(contentFolder, MoveTestHost.MapFile);
-        PracticeLook.DressTestMap(TestMapTemplate.ToPrefab(TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath), mapPath).Instantiate());
         new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
         new GameObject("Audio", world).AddComponent<AudioManager>();
 
@@ -59,10 +55,6 @@ public sealed class CombatTestHost : Component
         host._character = new Prefab("CombatCharacter", o =>
         {
             template.BuildInto(o);
-            // The test map's walls stand on the default layer, which the shipped masks leave out.
-            var gun = o.GetComponent<GunFire>()!;
-            gun.hitLayerMask |= 1 << TestMapLayer;
-            gun.tracerPrefab = host._tracer ??= StoppedByTestMap(gun.tracerPrefab);
             var health = o.GetComponent<HealthStateManage>()!;
             health.bloodParticlePrefab = blood;
             health.sparkParticlePrefab = spark;
@@ -76,6 +68,7 @@ public sealed class CombatTestHost : Component
         host._manager.Templates.Register(host._character);
         host._manager.Transport.Port = port;
         host._manager.Transport.ServerBindAddress = bindAddress;
+        host._map = PracticeMap.AddTo(host._manager);
         host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
         host.GameObject.AddComponent<CombatInput>();
         return host;
@@ -88,21 +81,6 @@ public sealed class CombatTestHost : Component
         o.AddComponent<ImpactFade>();
         o.AddComponent<DelayRecycle>().delayTime = ImpactSeconds;
     });
-
-    /// <summary>The shipped tracer, also stopped by the test map's walls.</summary>
-    private static Prefab? StoppedByTestMap(Prefab? tracer)
-    {
-        if (ContentTemplate.SourceOf(tracer) is not { } source) return tracer;
-        return new Prefab(source.Name, o =>
-        {
-            source.BuildInto(o);
-            if (o.GetComponent<Trancer>() is { } t) t.layerMask |= 1 << TestMapLayer;
-        });
-    }
-
-    /// <summary>Item types load from the server package, which start-up installs over a few frames.</summary>
-    private static bool ServerPackageInstalled =>
-        ResLoader.Routes.Any(r => r.Prefix == ServerPackageBootstrapper.LocationPrefix);
 
     protected override void Start()
     {
@@ -131,7 +109,7 @@ public sealed class CombatTestHost : Component
 
     private void SpawnShooter()
     {
-        if (!ServerPackageInstalled || !_manager.ClientManager.Connection.IsAuthenticated) return;
+        if (_map.Map == null || !_manager.ClientManager.Connection.IsAuthenticated) return;
         _player = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
         if (_player == null) return;
         if (ItemTypeManager.GetItemType(Rifle) is not GunType rifle || ItemTypeManager.GetItemType(Pistol) is not GunType pistol)

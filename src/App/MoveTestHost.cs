@@ -1,7 +1,6 @@
-using System.Numerics;
 using Character;
+using Code.Entity;
 using CommonUtil;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
 using QEX.Net;
@@ -9,20 +8,20 @@ using QEX.Net;
 namespace QEX.App;
 
 /// <summary>
-/// The movement test: hosts a session (server and its own client in this process) on the test map,
-/// spawns the local character once its client is in, and lets the keyboard and mouse drive it.
+/// The movement test: hosts a session (server and its own client in this process) on a shipped map, spawns
+/// the local character in the counter-terrorists' spawn area once its client is in and the map stands, and
+/// lets the keyboard and mouse drive it.
 /// </summary>
 public sealed class MoveTestHost : Component
 {
     public const string CharacterFile = "movetest/Player.prefab";
-    public const string MapFile = "movetest/MoveTest.json";
 
     /// <summary>Practice sessions admit every client unchecked, so by default only this machine can reach them.</summary>
     public const string LoopbackAddress = "127.0.0.1";
 
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
-    private TestMapData _map = null!;
+    private PracticeMap _map = null!;
     private FollowCamera2D? _camera;
 
     /// <summary>The character this process controls, once spawned.</summary>
@@ -36,9 +35,6 @@ public sealed class MoveTestHost : Component
     {
         using var _ = world.MakeCurrent();
         var character = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, CharacterFile)), CharacterFile).ToPrefab();
-        var mapPath = Path.Combine(contentFolder, MapFile);
-        var map = TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath);
-        PracticeLook.DressTestMap(TestMapTemplate.ToPrefab(map, mapPath).Instantiate());
 
         var obj = new GameObject("MoveTest", world);
         var manager = obj.AddComponent<NetworkManager>();
@@ -48,7 +44,7 @@ public sealed class MoveTestHost : Component
         var host = obj.AddComponent<MoveTestHost>();
         host._manager = manager;
         host._character = character;
-        host._map = map;
+        host._map = PracticeMap.AddTo(manager);
         obj.AddComponent<KeyboardMouseMover>().Target = () => host.LocalCharacter;
         // Straight down from the camera's own distance, turned with the character.
         if (Camera.Main is { } camera) host._camera = camera.GameObject.AddComponent<FollowCamera2D>();
@@ -63,11 +59,11 @@ public sealed class MoveTestHost : Component
 
     protected override void Update()
     {
-        if (LocalCharacter != null || !_manager.ClientManager.Connection.IsAuthenticated) return;
+        if (LocalCharacter != null || _map.Map == null || !_manager.ClientManager.Connection.IsAuthenticated) return;
         var local = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
         if (local == null) return;
         var obj = _character.Instantiate();
-        obj.Transform.Position2D = _map.spawns.Count > 0 ? new Vector2(_map.spawns[0][0], _map.spawns[0][1]) : Vector2.Zero;
+        obj.Transform.Position2D = _map.SpawnPoint(Team.CounterTerrorists);
         PracticeLook.AddCharacter(obj);
         _manager.ServerManager.Spawn(obj, local);
         // No fog of war here: as a mode's visibility step would, show the character to its player.

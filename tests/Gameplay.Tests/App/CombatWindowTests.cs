@@ -15,9 +15,9 @@ namespace QEX.Gameplay.Tests.App;
 public class CombatWindowTests
 {
     [WindowFact]
-    public void TheHostsCharacterShootsTheArmouredTargetThroughTheGapWhichStandsAgainAfterItDies()
+    public void TheHostsCharacterShootsTheArmouredTargetAcrossTheYardWhichStandsAgainAfterItDies()
     {
-        var scene = new WindowTestScene("combattest", new Vector2(-3f, 0f), cameraSize: 5f);
+        var scene = new WindowTestScene("combattest", (CombatTestHost.ShooterSpawn + CombatTestHost.TargetSpawn) / 2f, cameraSize: 5f);
         scene.StartShippedContent();
         var host = CombatTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
         try
@@ -54,8 +54,8 @@ public class CombatWindowTests
 
             var shot = scene.Screenshot("combattest.png", 800, 480, "QEX shooting test");
 
-            Assert.True(scene.Find(shot, new Vector2(-5.5f, -0.3f), new Vector2(-0.3f, 0.3f), IsTracer), "no tracer between the shooter and the target");
-            Assert.True(scene.Find(shot, new Vector2(-0.6f, -0.4f), new Vector2(0.4f, 0.4f), IsImpact), "no impact at the target");
+            Assert.True(scene.Find(shot, CombatTestHost.ShooterSpawn + new Vector2(0.5f, -0.3f), CombatTestHost.TargetSpawn + new Vector2(-0.3f, 0.3f), IsTracer), "no tracer between the shooter and the target");
+            Assert.True(scene.Find(shot, CombatTestHost.TargetSpawn + new Vector2(-0.6f, -0.4f), CombatTestHost.TargetSpawn + new Vector2(0.4f, 0.4f), IsImpact), "no impact at the target");
             Assert.True(scene.Find(shot, CombatTestHost.TargetSpawn - new Vector2(0.3f), CombatTestHost.TargetSpawn + new Vector2(0.3f), IsTerrorist), "the target is not drawn as a terrorist");
             // The pistol drawn is held in the figure's hands on its smoothed graphics, with its own picture.
             var held = host.LocalInventory.ItemInHandGameObject!;

@@ -12,9 +12,22 @@ public class MoveTestWindowTests
     public void TheHostsCharacterWalksAndTurnsWithTheKeysAndMouseAndTheCameraFollowsIt()
     {
         var scene = new WindowTestScene("movetest", Vector2.Zero, cameraSize: 6f);
+        scene.StartShippedContent();
         var host = MoveTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        try
+        {
+            Walk(scene, host);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
 
-        scene.FramesUntil(() => host.LocalCharacter != null, 200);
+    private static void Walk(WindowTestScene scene, MoveTestHost host)
+    {
+        scene.FramesUntil(() => host.LocalCharacter != null, 300);
         var character = host.LocalCharacter ?? throw new InvalidOperationException("the local character was not spawned");
         var start = character.Transform.Position2D;
 
@@ -42,12 +55,12 @@ public class MoveTestWindowTests
 
         var near = new Vector2(0.2f, 0.2f);
         Assert.True(scene.Find(shot, end - near, end + near, IsCounterTerrorist), $"no counter-terrorist figure at {end}");
-        var floor = scene.Pixel(shot, new Vector2(-5.5f, 3.5f));
-        Assert.True(floor.R > 0.3f && MathF.Abs(floor.R - floor.B) < 0.1f, $"no concrete floor under the map: {floor}");
-        var oneWayWall = scene.Pixel(shot, new Vector2(2f, 1.5f));
-        Assert.True(oneWayWall.R > 0.8f && oneWayWall.G < 0.4f, $"the one-way wall is not drawn with its blocking look: {oneWayWall}");
         Assert.False(scene.Find(shot, start - near, start + near, IsCounterTerrorist), $"the character is still drawn at {start}");
-        host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+        // The map draws itself: the stone of the wall along its northern edge, the side's wash over its spawn.
+        Assert.True(scene.Find(shot, new Vector2(end.X - 0.5f, 21.2f), new Vector2(end.X + 0.5f, 21.8f), c => c.R > 0.45f && MathF.Abs(c.R - c.B) < 0.12f),
+            $"no wall stone north of {end}");
+        var spawn = scene.Pixel(shot, new Vector2(end.X - 1.5f, 17.5f));
+        Assert.True(spawn.B > spawn.R + 0.05f, $"no spawn wash at the spawn: {spawn}");
     }
 
     /// <summary>The blue of the counter-terrorists' figure, which nothing else on the map has.</summary>

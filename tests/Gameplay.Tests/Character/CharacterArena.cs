@@ -7,7 +7,7 @@ namespace QEX.Gameplay.Tests.Character;
 
 /// <summary>
 /// A host (server and its own client in one world) and one remote client in a world of its own, both
-/// with the shipped character and the movement test map; the remote joins over UDP through a relay with a
+/// with the shipped character and the walled test room; the remote joins over UDP through a relay with a
 /// one-way delay, or through the host's loopback.
 /// </summary>
 internal sealed class CharacterArena : IDisposable
@@ -15,7 +15,7 @@ internal sealed class CharacterArena : IDisposable
     private readonly MatchRig _rig;
 
     private CharacterArena(double? oneWayDelayMs) =>
-        _rig = new MatchRig(new MatchRigOptions { Host = true, RelayDelayMs = oneWayDelayMs, Map = ShippedContent.MoveTestMapPrefab });
+        _rig = new MatchRig(new MatchRigOptions { Host = true, RelayDelayMs = oneWayDelayMs, Map = WallArena.Template });
 
     public NetSession Session => _rig.Session;
     public NetPeer Host => _rig.Server;

@@ -32,13 +32,13 @@ public class MatchRigTests
     [InlineData(true)]
     public void StepsWholeServerTicksAndEveryPeerLoadsTheMap(bool udp)
     {
-        using var rig = new MatchRig(new MatchRigOptions { Udp = udp, Map = ShippedContent.MoveTestMapPrefab });
+        using var rig = new MatchRig(new MatchRigOptions { Udp = udp, Map = WallArena.Template });
         var before = rig.ServerTime.Tick;
         rig.StepTicks(5);
 
         Assert.Equal(before + 5, rig.ServerTime.Tick);
         Assert.Equal(2, rig.Maps.Count);
-        Assert.All(rig.Peers, p => Assert.Equal(ShippedContent.MoveTestMap.oneWayWalls.Count, OneWayWallRegistry.Of(p.World).ActiveCount));
+        Assert.All(rig.Peers, p => Assert.Equal(WallArena.OneWayWallCount, OneWayWallRegistry.Of(p.World).ActiveCount));
         Assert.Null(rig.OnServer(() => ItemTypeManager.GetItemType("ak47")));
     }
 }

@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Code.HotUpdate;
-using GameLogic;
 using QEX.Engine;
 
 namespace QEX.TestSupport;
 
 /// <summary>
 /// The game's content as it ships, read from the repository's content folder: the character template, the
-/// movement test map, and a provider over both packages that a rig installs in its peers' worlds (so a
+/// catalogue maps, and a provider over both packages that a rig installs in its peers' worlds (so a
 /// template's references to other templates, and the item catalog, resolve as in the game). Each asset is
 /// decoded once for the process; every world gets the same instance, as from one opened package.
 /// </summary>
@@ -16,17 +15,12 @@ public static class ShippedContent
     public const string CharacterLocation = "Assets/Gameplay/Prefabs/Player.prefab";
 
     private static readonly Lazy<SourceProvider> Source = new(() => new SourceProvider(RepoFiles.Path("content")));
-    private static readonly Lazy<TestMapData> MoveTestMapData = new(() =>
-        TestMapTemplate.Parse(File.ReadAllText(RepoFiles.Path("content/TestMaps/MoveTest.json")), "MoveTest"));
-    private static readonly Lazy<Prefab> MoveTestMapTemplate = new(() => TestMapTemplate.ToPrefab(MoveTestMapData.Value, "MoveTest"));
 
     /// <summary>The player character every mode spawns.</summary>
     public static Prefab Character => Template(CharacterLocation);
 
-    public static TestMapData MoveTestMap => MoveTestMapData.Value;
-
-    /// <summary>The movement test map as a template of walls, one-way walls and spawn points.</summary>
-    public static Prefab MoveTestMapPrefab => MoveTestMapTemplate.Value;
+    /// <summary>A catalogue map's template, as the server package holds it.</summary>
+    public static Prefab Map(string name) => Template("Assets/Gameplay/Maps/" + name + ".prefab");
 
     public static Prefab Template(string location) =>
         Source.Value.LoadSync<Prefab>(location) ?? throw new FileNotFoundException("No shipped template at " + location);
