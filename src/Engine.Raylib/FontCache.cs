@@ -5,9 +5,10 @@ using RlColor = Raylib_cs.Color;
 namespace QEX.Engine.Raylib;
 
 /// <summary>
-/// The game's fonts, each character taken from the first font that has it. Each font's atlas holds
-/// only the characters drawn so far (printable ASCII from the start); a text with new characters
-/// reloads the atlases it touches, so start-up stays fast with a large CJK font.
+/// The game's fonts, each character taken from the first font that has it. Glyphs are rasterised when a
+/// text first needs them and added one by one to fixed-size atlas pages (printable ASCII from the start),
+/// so a new character costs one small upload however many are loaded. When the page limit is reached, the
+/// page used longest ago is dropped and its characters are rasterised again when next needed.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -17,16 +18,29 @@ internal sealed class FontCache : IDisposable
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
     public const float LineAdvance = 1.2f;
 
+    public const int DefaultPageSize = 2048;
+    public const int DefaultPageLimit = 8;
+
+    // Transparent border around each glyph inside its cell, so sampling never reaches the next glyph.
     private const int GlyphPadding = 4;
 
     private readonly List<Face> _faces = new();
-    private readonly Dictionary<int, Face> _faceOf = new();
+    private readonly Dictionary<int, Glyph> _glyphs = new();
+    private readonly List<GlyphPage> _pages = new();
+    private readonly List<(GlyphPage Page, Rectangle Source, Rectangle Target)> _pending = new();
+    private readonly int _pageSize;
+    private readonly int _pageLimit;
+    private RlColor _pendingColor;
+    private long _uses;
 
     // Every face's baseline sits this many ems below the top of a line.
     private readonly float _ascentEm;
 
-    public FontCache(IEnumerable<string> fontPaths)
+    public FontCache(IEnumerable<string> fontPaths, int pageSize = DefaultPageSize, int pageLimit = DefaultPageLimit)
     {
+        _pageSize = pageSize;
+        _pageLimit = Math.Max(1, pageLimit);
+        GlyphPage.ResolveCalls();
         foreach (var path in fontPaths)
         {
             if (!File.Exists(path))
@@ -40,30 +54,32 @@ internal sealed class FontCache : IDisposable
         }
         if (_faces.Count == 0) EngineLog.Warning("No game font; text uses raylib's built-in font.");
         _ascentEm = _faces.Count == 0 ? 1f : _faces.Max(f => f.Metrics.AscentEm);
-        Prepare(string.Concat(Enumerable.Range(32, 95).Select(c => (char)c)));
+        Measure(string.Concat(Enumerable.Range(32, 95).Select(c => (char)c)), BaseSize);
     }
+
+    /// <summary>Atlas pages on the GPU.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>Characters with a glyph in the atlas now.</summary>
+    public int GlyphCount => _glyphs.Count;
 
     /// <summary>Width and height of the text's block at a font size.</summary>
-    public Vector2 Measure(string text, float fontSize)
-    {
-        Prepare(text);
-        return Layout(text, fontSize, null, default, default);
-    }
+    public Vector2 Measure(string text, float fontSize) => Layout(text, fontSize, null, default);
 
     /// <summary>Draws text with the top left of its block at a point of the current (y-down) space.</summary>
-    public void Draw(string text, Vector2 topLeft, float fontSize, RlColor color)
-    {
-        Prepare(text);
-        Layout(text, fontSize, topLeft, color, draw: true);
-    }
+    public void Draw(string text, Vector2 topLeft, float fontSize, RlColor color) => Layout(text, fontSize, topLeft, color);
 
     public void Dispose()
     {
-        foreach (var face in _faces) face.Unload();
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
+        _glyphs.Clear();
     }
 
-    private Vector2 Layout(string text, float fontSize, Vector2? origin, RlColor color, bool draw = false)
+    private Vector2 Layout(string text, float fontSize, Vector2? origin, RlColor color)
     {
+        _uses++;
+        _pendingColor = color;
         float x = 0f, width = 0f;
         var lines = 1;
         foreach (var rune in text.EnumerateRunes())
@@ -76,156 +92,145 @@ internal sealed class FontCache : IDisposable
                 continue;
             }
             if (rune.Value < 32) continue;
-            var (font, metrics) = FontOf(rune.Value);
-            var pixelHeight = fontSize * (metrics?.EmToPixelHeight ?? 1f);
-            if (draw)
+            var top = (lines - 1) * fontSize * LineAdvance;
+            if (_faces.Count == 0)
             {
-                var baselineShift = metrics == null ? 0f : (_ascentEm - metrics.Value.AscentEm) * fontSize;
-                var at = origin!.Value + new Vector2(x, (lines - 1) * fontSize * LineAdvance + baselineShift);
-                Raylib_cs.Raylib.DrawTextCodepoint(font, rune.Value, at, pixelHeight, color);
+                x += DefaultFontCodepoint(rune.Value, origin + new Vector2(x, top), fontSize, color);
+                continue;
             }
-            x += Advance(font, rune.Value) * pixelHeight / font.BaseSize;
+            var glyph = GlyphOf(rune.Value);
+            var scale = fontSize * glyph.Face.Metrics.EmToPixelHeight / BaseSize;
+            if (origin is { } o && glyph.Page != null)
+            {
+                var at = o + new Vector2(x, top + (_ascentEm - glyph.Face.Metrics.AscentEm) * fontSize);
+                var source = new Rectangle(glyph.CellX, glyph.CellY, glyph.Width + 2 * GlyphPadding, glyph.Height + 2 * GlyphPadding);
+                var target = new Rectangle(at.X + (glyph.OffsetX - GlyphPadding) * scale, at.Y + (glyph.OffsetY - GlyphPadding) * scale,
+                    source.Width * scale, source.Height * scale);
+                _pending.Add((glyph.Page, source, target));
+            }
+            x += glyph.Advance * scale;
         }
+        FlushPending();
         width = MathF.Max(width, x);
         return new Vector2(width, fontSize + (lines - 1) * fontSize * LineAdvance);
     }
 
-    private static unsafe float Advance(Font font, int codepoint)
+    /// <summary>Draws the queued glyphs page by page, so a text over several pages switches texture once per page.</summary>
+    private void FlushPending()
     {
+        if (_pending.Count == 0) return;
+        var first = _pending[0].Page;
+        var mixed = false;
+        foreach (var (page, source, target) in _pending)
+        {
+            if (page == first) Raylib_cs.Raylib.DrawTexturePro(page.Texture, source, target, Vector2.Zero, 0f, _pendingColor);
+            else mixed = true;
+        }
+        if (mixed)
+            foreach (var page in _pages)
+            {
+                if (page == first) continue;
+                foreach (var (p, source, target) in _pending)
+                    if (p == page) Raylib_cs.Raylib.DrawTexturePro(page.Texture, source, target, Vector2.Zero, 0f, _pendingColor);
+            }
+        _pending.Clear();
+    }
+
+    private Glyph GlyphOf(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out var glyph))
+        {
+            var face = _faces.FirstOrDefault(f => f.Cmap.Contains(codepoint)) ?? _faces[0];
+            glyph = Add(face, codepoint);
+            _glyphs[codepoint] = glyph;
+        }
+        if (glyph.Page != null) glyph.Page.LastUse = _uses;
+        return glyph;
+    }
+
+    private Glyph Add(Face face, int codepoint)
+    {
+        var raster = face.Rasterise(codepoint);
+        var glyph = new Glyph(face, raster.OffsetX, raster.OffsetY, raster.AdvanceX != 0 ? raster.AdvanceX : raster.Width, raster.Width, raster.Height);
+        // A blank glyph (a space) takes no room; only its advance matters.
+        if (raster.Width == 0 || raster.Height == 0 || !raster.Alpha.Any(a => a != 0)) return glyph;
+
+        int cellWidth = GlyphPage.RoundUp(raster.Width + 2 * GlyphPadding), cellHeight = GlyphPage.RoundUp(raster.Height + 2 * GlyphPadding);
+        var (page, x, y) = Place(cellWidth, cellHeight);
+        var cell = new byte[cellWidth * cellHeight];
+        for (var row = 0; row < raster.Height; row++)
+            Array.Copy(raster.Alpha, row * raster.Width, cell, (row + GlyphPadding) * cellWidth + GlyphPadding, raster.Width);
+        page.Upload(x, y, cellWidth, cellHeight, cell);
+        page.Codepoints.Add(codepoint);
+        glyph.Page = page;
+        glyph.CellX = x;
+        glyph.CellY = y;
+        return glyph;
+    }
+
+    private (GlyphPage Page, int X, int Y) Place(int width, int height)
+    {
+        if (_pages.Count > 0 && _pages[^1].TryPlace(width, height, out var x, out var y)) return (_pages[^1], x, y);
+        if (_pages.Count >= _pageLimit) Evict(_pages.MinBy(p => p.LastUse)!);
+        var page = new GlyphPage(_pageSize);
+        _pages.Add(page);
+        if (!page.TryPlace(width, height, out x, out y)) throw new InvalidOperationException($"A glyph of {width} x {height} does not fit an atlas page of {_pageSize}.");
+        return (page, x, y);
+    }
+
+    /// <summary>Drops a page; what was drawn with it so far reaches the screen first.</summary>
+    private void Evict(GlyphPage page)
+    {
+        FlushPending();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var codepoint in page.Codepoints) _glyphs.Remove(codepoint);
+        _pages.Remove(page);
+        page.Dispose();
+    }
+
+    private static unsafe float DefaultFontCodepoint(int codepoint, Vector2? at, float fontSize, RlColor color)
+    {
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        if (at is { } p) Raylib_cs.Raylib.DrawTextCodepoint(font, codepoint, p, fontSize, color);
         var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
         var advance = font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : font.Recs[index].Width;
+        return (advance != 0 ? advance : font.Recs[index].Width) * fontSize / font.BaseSize;
     }
 
-    private (Font Font, TrueTypeMetrics? Metrics) FontOf(int codepoint)
+    /// <summary>A character's glyph: its face, metrics at <see cref="BaseSize"/>, and its cell when it has ink.</summary>
+    private sealed class Glyph(Face face, int offsetX, int offsetY, float advance, int width, int height)
     {
-        if (_faces.Count == 0) return (Raylib_cs.Raylib.GetFontDefault(), null);
-        var face = _faceOf.TryGetValue(codepoint, out var f) ? f : _faces[0];
-        return (face.Font, face.Metrics);
-    }
-
-    private void Prepare(string text)
-    {
-        if (_faces.Count == 0) return;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value < 32 || _faceOf.ContainsKey(rune.Value)) continue;
-            var face = _faces.FirstOrDefault(f => f.Cmap.Contains(rune.Value)) ?? _faces[0];
-            _faceOf[rune.Value] = face;
-            face.Add(rune.Value);
-        }
-        foreach (var face in _faces) face.LoadIfChanged();
-    }
-
-    /// <summary>
-    /// Packs rasterised glyphs into an atlas sized to fit them all (raylib's own estimate drops glyphs
-    /// when a few large ones are asked for) and makes a font over it.
-    /// </summary>
-    private static unsafe Font BuildFont(IReadOnlyList<RasterGlyph> raster)
-    {
-        var count = raster.Count;
-        var glyphs = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        var recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        var width = count > 64 ? 2048 : 512;
-        int x = GlyphPadding, y = GlyphPadding, rowHeight = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var glyph = raster[i];
-            if (x + glyph.Width + GlyphPadding > width)
-            {
-                x = GlyphPadding;
-                y += rowHeight + 2 * GlyphPadding;
-                rowHeight = 0;
-            }
-            recs[i] = new Rectangle(x, y, glyph.Width, glyph.Height);
-            // Glyph images are not kept: drawing needs only the metrics and the atlas.
-            glyphs[i] = new GlyphInfo
-            {
-                Value = glyph.Codepoint, OffsetX = glyph.OffsetX, OffsetY = glyph.OffsetY, AdvanceX = glyph.AdvanceX,
-                Image = new Image { Width = glyph.Width, Height = glyph.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-            };
-            x += glyph.Width + 2 * GlyphPadding;
-            rowHeight = Math.Max(rowHeight, glyph.Height);
-        }
-        var height = (int)BitOperations.RoundUpToPowerOf2((uint)(y + rowHeight + GlyphPadding));
-
-        var atlas = new byte[width * height * 2];
-        for (var i = 0; i < count; i++)
-        {
-            var glyph = raster[i];
-            int left = (int)recs[i].X, top = (int)recs[i].Y;
-            for (var row = 0; row < glyph.Height; row++)
-                for (var col = 0; col < glyph.Width; col++)
-                {
-                    var at = ((top + row) * width + left + col) * 2;
-                    atlas[at] = 255;
-                    atlas[at + 1] = glyph.Alpha[row * glyph.Width + col];
-                }
-        }
-
-        Raylib_cs.Texture2D texture;
-        fixed (byte* pixels = atlas)
-        {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        public Face Face { get; } = face;
+        public int OffsetX { get; } = offsetX;
+        public int OffsetY { get; } = offsetY;
+        public float Advance { get; } = advance;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public GlyphPage? Page { get; set; }
+        public int CellX { get; set; }
+        public int CellY { get; set; }
     }
 
     /// <summary>One glyph rasterised at <see cref="BaseSize"/>: its metrics and its coverage, row by row.</summary>
-    private sealed record RasterGlyph(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, int Width, int Height, byte[] Alpha);
+    private sealed record RasterGlyph(int OffsetX, int OffsetY, int AdvanceX, int Width, int Height, byte[] Alpha);
 
-    /// <summary>One font file; each glyph is rasterised once, and the atlas is repacked when glyphs are added.</summary>
+    /// <summary>One font file.</summary>
     private sealed class Face(byte[] data, TrueTypeCmap cmap, TrueTypeMetrics metrics)
     {
-        private readonly SortedDictionary<int, RasterGlyph> _raster = new();
-        private readonly HashSet<int> _pending = new();
-        private bool _loaded;
-
         public TrueTypeMetrics Metrics { get; } = metrics;
         public TrueTypeCmap Cmap { get; } = cmap;
-        public Font Font { get; private set; }
 
-        public void Add(int codepoint)
-        {
-            if (!_raster.ContainsKey(codepoint)) _pending.Add(codepoint);
-        }
-
-        public void LoadIfChanged()
-        {
-            if (_pending.Count == 0) return;
-            Rasterise(_pending.ToArray());
-            _pending.Clear();
-            // Text already queued this frame still samples the old atlas.
-            Rlgl.DrawRenderBatchActive();
-            Unload();
-            Font = BuildFont(_raster.Values.ToList());
-            _loaded = true;
-        }
-
-        public void Unload()
-        {
-            if (_loaded) Raylib_cs.Raylib.UnloadFont(Font);
-            _loaded = false;
-        }
-
-        private unsafe void Rasterise(int[] codepoints)
+        public unsafe RasterGlyph Rasterise(int codepoint)
         {
             GlyphInfo* glyphs;
             fixed (byte* bytes = data)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                var glyph = glyphs[i];
-                var image = glyph.Image;
-                var alpha = new byte[image.Width * image.Height];
-                if (image.Data != null) new ReadOnlySpan<byte>(image.Data, alpha.Length).CopyTo(alpha);
-                _raster[codepoints[i]] = new RasterGlyph(codepoints[i], glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX, image.Width, image.Height, alpha);
-            }
-            Raylib_cs.Raylib.UnloadFontData(glyphs, codepoints.Length);
+                glyphs = Raylib_cs.Raylib.LoadFontData(bytes, data.Length, BaseSize, &codepoint, 1, FontType.Default);
+            var glyph = glyphs[0];
+            var image = glyph.Image;
+            var alpha = new byte[image.Width * image.Height];
+            if (image.Data != null) new ReadOnlySpan<byte>(image.Data, alpha.Length).CopyTo(alpha);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, 1);
+            return new RasterGlyph(glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX, image.Width, image.Height, alpha);
         }
     }
 }

@@ -1,12 +1,8 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace QEX.Engine.Raylib;
 
-/// <summary>
-/// The few OpenGL stencil calls rlgl does not wrap. Taken from raylib's own GL loader when the native
-/// library exports it, else from the system GL library, so they run on the context raylib made.
-/// </summary>
+/// <summary>The few OpenGL stencil calls rlgl does not wrap, found through <see cref="GlFunctions"/>.</summary>
 internal static unsafe class GlStencil
 {
     private const uint StencilTest = 0x0B90;
@@ -48,20 +44,18 @@ internal static unsafe class GlStencil
     /// </summary>
     public static bool Load()
     {
-        var raylib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        var system = TryLoadSystemGl();
-        _enable = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glEnable");
-        _disable = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glDisable");
-        _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Resolve(raylib, system, "glStencilFunc");
-        _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Resolve(raylib, system, "glStencilOp");
-        _stencilMask = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glStencilMask");
-        _clearStencil = (delegate* unmanaged<int, void>)Resolve(raylib, system, "glClearStencil");
-        _clear = (delegate* unmanaged<uint, void>)Resolve(raylib, system, "glClear");
-        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve(raylib, system, "glReadPixels");
-        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Resolve(raylib, system, "glGenRenderbuffers");
-        _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Resolve(raylib, system, "glBindRenderbuffer");
-        _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Resolve(raylib, system, "glRenderbufferStorage");
-        _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Resolve(raylib, system, "glFramebufferRenderbuffer");
+        _enable = (delegate* unmanaged<uint, void>)GlFunctions.Find("glEnable");
+        _disable = (delegate* unmanaged<uint, void>)GlFunctions.Find("glDisable");
+        _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)GlFunctions.Find("glStencilFunc");
+        _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)GlFunctions.Find("glStencilOp");
+        _stencilMask = (delegate* unmanaged<uint, void>)GlFunctions.Find("glStencilMask");
+        _clearStencil = (delegate* unmanaged<int, void>)GlFunctions.Find("glClearStencil");
+        _clear = (delegate* unmanaged<uint, void>)GlFunctions.Find("glClear");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlFunctions.Find("glReadPixels");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlFunctions.Find("glGenRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)GlFunctions.Find("glBindRenderbuffer");
+        _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)GlFunctions.Find("glRenderbufferStorage");
+        _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)GlFunctions.Find("glFramebufferRenderbuffer");
         RenderbuffersAvailable = _genRenderbuffers != null && _bindRenderbuffer != null && _renderbufferStorage != null && _framebufferRenderbuffer != null;
         Available = _enable != null && _disable != null && _stencilFunc != null && _stencilOp != null
             && _stencilMask != null && _clearStencil != null && _clear != null && _readPixels != null && WindowHasStencil();
@@ -148,22 +142,5 @@ internal static unsafe class GlStencil
         _framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
         _bindRenderbuffer(Renderbuffer, 0);
         return id;
-    }
-
-    private static IntPtr Resolve(IntPtr raylib, IntPtr system, string name)
-    {
-        if (NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot))
-        {
-            var fn = *(IntPtr*)slot;
-            if (fn != IntPtr.Zero) return fn;
-        }
-        return system != IntPtr.Zero && NativeLibrary.TryGetExport(system, name, out var export) ? export : IntPtr.Zero;
-    }
-
-    private static IntPtr TryLoadSystemGl()
-    {
-        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(name, out var handle)) return handle;
-        return IntPtr.Zero;
     }
 }

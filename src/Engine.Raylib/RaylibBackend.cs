@@ -58,7 +58,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     /// <summary>What the backend holds now; all zero until opened.</summary>
     public BackendResourceCounts Resources => IsOpen
-        ? new BackendResourceCounts(_textures!.Count, _targets!.Count, _materials!.ProgramCount, _audio?.SoundCount ?? 0, 0)
+        ? new BackendResourceCounts(_textures!.Count, _targets!.Count, _materials!.ProgramCount, _audio?.SoundCount ?? 0, _fonts!.PageCount)
         : default;
 
     /// <summary>The sounds of the worlds drawn, on the audio device or, without one, on a silent stand-in; null with audio off.</summary>

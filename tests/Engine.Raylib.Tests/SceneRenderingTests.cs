@@ -436,7 +436,7 @@ public sealed class SceneRenderingTests
         return lit;
     }
 
-    private static bool[] CellBits(ScreenCapture shot, Vector2 topLeft, int size)
+    internal static bool[] CellBits(ScreenCapture shot, Vector2 topLeft, int size)
     {
         var bits = new bool[size * size];
         for (var y = 0; y < size; y++)
@@ -445,7 +445,7 @@ public sealed class SceneRenderingTests
         return bits;
     }
 
-    private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+    internal static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
 
     private sealed class FileRectDrawer(string path) : IUiDrawer
     {
