@@ -148,7 +148,7 @@ public sealed class SceneRenderingTests
                 Assert.True(Difference(cells[i], cells[j]) > 40, $"glyphs {glyphs[i]} and {glyphs[j]} look alike");
         }
 
-        // New characters rebuild the atlas; the glyphs already there look the same afterwards.
+        // New characters join the atlas; the glyphs already there look the same afterwards.
         for (var i = 0; i < glyphs.Count; i++)
             Assert.True(Difference(cells[i], CellBits(later, ui.CellOrigin(i), cell)) < 10, $"glyph {glyphs[i]} changed when the atlas grew");
         var laterInk = Ink(later, (int)camera.WorldToScreenPoint(new Vector3(-4f, 3f, 0f)).X, (int)camera.WorldToScreenPoint(new Vector3(0f, 3f, 0f)).Y,
