@@ -250,10 +250,15 @@ public sealed class PhysicsScene2D
     {
         if (c.Scene != this) return;
         _contacts.Remove(c, this);
+        // The last query's scratch lists must not keep a leaving collider, and through it its scene, alive.
+        _candidates.Clear();
+        _found.Clear();
+        _hits.Clear();
         RemoveFixtures(c);
         if (c.OwnBody != null)
         {
             _world.Remove(c.OwnBody);
+            c.OwnBody.Tag = null;
             c.OwnBody = null;
         }
         var rb = c.AttachedRigidbody;
@@ -304,6 +309,7 @@ public sealed class PhysicsScene2D
             else RemoveFixtures(c);
         }
         _world.Remove(body);
+        body.Tag = null;
         rb.Scene = null;
         _bodies.Remove(rb);
     }
@@ -394,7 +400,13 @@ public sealed class PhysicsScene2D
 
     private static void RemoveFixtures(Collider2D c)
     {
-        foreach (var f in c.Fixtures) f.Body?.Remove(f);
+        foreach (var f in c.Fixtures)
+        {
+            f.Body?.Remove(f);
+            // Aether's broad phase keeps freed tree nodes pointing at their fixture; without the tag, such a
+            // stale node no longer holds the collider, and through it the destroyed scene, alive.
+            f.Tag = null;
+        }
         c.Fixtures.Clear();
     }
 
