@@ -18,8 +18,10 @@ internal sealed class FontCache : IDisposable
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
     public const float LineAdvance = 1.2f;
 
-    public const int DefaultPageSize = 2048;
-    public const int DefaultPageLimit = 8;
+    /// <summary>Pages are this big, or smaller where the GPU allows less; one holds about 4000 glyphs.</summary>
+    public const int DefaultPageSize = 4096;
+
+    public const int DefaultPageLimit = 3;
 
     // Transparent border around each glyph inside its cell, so sampling never reaches the next glyph.
     private const int GlyphPadding = 4;
@@ -38,9 +40,8 @@ internal sealed class FontCache : IDisposable
 
     public FontCache(IEnumerable<string> fontPaths, int pageSize = DefaultPageSize, int pageLimit = DefaultPageLimit)
     {
-        _pageSize = pageSize;
+        _pageSize = GlyphPage.Prepare(pageSize);
         _pageLimit = Math.Max(1, pageLimit);
-        GlyphPage.ResolveCalls();
         foreach (var path in fontPaths)
         {
             if (!File.Exists(path))
