@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using QEX.Bench;
+using QEX.Bench.Raylib;
 
 // Prints the server's bytes per tick for predicted objects and the memory a segment index holds, then runs
 // the selected BenchmarkDotNet suites (for example: dotnet run -c Release --project bench/Bench -- --filter
@@ -8,6 +9,10 @@ using QEX.Bench;
 // measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
 // --inProcess.
+// The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
+// "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
+if (args is ["--window-soak"]) return WindowSoak.Run();
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
 if (args.Length > 0) BenchmarkSwitcher.FromAssembly(typeof(BytesPerTick).Assembly).Run(args);
+return 0;
