@@ -1,7 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
 using Xunit;
-using Color = QEX.Engine.Color;
 
 namespace QEX.Engine.Raylib.Tests;
 

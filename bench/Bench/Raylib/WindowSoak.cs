@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Boot;
-using GameLogic;
-using QEX.App;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.Rendering;
@@ -12,7 +10,7 @@ using Color = QEX.Engine.Color;
 namespace QEX.Bench.Raylib;
 
 /// <summary>
-/// A window run (under Xvfb): the movement test map, dressed as the app draws it, loaded and unloaded 20 times while
+/// A window run (under Xvfb): the practice sessions' map, from its shipped template, loaded and unloaded 20 times while
 /// a chat panel brings 3000 distinct Chinese characters, 8 new ones a frame. It reports the slowest frame
 /// after the first and the backend's counts before and after, then draws every one of the characters alone
 /// in a cell and checks its pixels: ink, and nothing like the glyph of a character no font has. Exit code 1
@@ -20,6 +18,7 @@ namespace QEX.Bench.Raylib;
 /// </summary>
 internal static class WindowSoak
 {
+    private const string MapFile = "maps/Inferno.prefab";
     private const int Loads = 20;
     private const int MapFrames = 20;
     private const int EmptyFrames = 5;
@@ -38,12 +37,11 @@ internal static class WindowSoak
         backend.UiDrawer = chat;
         var world = new EngineWorld("window run");
         var loop = new EngineLoop(world, backend);
-        var mapPath = Path.Combine(AppContext.BaseDirectory, MoveTestHost.MapFile);
-        var map = TestMapTemplate.ToPrefab(TestMapTemplate.Parse(File.ReadAllText(mapPath), mapPath), mapPath);
-        world.Scenes.Register("movetest", _ =>
+        var map = ContentTemplate.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, MapFile)), MapFile).ToPrefab();
+        world.Scenes.Register("map", _ =>
         {
             MainCamera(world);
-            PracticeLook.DressTestMap(map.Instantiate());
+            map.Instantiate();
         });
         world.Scenes.Register("empty", _ => MainCamera(world));
         var before = backend.Resources;
@@ -54,7 +52,7 @@ internal static class WindowSoak
         var clock = new Stopwatch();
         for (var load = 0; load < Loads; load++)
         {
-            foreach (var (scene, count) in new[] { ("movetest", MapFrames), ("empty", EmptyFrames) })
+            foreach (var (scene, count) in new[] { ("map", MapFrames), ("empty", EmptyFrames) })
                 for (var f = 0; f < count; f++)
                 {
                     clock.Restart();
@@ -63,13 +61,13 @@ internal static class WindowSoak
                     chat.Show(characters, shown);
                     loop.Step(1f / 60f);
                     frames.Add(clock.Elapsed.TotalMilliseconds);
-                    if (scene == "movetest" && f == count - 1) loaded = backend.Resources;
+                    if (scene == "map" && f == count - 1) loaded = backend.Resources;
                 }
         }
         if (Environment.GetEnvironmentVariable("QEX_SCREENSHOT_DIR") is { } folder)
         {
             // One more frame of the map with the chat, as a picture; the map is unloaded again before the counts.
-            world.Scenes.LoadScene("movetest");
+            world.Scenes.LoadScene("map");
             chat.Show(characters, shown);
             backend.RequestScreenshot(Path.Combine(folder, "window-run.png"));
             loop.Step(1f / 60f);
@@ -81,7 +79,7 @@ internal static class WindowSoak
         var slowest = frames.Skip(1).Max();
         var slowFrames = frames.Skip(1).Count(ms => ms > FrameBudgetMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frames.Count} frames, {Loads} loads of the test map, {shown} distinct characters shown; first frame {frames[0]:F1} ms, slowest after it {slowest:F1} ms, median {Median(frames):F2} ms, {slowFrames} over {FrameBudgetMs} ms"));
+            $"{frames.Count} frames, {Loads} loads of the map, {shown} distinct characters shown; first frame {frames[0]:F1} ms, slowest after it {slowest:F1} ms, median {Median(frames):F2} ms, {slowFrames} over {FrameBudgetMs} ms"));
         Console.WriteLine("frames over the budget: " + string.Join(", ", frames.Select((ms, i) => (ms, i)).Where(p => p.ms > FrameBudgetMs).Select(p => string.Create(CultureInfo.InvariantCulture, $"#{p.i} {p.ms:F0} ms"))));
         Console.WriteLine($"before:            {before}");
         Console.WriteLine($"with the map (20th): {loaded}");
@@ -135,7 +133,7 @@ internal static class WindowSoak
         obj.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = obj.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 6f;
+        camera.OrthographicSize = 22f;
         camera.BackgroundColor = Color.FromBytes(20, 24, 32);
     }
 

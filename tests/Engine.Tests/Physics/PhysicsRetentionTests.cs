@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using QEX.Engine;
 using Xunit;
 
 namespace QEX.Engine.Tests.Physics;
