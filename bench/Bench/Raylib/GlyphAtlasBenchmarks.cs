@@ -97,7 +97,7 @@ public abstract class GlyphAtlasBenchmarks
 
     private sealed class Repeated : ManualConfig
     {
-        public Repeated() => AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
+        public Repeated() => AddJob(Job.Default.WithWarmupCount(5).WithIterationCount(40).WithToolchain(InProcessEmitToolchain.Instance));
     }
 
     private protected interface ITextAtlas : IDisposable
