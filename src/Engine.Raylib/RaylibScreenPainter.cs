@@ -1,6 +1,7 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
 using Raylib_cs;
+using EngineTexture = QEX.Engine.Rendering.Texture2D;
 using Material = QEX.Engine.Materials.Material;
 
 namespace QEX.Engine.Raylib;
@@ -35,6 +36,11 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         var withMaterial = material != null && _materials.Begin(material);
         Quad(rect, color, textureId, uv);
         if (withMaterial) _materials.End();
+    }
+
+    public void DrawRect(Rect rect, Color color, EngineTexture texture, Rect uv)
+    {
+        if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv);
     }
 
     /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>

@@ -14,6 +14,9 @@ public sealed class Image : Graphic, IMaterialTarget
     /// <summary>Location of the texture shown; null draws the plain colour.</summary>
     public string? SpriteLocation { get; set; }
 
+    /// <summary>A sprite shown instead of <see cref="SpriteLocation"/>: its part of its texture, whatever the texture's source.</summary>
+    public Sprite? Sprite { get; set; }
+
     /// <summary>Fraction shown, from the left (horizontal) or the bottom (vertical).</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 
@@ -26,22 +29,24 @@ public sealed class Image : Graphic, IMaterialTarget
         if (color.A <= 0f || _fillAmount <= 0f) return;
 
         var rect = context.ScreenRect;
-        var uv = new Rect(0f, 0f, 1f, 1f);
+        var texture = Sprite?.Texture;
+        var uv = texture == null ? new Rect(0f, 0f, 1f, 1f)
+            : new Rect(Sprite!.Rect.X / texture.Width, Sprite.Rect.Y / texture.Height, Sprite.Rect.Width / texture.Width, Sprite.Rect.Height / texture.Height);
         if (_fillAmount < 1f)
         {
             if (FillMethod == ImageFillMethod.Horizontal)
             {
                 rect = rect with { Width = rect.Width * _fillAmount };
-                uv = uv with { Width = _fillAmount };
+                uv = uv with { Width = uv.Width * _fillAmount };
             }
             else
             {
                 rect = rect with { Height = rect.Height * _fillAmount };
-                uv = uv with { Height = _fillAmount };
+                uv = uv with { Height = uv.Height * _fillAmount };
             }
         }
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var material = MaterialBindings.Get(this);
-        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv, Material.Alive(material) ? material : null));
+        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv, Material.Alive(material) ? material : null, texture));
     }
 }

@@ -18,6 +18,9 @@ public sealed class UiCommandDrawer : IUiDrawer
         {
             switch (command)
             {
+                case UiRectCommand { Texture: { } texture } rect:
+                    painter.DrawRect(rect.Rect, rect.Color, texture, rect.Uv);
+                    break;
                 case UiRectCommand rect:
                     painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
                     break;

@@ -4,8 +4,9 @@ using QEX.Engine.Rendering;
 namespace QEX.Engine.UI;
 
 /// <summary>
-/// A filled rectangle: a plain colour when <see cref="TextureLocation"/> is null, else the part
-/// <see cref="Uv"/> of that texture (fractions from its bottom-left corner) stretched over the rectangle
-/// and tinted by the colour. With a <see cref="Material"/> it is drawn through the material's shader.
+/// A filled rectangle: a plain colour when neither <see cref="Texture"/> nor <see cref="TextureLocation"/> is
+/// set, else the part <see cref="Uv"/> of that texture (fractions from its bottom-left corner) stretched over
+/// the rectangle and tinted by the colour. With a <see cref="Material"/> a texture by location is drawn
+/// through the material's shader.
 /// </summary>
-public sealed record UiRectCommand(Rect Rect, Color Color, string? TextureLocation, Rect Uv, Material? Material = null) : UiDrawCommand;
+public sealed record UiRectCommand(Rect Rect, Color Color, string? TextureLocation, Rect Uv, Material? Material = null, Texture2D? Texture = null) : UiDrawCommand;

@@ -49,6 +49,20 @@ public class UiCommandDrawerTests
     }
 
     [Fact]
+    public void AnImageShowsItsSpritesPartOfItsTextureAndFillsFromThatPart()
+    {
+        var ui = new UiFixture();
+        var picture = ui.Image("Picture", Vector2.Zero, new(100f, 100f));
+        var texture = new Texture2D(200, 100) { Name = "sheet" };
+        picture.Sprite = Sprite.Create(texture, new Rect(100f, 0f, 100f, 100f), new Vector2(0.5f, 0.5f));
+        picture.FillAmount = 0.5f;
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal(["rect (910.00, 490.00, 50.00, 100.00) texture sheet uv (0.50, 0.00, 0.25, 1.00)"], painter.Calls);
+    }
+
+    [Fact]
     public void AWorldWithoutUiDrawsNothing()
     {
         var painter = new RecordingPainter();
@@ -64,6 +78,9 @@ public class UiCommandDrawerTests
 
         public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}"));
+
+        public void DrawRect(Rect rect, Color color, Texture2D texture, Rect uv) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
         public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false) =>
             Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}"));
