@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using GameLogic;
+using QEX.ArtGen.Imaging;
 using QEX.Engine;
 using QEX.Net;
 
@@ -10,7 +11,7 @@ namespace QEX.MapTool;
 /// <summary>
 /// Everything the tool makes from the content's maps, as files by path: each drawn map with its baked
 /// corner points, the catalogue maps made from drawn ones, and per picture name the minimap picture and its
-/// record. Nothing is written here; <see cref="Stale"/> compares with the disk.
+/// record (drawn from the drawn map that the picture's first catalogue map is, or is made from). Nothing is written here; <see cref="Stale"/> compares with the disk.
 /// </summary>
 public sealed class MapBuild
 {
@@ -19,6 +20,7 @@ public sealed class MapBuild
 
     private readonly string _contentRoot;
     private readonly Dictionary<string, JsonObject> _baked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _built = new(StringComparer.Ordinal);
 
     public MapBuild(string contentRoot) => _contentRoot = contentRoot;
 
@@ -32,6 +34,8 @@ public sealed class MapBuild
         var build = new MapBuild(contentRoot);
         foreach (var name in MapCatalogPlan.Authored) build.Bake(name);
         foreach (var (name, source) in MapCatalogPlan.GeneratedFrom) build.Generate(name, source);
+        var pictures = new MapPicture(contentRoot);
+        foreach (var (picture, map) in MapCatalogPlan.Pictures) build.Draw(pictures, picture, MapCatalogPlan.GeneratedFrom.GetValueOrDefault(map, map));
         return build;
     }
 
@@ -48,12 +52,38 @@ public sealed class MapBuild
 
     public static string MapPath(string name) => MapsFolder + "/" + name + ".prefab";
 
+    public static string PicturePath(string picture) => PicturesFolder + "/" + picture + ".png";
+
+    public static string RecordPath(string picture) => PicturesFolder + "/" + picture + ".asset";
+
+    /// <summary>The package location a record names its picture by.</summary>
+    public static string PictureLocation(string picture) => "Assets/Gameplay/MapTextures/" + picture + ".png";
+
     private string FullPath(string relative) => Path.Combine(_contentRoot, relative);
 
+    // Pictures are compared by their pixels, so another zlib build never makes one stale.
     private bool IsCurrent(string relative, byte[] bytes)
     {
         var path = FullPath(relative);
-        return File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        if (!File.Exists(path)) return false;
+        var present = File.ReadAllBytes(path);
+        if (!relative.EndsWith(".png", StringComparison.Ordinal)) return present.AsSpan().SequenceEqual(bytes);
+        return Png.TryDecode(present, out var w, out var h, out var pixels) && Png.TryDecode(bytes, out var w2, out var h2, out var expected)
+            && (w, h) == (w2, h2) && pixels.AsSpan().SequenceEqual(expected);
+    }
+
+    private void Draw(MapPicture pictures, string picture, string drawnMap)
+    {
+        var map = _built[drawnMap];
+        var frame = MapPicture.Frame(map);
+        Outputs[PicturePath(picture)] = Png.Encode(MapPicture.Size, MapPicture.Size, pictures.Render(map, frame));
+        var record = new JsonObject
+        {
+            ["mapSprite"] = PictureLocation(picture),
+            ["scale"] = frame.scale,
+            ["offset"] = new JsonArray(frame.offset.X, frame.offset.Y),
+        };
+        Outputs[RecordPath(picture)] = Encoding.UTF8.GetBytes(CanonicalJson.Write(record));
     }
 
     private void Bake(string name)
@@ -64,7 +94,8 @@ public sealed class MapBuild
         var json = File.ReadAllText(path);
         var template = ContentTemplate.Parse(json, relative);
         if (template.Name != name) throw new InvalidDataException($"{relative} names itself {template.Name}, not {name}.");
-        var points = BakedPoints(template, relative);
+        var (map, points) = BakedPoints(template, relative);
+        _built[name] = map;
 
         var node = JsonNode.Parse(json)!.AsObject();
         var fields = BakerFields(node, relative);
@@ -81,14 +112,14 @@ public sealed class MapBuild
         Outputs[MapPath(name)] = Encoding.UTF8.GetBytes(CanonicalJson.Write(copy));
     }
 
-    /// <summary>The map built in a world of its own, at the origin, and baked.</summary>
-    private static List<Vector2> BakedPoints(ContentTemplate template, string relative)
+    /// <summary>The map built in a world of its own, at the origin, and its baked points.</summary>
+    private static (GameObject Map, List<Vector2> Points) BakedPoints(ContentTemplate template, string relative)
     {
         var world = new EngineWorld("MapTool " + template.Name);
         var map = template.ToPrefab().Instantiate(Vector3.Zero, Quaternion.Identity, null, world);
         var baker = map.GetComponent<ColliderPointsBaker>() ?? throw new InvalidDataException($"{relative} has no ColliderPointsBaker on its root.");
         using (world.MakeCurrent()) baker.BakePoints();
-        return baker.worldPoints.ToList();
+        return (map, baker.worldPoints.ToList());
     }
 
     private static JsonObject BakerFields(JsonObject map, string relative)

@@ -7,6 +7,7 @@ using Code.ItemTypes;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
+using QEX.Engine.Rendering;
 
 namespace Code.Resource;
 
@@ -56,6 +57,19 @@ public static class ContentRecordJson
         AssetDecoders.Register<ItemSkin>(ReadItemSkin);
         AssetDecoders.Register<RuntimeAnimatorController>(AnimatorGraphJson.Read);
         AssetDecoders.Register<AnimatorController>(AnimatorGraphJson.Read);
+        AssetDecoders.Register<MapTextureInfo>(ReadMapTextureInfo);
+    }
+
+    /// <summary>A map picture's record: its picture named by its location in the package, its scale and centre.</summary>
+    public static MapTextureInfo ReadMapTextureInfo(string location, byte[] bytes)
+    {
+        var node = Parse(location, bytes);
+        var picture = node["mapSprite"]?.GetValue<string>();
+        node.Remove("mapSprite");
+        var info = (MapTextureInfo)Deserialize(node, typeof(MapTextureInfo), location);
+        if (!string.IsNullOrEmpty(picture))
+            info.mapSprite = ResLoader.LoadSync<Sprite>(picture) ?? throw new InvalidDataException($"Map picture {picture} of {location} was not found.");
+        return info;
     }
 
     public static ItemType ReadItemType(string location, byte[] bytes)

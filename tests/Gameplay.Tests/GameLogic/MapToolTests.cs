@@ -10,9 +10,12 @@ public sealed class MapToolTests : IDisposable
 
     public MapToolTests()
     {
-        var maps = Path.Combine(_content, MapBuild.MapsFolder);
-        Directory.CreateDirectory(maps);
-        foreach (var file in Directory.GetFiles(RepoFiles.Path("content/" + MapBuild.MapsFolder))) System.IO.File.Copy(file, Path.Combine(maps, Path.GetFileName(file)));
+        foreach (var folder in new[] { MapBuild.MapsFolder, MapBuild.PicturesFolder, "StreamingAssets/textures/floors", "StreamingAssets/textures/minimap" })
+        {
+            var copy = Path.Combine(_content, folder);
+            Directory.CreateDirectory(copy);
+            foreach (var file in Directory.GetFiles(RepoFiles.Path("content/" + folder))) System.IO.File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
     }
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
@@ -27,12 +30,16 @@ public sealed class MapToolTests : IDisposable
         var moved = text.Replace("\"worldPoints\": [", "\"worldPoints\": [\n          [99, 99],", StringComparison.Ordinal);
         System.IO.File.WriteAllText(drawn, moved);
         System.IO.File.Delete(PathOf(MapBuild.MapPath("Solo_2")));
+        var picture = PathOf(MapBuild.PicturePath("Mirage"));
+        var pictureBytes = System.IO.File.ReadAllBytes(picture);
+        System.IO.File.WriteAllBytes(picture, pictureBytes[..^20]);
 
         var build = MapBuild.Run(_content);
         var stale = build.Stale();
         Assert.Contains(MapBuild.MapPath("Inferno"), stale);
         Assert.Contains(MapBuild.MapPath("Solo_2"), stale);
-        Assert.DoesNotContain(MapBuild.MapPath("Mirage"), stale);
+        Assert.Contains(MapBuild.PicturePath("Mirage"), stale);
+        Assert.Equal(3, stale.Count);
         Assert.Equal(moved, System.IO.File.ReadAllText(drawn));
         Assert.False(System.IO.File.Exists(PathOf(MapBuild.MapPath("Solo_2"))));
 
@@ -41,5 +48,6 @@ public sealed class MapToolTests : IDisposable
         Assert.Equal(text, System.IO.File.ReadAllText(drawn), ignoreLineEndingDifferences: false);
         Assert.Contains("\"name\": \"Solo_2\"", System.IO.File.ReadAllText(PathOf(MapBuild.MapPath("Solo_2"))), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(drawn)!, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(picture)!, "*.tmp"));
     }
 }

@@ -96,6 +96,25 @@ public class ShippedMapsTests
         Assert.All(files, f => Assert.True(File.Exists(RepoFiles.Path("content/StreamingAssets/" + f)), f + " does not ship"));
     }
 
+    [Theory]
+    [InlineData("Inferno")]
+    [InlineData("Mirage")]
+    [InlineData("Ascent")]
+    public void AWallsWorldPointLandsOnWallColourInItsMapsPicture(string name)
+    {
+        var map = Build(name);
+        using var _ = map.World.MakeCurrent();
+        var info = GameplayContent.LoadAssetOrNull<Code.AssetRecords.MapTextureInfo>("MapTextures/" + name, ".asset")!;
+        var texture = info.mapSprite!.Texture!;
+        Assert.True(ArtGen.Imaging.Png.TryDecode(texture.EncodedBytes!, out var width, out var height, out var rgba));
+        Assert.Equal((width, width), (texture.Width, height));
+        var wall = MapWorldRig.Child(map, "Walls").GetComponentsInChildren<BoxCollider2D>().MaxBy(b => b.Size.X * b.Size.Y)!;
+        var fromCentre = info.WorldToPicture(wall.Bounds.Center, new Vector2(width, height));
+        var (x, y) = ((int)(width / 2f + fromCentre.X), (int)(height / 2f - fromCentre.Y));
+        var i = (y * width + x) * 4;
+        Assert.Equal(MapPicture.WallColor, ArtGen.Imaging.Rgba.Bytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+    }
+
     [Fact]
     public void TheBakedPointsPicturesAndGeneratedMapsAreCurrent()
     {
