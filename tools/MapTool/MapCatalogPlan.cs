@@ -1,3 +1,4 @@
+using Code.AssetRecords;
 using Code.HotUpdate;
 
 namespace QEX.MapTool;
@@ -23,14 +24,7 @@ public static class MapCatalogPlan
 
     public static IEnumerable<string> Authored => GameplayMapCatalog.Names.Where(n => !GeneratedFrom.ContainsKey(n));
 
-    /// <summary>The picture's name of a map: the part before its last underscore, or the whole name.</summary>
-    public static string PictureName(string mapName)
-    {
-        var underscore = mapName.LastIndexOf('_');
-        return underscore < 0 ? mapName : mapName[..underscore];
-    }
-
     /// <summary>Every picture name with the first catalogue map that shows it.</summary>
     public static IEnumerable<(string Picture, string Map)> Pictures =>
-        GameplayMapCatalog.Names.GroupBy(PictureName).Select(g => (g.Key, g.First()));
+        GameplayMapCatalog.Names.GroupBy(MapTextureInfo.PictureNameOf).Select(g => (g.Key, g.First()));
 }

@@ -1,13 +1,20 @@
 using System.Numerics;
 using Code.CommonUtil;
+using Code.Entity;
 using Code.ItemTypes;
+using QEX.Engine.Rendering;
+using QEX.Engine.UI;
+using UI;
 
 namespace GameLogic;
 
 public sealed partial class ItemOnScene
 {
+    public const string BombIconType = "Bomb";
+
     private ItemType? _itemType;
     private string? _shownTypeId;
+    private Image? _miniMapImage;
 
     protected override void OnStartNetwork() => _itemTypeId.OnChange += (_, id, asServer) =>
     {
@@ -34,5 +41,38 @@ public sealed partial class ItemOnScene
         }
         spriteRenderer.Sprite = _itemType.sprite;
         spriteRenderer.Transform.LocalScale = Vector3.One * _itemType.sizeOnScene;
+        if (_itemType is BombType) ShowBomb(spriteRenderer);
+    }
+
+    /// <summary>A dropped bomb is on the minimap; counter-terrorists see it only inside their own view.</summary>
+    private void ShowBomb(SpriteRenderer sprite)
+    {
+        if (MiniMap.InstanceIn(World) is not { } miniMap)
+        {
+            SDebug.LogError("ItemOnScene: MiniMap.Instance is null");
+            return;
+        }
+        _miniMapImage = miniMap.RegisterEntity(BombIconType, Transform);
+        if (NetworkHelper.InstanceIn(World) is not { } helper)
+        {
+            SDebug.LogError("ItemOnScene: NetworkHelper.Instance is null");
+            return;
+        }
+        sprite.MaskInteraction = helper.ClientTeam == Team.CounterTerrorists ? SpriteMaskInteraction.VisibleInsideMask : SpriteMaskInteraction.None;
+    }
+
+    /// <summary>On a counter-terrorist client the bomb's icon shows exactly while one of them sees the bomb.</summary>
+    protected override void Update()
+    {
+        if (!IsClient || !Alive(_miniMapImage) || NetworkHelper.InstanceIn(World) is not { ClientTeam: Team.CounterTerrorists }
+            || MiniMap.InstanceIn(World) is not { } miniMap) return;
+        var seen = false;
+        foreach (var watcher in miniMap.CtPlayerMiniMapControls)
+        {
+            if (!Alive(watcher) || !watcher.Sees(Transform.Position2D, viewAngle, wallLayerMask)) continue;
+            seen = true;
+            break;
+        }
+        _miniMapImage!.GameObject.SetActive(seen);
     }
 }

@@ -18,4 +18,11 @@ public sealed class MapTextureInfo
     public Vector2 WorldToPicture(Vector2 world, Vector2 pictureSize) => (world - offset) / scale * (pictureSize * 0.5f);
 
     public Vector2 PictureToWorld(Vector2 picturePoint, Vector2 pictureSize) => picturePoint / (pictureSize * 0.5f) * scale + offset;
+
+    /// <summary>The picture a map shows: every variant "Base_suffix" shares the one of its base name; a name without underscore is whole.</summary>
+    public static string PictureNameOf(string mapName)
+    {
+        var underscore = mapName.LastIndexOf('_');
+        return underscore < 0 ? mapName : mapName[..underscore];
+    }
 }

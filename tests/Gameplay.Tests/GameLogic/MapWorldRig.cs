@@ -2,7 +2,9 @@ using Code.HotUpdate;
 using GameLogic;
 using QEX.Engine;
 using QEX.Net;
+using QEX.Engine.UI;
 using QEX.TestSupport;
+using UI;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 
@@ -21,13 +23,20 @@ internal sealed class MapWorldRig : IDisposable
         o.AddComponent<MapSync>();
     });
 
+    public static readonly Prefab HelperTemplate = new("NetworkHelper", o =>
+    {
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<NetworkHelper>();
+    });
+
     public static IReadOnlyList<Prefab> Templates { get; } =
     [
         MapSyncTemplate,
+        HelperTemplate,
         ShippedContent.Template("Assets/Gameplay/Prefabs/DestructibleObject.prefab"),
         ShippedContent.Template("Assets/Gameplay/Prefabs/ItemOnScene.prefab"),
         ShippedContent.Character,
-        .. GameplayMapCatalog.Names.Select(n => ShippedContent.Template("Assets/Gameplay/Maps/" + n + ".prefab")),
+        .. GameplayMapCatalog.Names.Select(ShippedContent.Map),
     ];
 
     private readonly List<NetPeer> _lateClients = new();
@@ -40,10 +49,21 @@ internal sealed class MapWorldRig : IDisposable
         });
         var sync = Match.Spawn(MapSyncTemplate, default);
         Sync = sync.GetComponent<MapSync>()!;
+        Helper = Match.Spawn(HelperTemplate, default).GetComponent<NetworkHelper>()!;
     }
 
     public MatchRig Match { get; }
     public MapSync Sync { get; }
+    public NetworkHelper Helper { get; }
+
+    /// <summary>Gives a client the shipped minimap on a canvas, and the binder it follows.</summary>
+    public MiniMap AddMiniMap(NetPeer client)
+    {
+        using var _ = client.World.MakeCurrent();
+        var canvas = new GameObject("Canvas", client.World).AddComponent<Canvas>();
+        new GameObject("PlayerBinder", client.World).AddComponent<PlayerBinder>();
+        return ShippedContent.Template("Assets/Gameplay/UI/MiniMap.prefab").Instantiate(canvas.Transform).GetComponent<MiniMap>()!;
+    }
     public IEnumerable<NetPeer> Clients => Match.Clients.Concat(_lateClients);
 
     public GameObject? LoadMap(string? name) => Match.OnServer(() => Sync.LoadMap(name));

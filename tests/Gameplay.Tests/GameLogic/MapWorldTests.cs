@@ -214,7 +214,7 @@ public class MapWorldTests
     {
         using var rig = new MapWorldRig(udp: false);
         var map = rig.LoadMapEverywhere("Inferno");
-        var standalone = rig.Match.Spawn(MapWorldRig.Templates[1], new Vector2(40f, 40f)).GetComponent<DestructibleObject>()!;
+        var standalone = rig.Match.Spawn(ShippedContent.Template("Assets/Gameplay/Prefabs/DestructibleObject.prefab"), new Vector2(40f, 40f)).GetComponent<DestructibleObject>()!;
         var boards = MapWorldRig.Child(map, "Destructibles/Boards").GetComponent<DestructibleObject>()!;
         boards.resetOnRoundStart = false;
         rig.Match.OnServer(() =>
