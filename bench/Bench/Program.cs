@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 using QEX.Bench;
 using QEX.Bench.Raylib;
 
-// Prints the server's bytes per tick for predicted objects and the memory a segment index holds, then runs
+// Prints the server's bytes per tick for predicted objects, the memory a segment index holds and each shipped
+// map's walls, index and baked points, then runs
 // the selected BenchmarkDotNet suites (for example: dotnet run -c Release --project bench/Bench -- --filter
 // '*Codec*' --job short --inProcess; the in-process toolchain is needed because the assembly is named
 // QEX.Bench, not after the project). The engine suites in Engine/ carry their own in-process job and each
@@ -14,5 +15,6 @@ using QEX.Bench.Raylib;
 if (args is ["--window-soak"]) return WindowSoak.Run();
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
+MapMemory.Report();
 if (args.Length > 0) BenchmarkSwitcher.FromAssembly(typeof(BytesPerTick).Assembly).Run(args);
 return 0;

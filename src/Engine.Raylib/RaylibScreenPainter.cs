@@ -38,7 +38,7 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         if (withMaterial) _materials.End();
     }
 
-    public void DrawRect(Rect rect, Color color, EngineTexture texture, Rect uv)
+    public void DrawTexture(Rect rect, Color color, EngineTexture texture, Rect uv)
     {
         if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv);
     }

@@ -469,11 +469,11 @@ public sealed class SceneRenderingTests
         {
             var centre = new Vector2(painter.Width / 2f, painter.Height / 2f);
             painter.PushClip(new Rect(0f, 0f, centre.X + 5f, painter.Height));
-            painter.DrawRect(new Rect(centre.X - 20f, centre.Y - 20f, 40f, 40f), Color.Blue, (string?)null, default);
+            painter.DrawRect(new Rect(centre.X - 20f, centre.Y - 20f, 40f, 40f), Color.Blue, null, default);
             painter.PopClip();
             painter.PushClip(new Rect(10f, 0f, 100f, 50f));
             painter.PushClip(new Rect(0f, 0f, 640f, 60f));
-            painter.DrawRect(new Rect(0f, 0f, 100f, 100f), Color.Green, (string?)null, default);
+            painter.DrawRect(new Rect(0f, 0f, 100f, 100f), Color.Green, null, default);
             painter.PopClip();
             painter.PopClip();
         }

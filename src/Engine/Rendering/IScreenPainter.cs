@@ -20,7 +20,7 @@ public interface IScreenPainter
     void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null);
 
     /// <summary>The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over the rectangle and tinted.</summary>
-    void DrawRect(Rect rect, Color color, Texture2D texture, Rect uv);
+    void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv);
 
     /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n".</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false);

@@ -19,7 +19,7 @@ public sealed class UiCommandDrawer : IUiDrawer
             switch (command)
             {
                 case UiRectCommand { Texture: { } texture } rect:
-                    painter.DrawRect(rect.Rect, rect.Color, texture, rect.Uv);
+                    painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv);
                     break;
                 case UiRectCommand rect:
                     painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);

@@ -79,7 +79,7 @@ public class UiCommandDrawerTests
         public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}"));
 
-        public void DrawRect(Rect rect, Color color, Texture2D texture, Rect uv) =>
+        public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
         public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false) =>
