@@ -13,8 +13,9 @@ using QEX.Net;
 namespace QEX.App;
 
 /// <summary>
-/// The shooting test: hosts a session on a shipped map with the local character armed with the shipped ak47
-/// and glock, and a server-side target standing across the terrorists' spawn from it. The target wears full armour
+/// The shooting test: hosts a session on a shipped map with the local character armed with the shipped ak47,
+/// glock and knife, and a server-side target standing across the terrorists' spawn from it, facing the shooter,
+/// so stabs from its front and from behind it can be tried. The target wears full armour
 /// and a helmet, so hits cost it armour as well as health; once dead it is removed and stands again, armoured,
 /// <see cref="TargetRespawnSeconds"/> later. Impacts fade out and go back to their pool.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class CombatTestHost : Component
 {
     public const string Rifle = "ak47";
     public const string Pistol = "glock";
+    public const string Knife = "knife";
 
     public const float TargetRespawnSeconds = 3f;
     public const float ImpactSeconds = 3f;
@@ -40,6 +42,7 @@ public sealed class CombatTestHost : Component
 
     public GunFire? LocalGun { get; private set; }
     public ItemManage? LocalInventory { get; private set; }
+    public ColdWeaponControl? LocalKnife { get; private set; }
     public HealthStateManage? Target { get; private set; }
 
     public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = MoveTestHost.LoopbackAddress)
@@ -122,7 +125,10 @@ public sealed class CombatTestHost : Component
         var inventory = shooter.GetComponent<ItemManage>()!;
         inventory.AddItem(new Gun(rifle));
         inventory.AddItem(new Gun(pistol));
+        if (ItemTypeManager.GetItemType(Knife) is ColdWeaponType knife) inventory.AddItem(new ColdWeapon(knife));
+        else EngineLog.Error("[CombatTest] The shipped knife \"" + Knife + "\" is not in the catalog.");
         LocalGun = shooter.GetComponent<GunFire>();
+        LocalKnife = shooter.GetComponent<ColdWeaponControl>();
         LocalInventory = inventory;
         SpawnTarget();
     }

@@ -52,12 +52,19 @@ public sealed class ItemContentTests
             }
             Assert.NotNull(ResLoader.LoadSync<Prefab>("Assets/Gameplay/Effects/Tracer.prefab")!.Instantiate().GetComponent<Character.Trancer>());
             var character = ResLoader.LoadSync<ContentTemplate>("Assets/Gameplay/Prefabs/Player.prefab")!;
-            foreach (var component in new[] { "GunFire", "ItemManage", "HealthStateManage", "ArmorStateManage", "TeamControl", "VisibilityControl", "FlashEffect", "CharacterSpeedModifier", "FootstepMaker" })
+            foreach (var component in new[] { "GunFire", "ItemManage", "HealthStateManage", "ArmorStateManage", "TeamControl", "VisibilityControl", "FlashEffect", "CharacterSpeedModifier", "FootstepMaker", "ColdWeaponControl" })
                 Assert.True(character.HasComponent(component), component);
             var player = ResLoader.LoadSync<Prefab>("Assets/Gameplay/Prefabs/Player.prefab")!.Instantiate();
             Assert.NotNull(player.GetComponent<Character.HealthStateManage>()!.hitSoundPlayerPrefab);
             Assert.Same(player.GetComponent<RandomPlayAudio>(), player.GetComponent<Character.FootstepMaker>()!.randomPlayAudio);
             Assert.Equal(3.2f, player.GetComponent<Character.CharacterSpeedModifier>()!.runSpeed);
+            var knife = player.GetComponent<Character.ColdWeaponControl>()!;
+            Assert.False(knife.Enabled);
+            Assert.All(new[] { knife.hitAirSoundPlayerPrefab, knife.hitWallSoundPlayerPrefab, knife.hitPlayerSoundPlayerPrefab, knife.hardAttackHitPlayerSoundPlayerPrefab },
+                sound => Assert.NotEmpty(sound!.Instantiate().GetComponent<RandomPlayAudio>()!.audioClips));
+            Assert.True(knife.contactFilter.LayerMask.Contains(GameLayers.Player) && knife.contactFilter.LayerMask.Contains(GameLayers.Destructible));
+            var knifeHand = ItemTypeManager.GetItemType("knife")!.itemPrefab!.Instantiate().GetComponent<Animator>();
+            Assert.Equal(Array.Empty<string>(), Character.ColdWeaponHandValidator.Missing(knifeHand, knife));
         }
         finally
         {

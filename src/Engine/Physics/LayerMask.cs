@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace QEX.Engine;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace QEX.Engine;
 /// are the game's: its start-up installs them with <see cref="SetLayerNames"/>; until then only the
 /// engine's built-in layers have names.
 /// </summary>
+[JsonConverter(typeof(LayerMaskJsonConverter))]
 public readonly struct LayerMask : IEquatable<LayerMask>
 {
     private static readonly object NamesLock = new();

@@ -86,6 +86,61 @@ public class CombatWindowTests
         }
     }
 
+    [WindowFact]
+    public void TheHostsCharacterDrawsTheKnifeInspectsItAndStabsTheTargetFromTheFrontAndFromBehind()
+    {
+        var scene = new WindowTestScene("knifetest", CombatTestHost.ShooterSpawn, cameraSize: 2f);
+        scene.StartShippedContent();
+        var host = CombatTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        try
+        {
+            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && host.Target != null, 300);
+            var knife = host.LocalKnife!;
+            var target = host.Target!;
+            var damage = new List<float>();
+            target.onHurt += h => damage.Add(-h.Damage);
+            void Tap(Action<bool> set, int frames = 40)
+            {
+                set(true);
+                scene.Frames(2);
+                set(false);
+                scene.Frames(frames);
+            }
+
+            Tap(down => scene.Keyboard.SetKey(Key.Digit3, down));
+            Assert.Equal(CombatTestHost.Knife, host.LocalInventory!.ItemIdInHand);
+            Assert.True(knife.Enabled);
+            Tap(down => scene.Keyboard.SetKey(Key.F, down), frames: 10);
+            Assert.True(knife.IsLookAtPlaying());
+
+            // The target steps up to the shooter's blade, facing it, then turns its back.
+            var shooter = knife.Transform;
+            using (scene.World.MakeCurrent())
+            {
+                target.Transform.Position2D = shooter.Position2D + shooter.Up * 0.6f;
+                target.Transform.Up = -shooter.Up;
+            }
+            Tap(down => scene.Mouse.SetButton(MouseButton.Left, down));
+            using (scene.World.MakeCurrent()) target.Transform.Up = shooter.Up;
+            Tap(down => scene.Mouse.SetButton(MouseButton.Left, down));
+            var shot = scene.Screenshot("knifetest.png", 800, 480, "QEX knife test");
+            Tap(down => scene.Mouse.SetButton(MouseButton.Right, down), frames: 80);
+
+            // Through the same armour a stab from behind takes twice the front's health, a hard one from behind more.
+            Assert.Equal(3, damage.Count);
+            Assert.Equal(2f * damage[0], damage[1], 3);
+            Assert.True(damage[2] > damage[1]);
+            var held = host.LocalInventory.ItemInHandGameObject!;
+            Assert.Equal("textures/items/knife.png", held.GetComponentInChildren<SpriteRenderer>()!.Sprite!.Texture!.Location);
+            Assert.True(scene.Find(shot, target.Transform.Position2D - new Vector2(0.3f), target.Transform.Position2D + new Vector2(0.3f), IsTerrorist), "the target is not drawn beside the shooter");
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
     private static bool IsTracer(Color c) => c.R > 0.9f && c.G > 0.75f && c.B < 0.45f;
 
     private static bool IsTerrorist(Color c) => c.R > 0.6f && c.G > 0.5f && c.B < 0.35f && c.R < 0.9f;
