@@ -26,6 +26,8 @@ public sealed class KnifeArena : IDisposable
     public readonly MatchRig Rig;
     public readonly LagCompensation Lag;
 
+    public const string DestructibleWallLocation = "Assets/Gameplay/Prefabs/DestructibleObject.prefab";
+
     public KnifeArena(int clients = 1, double? relayDelayMs = null, bool host = false)
     {
         LagCompensation? lag = null;
@@ -36,6 +38,7 @@ public sealed class KnifeArena : IDisposable
             RelayDelayMs = relayDelayMs,
             RelaySeed = 7,
             ShippedContent = true,
+            Templates = [ShippedContent.Character, ShippedContent.Template(DestructibleWallLocation)],
             SetUpServer = world => lag = new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>(),
         });
         Lag = lag!;

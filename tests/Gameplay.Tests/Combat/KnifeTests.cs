@@ -6,6 +6,7 @@ using Code.ItemTypes;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
+using QEX.TestSupport;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.Combat;
@@ -125,36 +126,34 @@ public class KnifeTests
         Assert.All(knives, k => Assert.Equal("knife_idle", k.FirstClipName(true)));
     }
 
-    /// <summary>What stands in front of the attacker, on the server only (the stab's ray runs there).</summary>
-    public enum InFront { Nothing, Wall, BreakableWall }
+    public enum InFront { Nothing, Wall, DestructibleWall }
 
     [Theory]
     [InlineData(InFront.Nothing, false, "KnifeSwish", null)]
     [InlineData(InFront.Wall, true, "KnifeWall", null)]
-    [InlineData(InFront.BreakableWall, false, "KnifeWall", 20f)]
-    [InlineData(InFront.BreakableWall, true, "KnifeWall", 40f)]
-    public void AStabOnNothingOrAWallPlaysItsSoundAndAWallThatTakesDamageGetsTheFrontDamage(InFront inFront, bool hard, string sound, float? damage)
+    [InlineData(InFront.DestructibleWall, false, "KnifeWall", 20f)]
+    [InlineData(InFront.DestructibleWall, true, "KnifeWall", 40f)]
+    public void AStabOnNothingOrAWallPlaysItsSoundAndADestructibleWallTakesTheFrontDamage(InFront inFront, bool hard, string sound, float? damage)
     {
         using var arena = new KnifeArena(clients: 2);
         var attacker = arena.SpawnCharacter(KnifeArena.AttackerAt);
         var knife = arena.Arm(attacker);
-        DamageLog? wallLog = null;
-        if (inFront != InFront.Nothing)
+        DestructibleObject? destructible = null;
+        if (inFront == InFront.Wall)
             arena.Rig.OnServer(() =>
             {
-                // Facing away from the attacker: a back test would count the stab as from behind.
-                var wall = new GameObject("Wall", arena.Server.World) { Layer = inFront == InFront.Wall ? GameLayers.Opaque : GameLayers.Destructible };
+                var wall = new GameObject("Wall", arena.Server.World) { Layer = GameLayers.Opaque };
                 wall.Transform.Position2D = KnifeArena.VictimAt;
                 wall.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 0.2f);
-                if (inFront != InFront.BreakableWall) return;
-                wallLog = wall.AddComponent<DamageLog>();
-                wall.AddComponent<StopperMark>();
             });
+        // Facing away from the attacker, as the wall does: a back test would count the stab as from behind.
+        if (inFront == InFront.DestructibleWall)
+            destructible = arena.Rig.Spawn(ShippedContent.Template(KnifeArena.DestructibleWallLocation), new Vector2(0f, 1f)).GetComponent<DestructibleObject>();
 
         arena.Rig.OnServer(() => KnifeArena.HandAnimator(knife).SetBool(hard ? "HardAttacked" : "Attacked", true));
         arena.Rig.StepTicks(1);
 
-        Assert.Equal(damage, wallLog?.Hits.Single().Damage);
+        if (destructible != null) Assert.Equal(damage!.Value, destructible.maxHealth * (1f - destructible.HealthRatio), 3);
         arena.Rig.StepUntil(() => arena.Clients.All(c => KnifeArena.SoundsPlaying(c, sound) == 1), what: sound + " heard by every client");
         Assert.All(arena.Clients, c => Assert.Equal(1, new[] { "KnifeSwish", "KnifeWall", "KnifeHit", "KnifeHitHard" }.Sum(t => KnifeArena.SoundsPlaying(c, t))));
     }
