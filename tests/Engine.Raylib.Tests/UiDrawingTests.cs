@@ -88,6 +88,54 @@ public sealed class UiDrawingTests
         Assert.Equal(Color.Black, shot.GetPixel(320, 240));
     }
 
+    [WindowFact]
+    public void ASliderDrawsItsFillAndHandleAndAnOpenDropdownItsEntries()
+    {
+        var world = new EngineWorld("ui-widgets");
+        using var _ = world.MakeCurrent();
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 1f;
+
+        // 9 canvas units are 4 pixels: the slider spans x 120..520 and y 309..349, filled to its middle.
+        var track = Element("Slider", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(900f, 90f));
+        track.AnchoredPosition = new Vector2(0f, 200f);
+        track.GameObject.AddComponent<Image>().Color = Color.Gray;
+        var slider = track.GameObject.AddComponent<Slider>();
+        var fill = Element("Fill", track.Transform, Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f), Vector2.Zero);
+        fill.GameObject.AddComponent<Image>().Color = Color.Red;
+        var handle = Element("Handle", track.Transform, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(45f, 0f));
+        handle.GameObject.AddComponent<Image>().Color = Color.White;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.Value = 0.5f;
+
+        // The dropdown spans y 176..216; its open list hangs below it, 40 pixels an entry.
+        var box = Element("Dropdown", canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(675f, 90f));
+        box.AnchoredPosition = new Vector2(0f, -100f);
+        box.GameObject.AddComponent<Image>().Color = Color.Blue;
+        var dropdown = box.GameObject.AddComponent<Dropdown>();
+        dropdown.ItemHeight = 90f;
+        dropdown.ItemFontSize = 60;
+        dropdown.SelectedItemColor = Color.Green;
+        dropdown.ItemColor = Color.Magenta;
+        dropdown.AddOptions(["红色", "黄色", "蓝色"]);
+        dropdown.Show();
+
+        var shot = Capture(world);
+
+        Assert.Equal(Color.Red, shot.GetPixel(200, 329));
+        AssertClose(Color.Gray, shot.GetPixel(450, 329));
+        Assert.Equal(Color.White, shot.GetPixel(320, 329));
+        Assert.Equal(Color.Blue, shot.GetPixel(460, 196));
+        Assert.Equal(Color.Green, shot.GetPixel(175, 156));
+        Assert.Equal(Color.Black, shot.GetPixel(480, 156));
+        Assert.Equal(Color.Magenta, shot.GetPixel(460, 116));
+        Assert.Equal(Color.Magenta, shot.GetPixel(460, 76));
+        Assert.Equal(Color.Black, shot.GetPixel(460, 50));
+        Assert.True(Ink(shot, 180, 140, 100, 32, Color.Green) > 50, "the first entry's label");
+        Assert.True(Ink(shot, 180, 60, 100, 32, Color.Magenta) > 50, "the last entry's label");
+    }
+
     private static void AssertClose(Color expected, Color actual) =>
         Assert.True(MathF.Abs(actual.R - expected.R) < 0.1f && MathF.Abs(actual.G - expected.G) < 0.1f && MathF.Abs(actual.B - expected.B) < 0.1f,
             $"expected {expected}, found {actual}");

@@ -105,6 +105,7 @@ public sealed class EventSystem
         data.PressPosition = data.Position;
         data.Dragging = false;
         data.EligibleForClick = true;
+        data.UseDragThreshold = true;
         var pressed = GetEventHandler<IPointerDownHandler>(target);
         data.PointerPress = pressed ?? GetEventHandler<IPointerClickHandler>(target);
         data.PointerDrag = GetEventHandler<IDragHandler>(target);
@@ -115,7 +116,7 @@ public sealed class EventSystem
     {
         var drag = data.PointerDrag;
         if (!EngineObject.Alive(drag) || data.Delta == Vector2.Zero) return;
-        if (!data.Dragging && Vector2.DistanceSquared(data.Position, data.PressPosition) >= DragThreshold * DragThreshold)
+        if (!data.Dragging && (!data.UseDragThreshold || Vector2.DistanceSquared(data.Position, data.PressPosition) >= DragThreshold * DragThreshold))
         {
             data.Dragging = true;
             Execute<IBeginDragHandler>(drag!, data, (h, d) => h.OnBeginDrag(d));

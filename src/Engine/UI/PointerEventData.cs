@@ -17,6 +17,12 @@ public sealed class PointerEventData
     public bool IsPressed { get; internal set; }
     public bool Dragging { get; internal set; }
 
+    /// <summary>
+    /// Whether the press must move <see cref="EventSystem.DragThreshold"/> pixels before it drags. Set at
+    /// every press; a down handler that follows the pointer from the first pixel (a slider) clears it.
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
+
     /// <summary>The topmost raycast target under the pointer this frame.</summary>
     public GameObject? CurrentTarget { get; internal set; }
 
