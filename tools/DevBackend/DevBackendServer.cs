@@ -8,7 +8,10 @@ namespace QEX.DevBackend;
 
 /// <summary>
 /// A local stand-in for the online backend on 127.0.0.1: the WebSocket remote calls on "/ws" (certification,
-/// replies, pushes, heartbeat, close) and the plain HTTP endpoints. Replies and pushes can be scripted.
+/// replies, pushes, heartbeat, close) and the plain HTTP endpoints. Replies and pushes can be scripted. It
+/// keeps one player configuration in memory for its lifetime, as the backend keeps a player's: every
+/// "UpdatePlayerConfig" and "RemovePlayerConfig" is acknowledged and followed by the whole configuration as
+/// the push "PlayerConfig", which a newly certified socket also gets when the configuration is not empty.
 /// </summary>
 public sealed class DevBackendServer : IAsyncDisposable
 {
@@ -18,6 +21,7 @@ public sealed class DevBackendServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Func<BackendEnvelope, string?[]?>> _replies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ScriptedHttpResponse> _httpResponses = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<HttpRequestRecord> _httpRequests = new();
+    private readonly Dictionary<string, string> _playerConfig = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
     private TaskCompletionSource _sessionAdded = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -35,6 +39,12 @@ public sealed class DevBackendServer : IAsyncDisposable
     public List<BackendAnnouncement> Announcements { get; } = new();
 
     public IReadOnlyList<HttpRequestRecord> HttpRequests => _httpRequests.ToArray();
+
+    /// <summary>A copy of the player configuration as it stands.</summary>
+    public IReadOnlyDictionary<string, string> PlayerConfig
+    {
+        get { lock (_playerConfig) return new Dictionary<string, string>(_playerConfig, StringComparer.Ordinal); }
+    }
 
     public IReadOnlyList<BackendSession> Sessions
     {
@@ -59,7 +69,8 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     /// <summary>
     /// How the backend answers a request with this command: the reply's parameters, or null to hold the
-    /// reply (send it later with <see cref="BackendSession.ReplyAsync"/>). Unscripted requests get an empty reply.
+    /// reply (send it later with <see cref="BackendSession.ReplyAsync"/>). A script replaces the built-in handling
+    /// of the player configuration's requests; other unscripted requests get an empty reply.
     /// </summary>
     public void SetReply(string command, Func<BackendEnvelope, string?[]?> reply) => _replies[command] = reply;
 
@@ -153,6 +164,7 @@ public sealed class DevBackendServer : IAsyncDisposable
                 {
                     session.IsCertified = true;
                     await session.PushAsync("CertificationSuccess").ConfigureAwait(false);
+                    if (PlayerConfig.Count > 0) await PushPlayerConfigAsync(session).ConfigureAwait(false);
                 }
                 else
                 {
@@ -161,9 +173,39 @@ public sealed class DevBackendServer : IAsyncDisposable
                 return;
         }
         if (envelope.Id == null || envelope.Command == null) return;
-        var reply = _replies.TryGetValue(envelope.Command, out var script) ? script(envelope) : [];
-        if (reply != null) await session.ReplyAsync(envelope.Id, reply).ConfigureAwait(false);
+        if (_replies.TryGetValue(envelope.Command, out var script))
+        {
+            if (script(envelope) is { } scripted) await session.ReplyAsync(envelope.Id, scripted).ConfigureAwait(false);
+            return;
+        }
+        var changed = ChangePlayerConfig(envelope);
+        await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+        if (changed) await PushPlayerConfigAsync(session).ConfigureAwait(false);
     }
+
+    /// <summary>"UpdatePlayerConfig"(key, value) and "RemovePlayerConfig"(key); false for any other request or one without a key.</summary>
+    private bool ChangePlayerConfig(BackendEnvelope envelope)
+    {
+        var parameters = envelope.Parameters ?? [];
+        if (parameters.Length == 0 || parameters[0] is not { } key) return false;
+        lock (_playerConfig)
+        {
+            switch (envelope.Command)
+            {
+                case "UpdatePlayerConfig":
+                    _playerConfig[key] = parameters.Length > 1 ? parameters[1] ?? "" : "";
+                    return true;
+                case "RemovePlayerConfig":
+                    _playerConfig.Remove(key);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    private Task PushPlayerConfigAsync(BackendSession session) =>
+        session.PushAsync("PlayerConfig", JsonSerializer.Serialize(PlayerConfig, BackendWire.Json));
 
     private async Task HandleHttpAsync(HttpContext context)
     {

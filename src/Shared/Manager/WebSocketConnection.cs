@@ -32,6 +32,9 @@ public sealed class WebSocketConnection : MonoSingleton<WebSocketConnection>
     /// <summary>Set the first time the socket opens and never cleared.</summary>
     public bool isConnectedBefore;
 
+    /// <summary>The address and key made a client when the connection woke; calls and subscriptions need one.</summary>
+    public bool IsConfigured => _client != null;
+
     public bool IsOpen => _client?.IsOpen == true;
     public bool IsCertified => _client?.IsCertified == true;
 

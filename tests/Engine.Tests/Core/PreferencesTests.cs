@@ -45,4 +45,23 @@ public class PreferencesTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void AWorldWithAStoreOfItsOwnKeepsItsValuesApart()
+    {
+        var key = "Settings.Apart." + Guid.NewGuid().ToString("N");
+        var own = new EngineWorld("own");
+        var store = PreferenceStore.InMemory();
+        own.SetService(store);
+
+        PreferenceStore.Of(own).SetFloat(key, 0.25f);
+        PreferenceStore.Of(own).SetInt(key + ".count", 3);
+
+        Assert.Same(store, PreferenceStore.Of(own));
+        Assert.Same(PreferenceStore.Process, PreferenceStore.Of(new EngineWorld("other")));
+        Assert.Equal((0.25f, 3), (store.GetFloat(key), store.GetInt(key + ".count")));
+        Assert.False(Preferences.HasKey(key));
+        store.DeleteKey(key);
+        Assert.Equal((false, -1f), (store.HasKey(key), store.GetFloat(key, -1f)));
+    }
 }

@@ -86,6 +86,30 @@ public class BackendCallCatalogueTests
     }
 
     [Fact]
+    public void The_backend_keeps_the_player_configuration_and_pushes_it_whole_after_each_change_and_to_a_new_socket()
+    {
+        using var h = new ConnectionHarness();
+        h.Certify();
+        var pushes = new List<Dictionary<string, string>>();
+        using var _ = h.Connection.Subscribe<Dictionary<string, string>>("PlayerConfig", pushes.Add);
+        var acks = 0;
+
+        PlayerConfigApi.UpdatePlayerConfig("ControlSettings", """{"version":1}""", () => acks++);
+        PlayerConfigApi.UpdatePlayerConfig("QuickChatMessages", "[\"走\"]", () => acks++);
+        PlayerConfigApi.RemovePlayerConfig("QuickChatMessages", () => acks++);
+        h.Backend.PumpUntil(() => acks == 3 && pushes.Count == 3, "the acknowledgements and pushes");
+
+        Assert.Equal(["ControlSettings", "ControlSettings,QuickChatMessages", "ControlSettings"], pushes.Select(p => string.Join(",", p.Keys.Order())));
+        Assert.Equal("""{"version":1}""", pushes[2]["ControlSettings"]);
+
+        h.Connection.Close();
+        h.Backend.PumpUntil(() => !h.Connection.IsOpen, "the close");
+        h.Certify(sessionIndex: 1);
+        h.Backend.PumpUntil(() => pushes.Count == 4, "the configuration for the new socket");
+        Assert.Equal(h.Backend.Server.PlayerConfig, pushes[3]);
+    }
+
+    [Fact]
     public void Calls_without_a_connection_fail_clearly()
     {
         Assert.Null(Manager.WebSocketConnection.Instance);

@@ -1,0 +1,50 @@
+using System.Text;
+using Code.CommonUtil;
+using Code.Framework.Singleton;
+using Code.WebSocket;
+
+namespace Manager;
+
+/// <summary>
+/// The account session of this client. What is here so far is the player configuration that the backend keeps:
+/// each "PlayerConfig" push replaces it whole, and it is empty before the first. The logged-in player, login,
+/// compliance and logout come with the account session.
+/// </summary>
+public sealed class UserInfoManager : MonoSingleton<UserInfoManager>
+{
+    public const string PlayerConfigPush = "PlayerConfig";
+
+    private readonly Dictionary<string, string> _userConfig = new(StringComparer.Ordinal);
+    private readonly SubscriptionCollector _subscriptions = new();
+
+    /// <summary>Raised after the player configuration was replaced.</summary>
+    public event Action? onUserConfigUpdate;
+
+    /// <summary>The value under the key in the configuration last received, or <paramref name="defaultValue"/>.</summary>
+    public string? GetUserConfig(string key, string? defaultValue) => _userConfig.TryGetValue(key, out var value) ? value : defaultValue;
+
+    /// <summary>The handler of the push: the configuration becomes the map's entries (none for an absent map).</summary>
+    public void UserConfig(Dictionary<string, string?>? config)
+    {
+        _userConfig.Clear();
+        foreach (var (key, value) in config ?? new())
+            if (value != null) _userConfig[key] = value;
+        if (_userConfig.Count == 0) SDebug.LogInfo("PlayerConfig is empty");
+        else
+        {
+            var lines = new StringBuilder("PlayerConfig: \n");
+            foreach (var (key, value) in _userConfig) lines.Append(key).Append('=').Append(value).Append('\n');
+            SDebug.LogInfo(lines.ToString());
+        }
+        onUserConfigUpdate?.Invoke();
+    }
+
+    protected override void Start()
+    {
+        // Without a backend connection in this world there is nothing to listen to; the configuration stays empty.
+        if (WebSocketConnection.InstanceIn(World) is not { IsConfigured: true } connection) return;
+        _subscriptions.Track(connection.Subscribe<Dictionary<string, string?>?>(PlayerConfigPush, UserConfig));
+    }
+
+    protected override void OnSingletonDestroy() => _subscriptions.Dispose();
+}
