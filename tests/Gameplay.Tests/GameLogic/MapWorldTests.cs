@@ -239,4 +239,27 @@ public class MapWorldTests
         var centre = button.GetComponent<CircleCollider2D>()!.Bounds.Center;
         Assert.Equal(inRange, button.IsPlayerInRange(centre + new Vector2(0f, distance)));
     }
+
+    [Fact]
+    public void AShotStopsAtADestructibleWallAndDamagesItWhileTheCharacterBehindIsSpared()
+    {
+        using var rig = new MapWorldRig(udp: false);
+        var map = rig.LoadMapEverywhere("Inferno");
+        var wall = MapWorldRig.Child(map, "Destructibles/Boards").GetComponent<DestructibleObject>()!;
+        Assert.True(wall.GetComponent<BoxCollider2D>()!.IncludeLayers.Contains(GameLayers.Player));
+        // West along the corridor into the boards that close the long lane, someone standing in the lane behind them.
+        var shooter = rig.Match.Spawn(ShippedContent.Character, new Vector2(-14f, -1f), rotationZ: 90f,
+            beforeSpawn: o => o.GetComponent<global::Character.MovementControl>()!.serverDriven = true);
+        var behind = rig.Match.Spawn(ShippedContent.Character, new Vector2(-20f, -1f),
+            beforeSpawn: o => o.GetComponent<global::Character.MovementControl>()!.serverDriven = true);
+        var inventory = shooter.GetComponent<global::Character.ItemManage>()!;
+        Assert.True(inventory.AddItem(new Code.Items.Gun((Code.ItemTypes.GunType)global::GameLogic.ItemTypeManager.GetItemType("ak47", rig.Match.Server.World)!)));
+        var gun = shooter.GetComponent<global::Character.GunFire>()!;
+        rig.Match.StepUntil(() => gun.Enabled, what: "the rifle is ready");
+        rig.Match.StepTicks(16);
+
+        rig.Match.OnServer(() => gun.ServerFire(new Vector2(-1f, 0f)));
+        Assert.InRange(wall.HealthRatio, 0.01f, 0.99f);
+        Assert.Equal(100f, behind.GetComponent<global::Character.HealthStateManage>()!.CurrentHealth);
+    }
 }

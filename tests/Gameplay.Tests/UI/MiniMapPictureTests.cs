@@ -77,4 +77,22 @@ public class MiniMapPictureTests
         Assert.True(miniMap.GameObject.ActiveSelf);
         Assert.NotNull(miniMap.mapImage!.Sprite);
     }
+
+    [Fact]
+    public void AMarkedObjectPutsItsIconOnTheMinimapWhenItStartsOrSaysThereIsNone()
+    {
+        var (miniMap, world) = Scene();
+        MapChanged(world, "Ascent");
+        var loop = new EngineLoop(world);
+        var marked = new GameObject("Marked", world);
+        marked.AddComponent<EntityOnMiniMap>().entityType = "Bomb";
+        loop.Step(1f / 60f);
+        Assert.Single(miniMap.mapImage!.Transform.Children, c => c.GameObject.Name.StartsWith("BombIcon", StringComparison.Ordinal));
+
+        using var log = new LogCapture();
+        var bare = new EngineWorld("no minimap");
+        new GameObject("Marked", bare).AddComponent<EntityOnMiniMap>().entityType = "Bomb";
+        new EngineLoop(bare).Step(1f / 60f);
+        Assert.True(log.HasLineEnding(LogLevel.Error, "MiniMapManager.Instance is null. EntityOnMiniMap cannot be initialized."));
+    }
 }
