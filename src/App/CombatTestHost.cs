@@ -61,7 +61,6 @@ public sealed class CombatTestHost : Component
             var health = o.GetComponent<HealthStateManage>()!;
             health.bloodParticlePrefab = blood;
             health.sparkParticlePrefab = spark;
-            PracticeLook.AddCharacter(o);
             var label = Prefab.Child(o, "Health");
             label.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
             label.AddComponent<TextRenderer>().Size = 0.3f;

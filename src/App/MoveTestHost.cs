@@ -64,7 +64,6 @@ public sealed class MoveTestHost : Component
         if (local == null) return;
         var obj = _character.Instantiate();
         obj.Transform.Position2D = _map.SpawnPoint(Team.CounterTerrorists);
-        PracticeLook.AddCharacter(obj);
         _manager.ServerManager.Spawn(obj, local);
         // No fog of war here: as a mode's visibility step would, show the character to its player.
         obj.GetComponent<VisibilityControl>()?.UpdateVisibilityClientRpc(local, true);

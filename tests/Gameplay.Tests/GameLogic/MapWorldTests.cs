@@ -247,10 +247,10 @@ public class MapWorldTests
         var map = rig.LoadMapEverywhere("Inferno");
         var wall = MapWorldRig.Child(map, "Destructibles/Boards").GetComponent<DestructibleObject>()!;
         Assert.True(wall.GetComponent<BoxCollider2D>()!.IncludeLayers.Contains(GameLayers.Player));
-        // West along the corridor into the boards that close the long lane, someone standing in the lane behind them.
-        var shooter = rig.Match.Spawn(ShippedContent.Character, new Vector2(-14f, -1f), rotationZ: 90f,
+        // West along the corridor, above its crate, into the boards that close the long lane; someone stands in the lane behind them.
+        var shooter = rig.Match.Spawn(ShippedContent.Character, new Vector2(-14f, 0.5f), rotationZ: 90f,
             beforeSpawn: o => o.GetComponent<global::Character.MovementControl>()!.serverDriven = true);
-        var behind = rig.Match.Spawn(ShippedContent.Character, new Vector2(-20f, -1f),
+        var behind = rig.Match.Spawn(ShippedContent.Character, new Vector2(-20f, 0.5f),
             beforeSpawn: o => o.GetComponent<global::Character.MovementControl>()!.serverDriven = true);
         var inventory = shooter.GetComponent<global::Character.ItemManage>()!;
         Assert.True(inventory.AddItem(new Code.Items.Gun((Code.ItemTypes.GunType)global::GameLogic.ItemTypeManager.GetItemType("ak47", rig.Match.Server.World)!)));
