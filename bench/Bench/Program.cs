@@ -8,6 +8,7 @@ using QEX.Bench.Raylib;
 // '*Codec*' --job short --inProcess; the in-process toolchain is needed because the assembly is named
 // QEX.Bench, not after the project). The engine suites in Engine/ carry their own in-process job and each
 // measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
+// The visibility benchmark times a polygon rebuild against the naive one in one run: --filter '*Visibility*' --inProcess.
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
 // --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and

@@ -108,18 +108,31 @@ public sealed class SegmentRaycastIndex
     }
 
     /// <summary>True when no indexed segment and no dynamic segment meets the segment from-to.</summary>
-    public bool LineOfSightClear(Vector2 from, Vector2 to, IReadOnlyList<Segment2D>? dynamicSegments = null)
+    public bool LineOfSightClear(Vector2 from, Vector2 to, IReadOnlyList<Segment2D>? dynamicSegments = null) =>
+        LineOfSightClear(from, to, dynamicSegments, out _);
+
+    /// <summary>As <see cref="LineOfSightClear(Vector2, Vector2, IReadOnlyList{Segment2D})"/>, with the first segment found in the way.</summary>
+    public bool LineOfSightClear(Vector2 from, Vector2 to, IReadOnlyList<Segment2D>? dynamicSegments, out Segment2D blocker)
     {
         var walk = new CellWalk(this, from, to);
         while (walk.MoveNext())
         {
             if (!TryGetCell(walk.Cx, walk.Cy, out var begin, out var end)) continue;
             for (var k = begin; k < end; k++)
-                if (GeometryUtils.SegmentIntersection(from, to, _entries[k].Start, _entries[k].End, out _)) return false;
+            {
+                if (!GeometryUtils.SegmentIntersection(from, to, _entries[k].Start, _entries[k].End, out _)) continue;
+                blocker = _entries[k];
+                return false;
+            }
         }
         if (dynamicSegments != null)
             for (var i = 0; i < dynamicSegments.Count; i++)
-                if (BlocksLos(from, to, dynamicSegments[i])) return false;
+            {
+                if (!BlocksLos(from, to, dynamicSegments[i])) continue;
+                blocker = dynamicSegments[i];
+                return false;
+            }
+        blocker = default;
         return true;
     }
 

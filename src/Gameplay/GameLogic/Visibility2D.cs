@@ -24,6 +24,7 @@ public sealed class Visibility2D : Component
     private const float SegmentCellSize = 8f;
     private const int IndexRetryFrames = 30;
     private const int InitialSortBufferSize = 256;
+    private const int RecentBlockers = 4;
 
     /// <summary>A fan has at least this many arc points, so its angle step never divides by zero.</summary>
     private const int MinFanArcPoints = 2;
@@ -67,6 +68,9 @@ public sealed class Visibility2D : Component
     private int _lastOccluderVersion;
     private bool _firstFrame = true;
     private VisibilityVersions _versions = null!;
+    private readonly Segment2D[] _recentBlockers = new Segment2D[RecentBlockers];
+    private int _recentBlockerCount;
+    private int _nextRecentBlocker;
 
     /// <summary>Raised by every destroyed or restored wall of the current world.</summary>
     public static int OccluderVersion
@@ -183,6 +187,9 @@ public sealed class Visibility2D : Component
         BuildPolygon(center, up);
     }
 
+    /// <summary>Builds the polygon at the current pose whatever changed; for measuring a rebuild.</summary>
+    internal void BuildPolygonNow() => BuildPolygon(Transform.Position2D, Transform.Up);
+
     private void EnsureSegmentIndex()
     {
         if (_segmentIndex != null && _useBakedSegments) return;
@@ -286,6 +293,7 @@ public sealed class Visibility2D : Component
     private void KeepVisibleCandidates(Vector2 center, Vector2 up)
     {
         _visibleColliderPointsWorldPositions.Clear();
+        _recentBlockerCount = 0;
         var mask = detectContactFilter.LayerMask.Value;
         foreach (var point in _allColliderPointsWorldPositions)
         {
@@ -294,10 +302,26 @@ public sealed class Visibility2D : Component
             if (!IsPointInCircleOptimized(point, center, detectDistance)) continue;
             var target = point - direction * pointsDetectionOffset;
             var clear = _useBakedSegments
-                ? _segmentIndex!.LineOfSightClear(center, target, _dynamicSegments)
+                ? IndexedLineOfSightClear(center, target)
                 : World.Physics.Linecast(center, target, mask).Collider == null;
             if (clear) _visibleColliderPointsWorldPositions.Add(point);
         }
+    }
+
+    /// <summary>
+    /// Corners next to each other in the list mostly hide behind the same wall, so the walls that blocked the
+    /// last sight lines are tried before the index is walked. A wall that meets the line is one the index
+    /// would find, so the answer is the index's.
+    /// </summary>
+    private bool IndexedLineOfSightClear(Vector2 center, Vector2 target)
+    {
+        for (var i = 0; i < _recentBlockerCount; i++)
+            if (SegmentRaycastIndex.BlocksLos(center, target, _recentBlockers[i])) return false;
+        if (_segmentIndex!.LineOfSightClear(center, target, _dynamicSegments, out var blocker)) return true;
+        _recentBlockers[_nextRecentBlocker] = blocker;
+        _nextRecentBlocker = (_nextRecentBlocker + 1) % RecentBlockers;
+        _recentBlockerCount = Math.Min(_recentBlockerCount + 1, RecentBlockers);
+        return false;
     }
 
     private PointDetectionData CreateProbe(Vector2 center, Vector2 point)
