@@ -1,24 +1,25 @@
+using Character;
 using QEX.Engine;
 using QEX.Engine.Input;
 
 namespace QEX.App;
 
 /// <summary>
-/// The shooting test's weapon controls: the left button fires or stabs, the right one stabs hard, R reloads,
+/// A practice session's weapon controls: the left button fires or stabs, the right one stabs hard, R reloads,
 /// F inspects the knife, 1, 2 and 3 draw the guns and the knife. The knife hears every press and release,
 /// in hand or not, as the game's input sends them.
 /// </summary>
 public sealed class CombatInput : Component
 {
-    private CombatTestHost? _host;
-
-    protected override void Awake() => _host = GetComponent<CombatTestHost>();
+    public Func<GunFire?> Gun { get; set; } = () => null;
+    public Func<ItemManage?> Inventory { get; set; } = () => null;
+    public Func<ColdWeaponControl?> Knife { get; set; } = () => null;
 
     protected override void Update()
     {
-        var gun = _host?.LocalGun;
-        var inventory = _host?.LocalInventory;
-        var knife = _host?.LocalKnife;
+        var gun = Gun();
+        var inventory = Inventory();
+        var knife = Knife();
         if (gun == null || inventory == null || knife == null) return;
         var input = InputSystem.Of(World);
         if (input.GetDevice<Keyboard>() is { } keyboard)

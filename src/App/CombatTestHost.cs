@@ -72,7 +72,10 @@ public sealed class CombatTestHost : Component
         host._manager.Transport.ServerBindAddress = bindAddress;
         host._map = PracticeMap.AddTo(host._manager);
         host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
-        host.GameObject.AddComponent<CombatInput>();
+        var weapons = host.GameObject.AddComponent<CombatInput>();
+        weapons.Gun = () => host.LocalGun;
+        weapons.Inventory = () => host.LocalInventory;
+        weapons.Knife = () => host.LocalKnife;
         return host;
     }
 

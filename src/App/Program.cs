@@ -29,6 +29,11 @@ public static class Program
             loop.World.FindObject("Title")?.SetActive(false);
             CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
         }
+        else if (HasFlag(args, "-maptest"))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            MapTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, MapArgument(args), bind);
+        }
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
@@ -40,6 +45,13 @@ public static class Program
         }
         loop.Backend = backend;
         return loop.Run();
+    }
+
+    /// <summary>The map named after -maptest (the argument that follows it unless that is an option), else the default.</summary>
+    private static string MapArgument(string[] args)
+    {
+        var i = Array.FindIndex(args, a => string.Equals(a, "-maptest", StringComparison.OrdinalIgnoreCase));
+        return i >= 0 && i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[i + 1] : PracticeMap.DefaultMapName;
     }
 
     private static bool HasFlag(string[] args, string flag) => args.Any(a => string.Equals(a, flag, StringComparison.OrdinalIgnoreCase));

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Code.Entity;
 using Code.Framework.Singleton;
+using Code.Resource;
 using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -14,7 +16,7 @@ namespace GameLogic;
 public sealed class ClientCameraControl : MonoSingleton<ClientCameraControl>
 {
     /// <summary>Template of the free visibility point; it carries a <see cref="Visibility2D"/>.</summary>
-    public Prefab? visibilityPointPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? visibilityPointPrefab;
 
     /// <summary>The game camera, with its <see cref="FollowCamera2D"/>.</summary>
     public Camera? targetCamera;

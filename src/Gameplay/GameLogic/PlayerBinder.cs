@@ -1,6 +1,8 @@
+using System.Text.Json.Serialization;
 using Character;
 using Code.CommonUtil;
 using Code.Framework.Singleton;
+using Code.Resource;
 using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Audio;
@@ -20,7 +22,7 @@ public sealed class PlayerBinder : MonoSingleton<PlayerBinder>
 {
     public const string GraphicsChildName = "Graphics";
 
-    public Prefab? localPlayerComponentsPrefab;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? localPlayerComponentsPrefab;
     public AudioListener? sceneListener;
     public CameraSpriteRender? flashGhostCameraSpriteRender;
 

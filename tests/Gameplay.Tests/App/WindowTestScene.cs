@@ -76,8 +76,21 @@ public sealed class WindowTestScene
     /// <summary>Draws the world once in a window, saves it as a PNG in the screenshot folder and returns its pixels.</summary>
     public ScreenCapture Screenshot(string fileName, int width, int height, string title)
     {
-        using var backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, Title = title });
+        using var backend = OpenWindow(width, height, title);
+        return Shot(backend, fileName);
+    }
+
+    /// <summary>The process's one window, for several shots of the world in a row.</summary>
+    public static RaylibBackend OpenWindow(int width, int height, string title)
+    {
+        var backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, Title = title });
         backend.Open();
+        return backend;
+    }
+
+    /// <summary>Draws the world once in the window, saves it in the screenshot folder and returns its pixels.</summary>
+    public ScreenCapture Shot(RaylibBackend backend, string fileName)
+    {
         var folder = Environment.GetEnvironmentVariable("QEX_SCREENSHOT_DIR") ?? Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, fileName);

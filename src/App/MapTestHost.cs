@@ -1,0 +1,146 @@
+using System.Numerics;
+using Character;
+using Code.Entity;
+using Code.HotUpdate;
+using Code.Items;
+using Code.ItemTypes;
+using CommonUtil;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.Rendering;
+using QEX.Net;
+
+namespace QEX.App;
+
+/// <summary>
+/// The map test: hosts a session on a shipped map with the match's view (fog of war, the tilted follow
+/// camera, the local rig). The server spawns the player's character in the counter-terrorists' area, tells
+/// the client its side and binds its view to it, and puts an enemy dummy a few units ahead of it that the
+/// player sees only inside its view.
+/// </summary>
+public sealed class MapTestHost : Component
+{
+    public const string ViewLocation = "Assets/Gameplay/View/Match.prefab";
+
+    /// <summary>How far ahead of the player the dummy stands.</summary>
+    public const float DummyDistance = 2f;
+
+    /// <summary>The character faces down the map from the counter-terrorists' spawn.</summary>
+    public const float PlayerRotation = 180f;
+
+    public static readonly Prefab HelperTemplate = new("NetworkHelper", o =>
+    {
+        o.AddComponent<NetworkObject>();
+        o.AddComponent<NetworkHelper>();
+    });
+
+    private NetworkManager _manager = null!;
+    private Prefab _character = null!;
+    private PracticeMap _map = null!;
+
+    /// <summary>The match's view objects, once the server package is in.</summary>
+    public GameObject? View { get; private set; }
+
+    public GunFire? LocalGun { get; private set; }
+    public ItemManage? LocalInventory { get; private set; }
+    public ColdWeaponControl? LocalKnife { get; private set; }
+
+    /// <summary>The server's copy of the enemy dummy.</summary>
+    public GameObject? Dummy { get; private set; }
+
+    public PracticeMap Map => _map;
+
+    public static MapTestHost Build(EngineWorld world, string contentFolder, ushort port, string mapName = PracticeMap.DefaultMapName,
+        string bindAddress = MoveTestHost.LoopbackAddress)
+    {
+        using var _ = world.MakeCurrent();
+        new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
+        new GameObject("Audio", world).AddComponent<AudioManager>();
+
+        var host = new GameObject("MapTest", world).AddComponent<MapTestHost>();
+        var template = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, MoveTestHost.CharacterFile)), MoveTestHost.CharacterFile);
+        host._character = template.ToPrefab();
+        host._manager = host.GameObject.AddComponent<NetworkManager>();
+        host._manager.Templates.Register(host._character);
+        host._manager.Templates.Register(HelperTemplate);
+        host._manager.Transport.Port = port;
+        host._manager.Transport.ServerBindAddress = bindAddress;
+        host._map = PracticeMap.AddTo(host._manager, mapName);
+        host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
+        var weapons = host.GameObject.AddComponent<CombatInput>();
+        weapons.Gun = () => host.LocalGun;
+        weapons.Inventory = () => host.LocalInventory;
+        weapons.Knife = () => host.LocalKnife;
+        host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.LocalInventory;
+        return host;
+    }
+
+    protected override void Start()
+    {
+        if (!_manager.ServerManager.StartConnection() || !_manager.ClientManager.StartConnection())
+            EngineLog.Error("[MapTest] The host did not start.");
+    }
+
+    protected override void Update()
+    {
+        if (View == null && PracticeMap.ServerPackageInstalled) PlaceView();
+        if (LocalGun == null && View != null && _map.Map != null && _manager.ClientManager.Connection.IsAuthenticated) SpawnPlayer();
+    }
+
+    /// <summary>The match's view objects; their camera takes over from the boot scene's.</summary>
+    private void PlaceView()
+    {
+        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view)
+        {
+            EngineLog.Error("[MapTest] The match view " + ViewLocation + " is not in the server package.");
+            Enabled = false;
+            return;
+        }
+        View = view.Instantiate(null);
+        var own = View.GetComponentsInChildren<Camera>(includeInactive: true);
+        foreach (var camera in World.FindComponents<Camera>())
+            if (camera.GameObject.CompareTag(Camera.MainCameraTag) && !own.Contains(camera)) camera.GameObject.SetActive(false);
+    }
+
+    private void SpawnPlayer()
+    {
+        var player = _manager.ServerManager.Clients.Values.FirstOrDefault(c => c.IsLocalClient);
+        if (player == null) return;
+        if (ItemTypeManager.GetItemType(CombatTestHost.Rifle) is not GunType rifle || ItemTypeManager.GetItemType(CombatTestHost.Pistol) is not GunType pistol)
+        {
+            EngineLog.Error("[MapTest] The shipped guns \"" + CombatTestHost.Rifle + "\" and \"" + CombatTestHost.Pistol + "\" are not in the catalog.");
+            Enabled = false;
+            return;
+        }
+        var helper = HelperTemplate.Instantiate();
+        _manager.ServerManager.Spawn(helper);
+        var networkHelper = helper.GetComponent<NetworkHelper>()!;
+
+        var start = _map.SpawnPoint(Team.CounterTerrorists);
+        var character = Spawn(start, Team.CounterTerrorists, player);
+        var inventory = character.GetComponent<ItemManage>()!;
+        inventory.AddItem(new Gun(rifle));
+        inventory.AddItem(new Gun(pistol));
+        if (ItemTypeManager.GetItemType(CombatTestHost.Knife) is ColdWeaponType knife) inventory.AddItem(new ColdWeapon(knife));
+        character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(player, true);
+        networkHelper.UpdateTeam(player, Team.CounterTerrorists);
+        networkHelper.BindPlayerClientRpc(player, character.GetComponent<NetworkObject>()!.ObjectId, bindControl: true);
+        LocalGun = character.GetComponent<GunFire>();
+        LocalInventory = inventory;
+        LocalKnife = character.GetComponent<ColdWeaponControl>();
+
+        Dummy = Spawn(start + character.Transform.Up * DummyDistance, Team.Terrorist, null);
+        Dummy.GetComponent<MovementControl>()!.serverDriven = true;
+        Dummy.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
+    }
+
+    private GameObject Spawn(Vector2 position, Team team, NetworkConnection? owner)
+    {
+        var obj = _character.Instantiate();
+        obj.Transform.Position2D = position;
+        obj.Transform.RotationZ = team == Team.CounterTerrorists ? PlayerRotation : PlayerRotation - 180f;
+        _manager.ServerManager.Spawn(obj, owner);
+        obj.GetComponent<TeamControl>()!.SetTeam(team);
+        return obj;
+    }
+}

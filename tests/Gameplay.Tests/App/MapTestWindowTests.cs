@@ -1,0 +1,115 @@
+using System.Numerics;
+using GameLogic;
+using QEX.App;
+using QEX.Engine.Raylib;
+using QEX.Engine.Rendering;
+using Xunit;
+using Color = QEX.Engine.Color;
+
+namespace QEX.Gameplay.Tests.App;
+
+[Collection(ProcessSettingsCollection.Name)]
+public class MapTestWindowTests
+{
+    /// <summary>The player stands in the middle of the counter-terrorists' spawn facing down the map.</summary>
+    private static readonly Vector2 InFan = new(0f, 16.5f);
+    private static readonly Vector2 BesideThePlayer = new(3f, 18.5f);
+    /// <summary>Beyond the wall across the spawn's doorway-flanked front, straight ahead.</summary>
+    private static readonly Vector2 BehindTheWall = new(0f, 12f);
+    private static readonly Vector2 OnTheWall = new(0f, 14.5f);
+
+    [WindowFact]
+    public void TheMapIsDrawnUnderFogOutsideTheViewAndTheDummyShowsOnlyInSight()
+    {
+        var scene = new WindowTestScene("maptest", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = MapTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        try
+        {
+            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && PlayerBinder.InstanceIn(scene.World)?.BoundPlayer != null, 400);
+            scene.Frames(20);
+            var binder = PlayerBinder.InstanceIn(scene.World)!;
+            var camera = ClientCameraControl.InstanceIn(scene.World)!.targetCamera!;
+            var fog = host.View!.Transform.Find("Fog")!.GetComponent<SpriteRenderer>()!;
+            var dummy = host.Dummy!;
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
+
+            var fogged = scene.Shot(window, "maptest.png");
+            Assert.True(FindsTerrorist(camera, fogged, dummy.Transform.Position2D), "the dummy in the view is not drawn");
+            fog.Enabled = false;
+            var clear = scene.Shot(window, "maptest-nofog.png");
+            fog.Enabled = true;
+
+            Assert.Equal(Pixel(camera, clear, InFan), Pixel(camera, fogged, InFan));
+            foreach (var hidden in new[] { BesideThePlayer, BehindTheWall, OnTheWall })
+                Assert.True(Luminance(Pixel(camera, fogged, hidden)) < 0.5f * Luminance(Pixel(camera, clear, hidden)), $"no fog at {hidden}");
+            var wall = Pixel(camera, clear, OnTheWall);
+            var floor = Pixel(camera, clear, BehindTheWall);
+            Assert.True(MathF.Abs(wall.R - wall.B) < 0.06f && MathF.Abs(floor.R - floor.B) > 0.1f, $"the wall {wall} is not drawn over the floor {floor}");
+
+            foreach (var unseen in new[] { BehindTheWall, BesideThePlayer })
+            {
+                dummy.Transform.Position2D = unseen;
+                scene.Frames(10);
+                var shot = scene.Shot(window, "maptest-dummy.png");
+                Assert.False(FindsTerrorist(camera, shot, unseen), $"the dummy at {unseen} is drawn");
+            }
+
+            // The flash effect's frozen view: the camera snapshot shown in front of the camera gives the same picture.
+            var snapshot = binder.flashGhostCameraSpriteRender!;
+            snapshot.Render();
+            var source = scene.Shot(window, "maptest-snapshot-source.png");
+            var shown = new QEX.Engine.GameObject("Snapshot", scene.World);
+            shown.Transform.SetParent(camera.Transform, worldPositionStays: false);
+            shown.Transform.LocalPosition = new Vector3(0f, 0f, snapshot.distanceToSpriteSurface);
+            var sprite = shown.AddComponent<SpriteRenderer>();
+            sprite.Sprite = snapshot.GetSprite();
+            sprite.SortingOrder = 100;
+            var copy = scene.Shot(window, "maptest-snapshot.png");
+            Assert.True(MeanDifference(source, copy) < 0.02f, $"the snapshot differs from the view by {MeanDifference(source, copy)}");
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
+    private static Color Pixel(Camera camera, ScreenCapture shot, Vector2 world)
+    {
+        var p = camera.WorldToScreenPoint(new Vector3(world, 0f));
+        return shot.GetPixel((int)p.X, (int)p.Y);
+    }
+
+    /// <summary>The terrorists' yellow anywhere within half a unit of the point.</summary>
+    private static bool FindsTerrorist(Camera camera, ScreenCapture shot, Vector2 at)
+    {
+        var a = camera.WorldToScreenPoint(new Vector3(at - new Vector2(0.5f), 0f));
+        var b = camera.WorldToScreenPoint(new Vector3(at + new Vector2(0.5f), 0f));
+        for (var x = (int)MathF.Min(a.X, b.X); x <= (int)MathF.Max(a.X, b.X); x++)
+        for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+            var c = shot.GetPixel(x, y);
+            if (c.R > 0.75f && c.G > 0.55f && c.B < 0.3f) return true;
+        }
+        return false;
+    }
+
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static float MeanDifference(ScreenCapture a, ScreenCapture b)
+    {
+        var sum = 0f;
+        var count = 0;
+        for (var y = 0; y < a.Height; y += 4)
+        for (var x = 0; x < a.Width; x += 4)
+        {
+            var p = a.GetPixel(x, y);
+            var q = b.GetPixel(x, y);
+            sum += (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f;
+            count++;
+        }
+        return sum / count;
+    }
+}
