@@ -8,7 +8,9 @@ using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using QEX.Net;
+using UI;
 
 namespace QEX.App;
 
@@ -16,11 +18,12 @@ namespace QEX.App;
 /// The map test: hosts a session on a shipped map with the match's view (fog of war, the tilted follow
 /// camera, the local rig). The server spawns the player's character in the counter-terrorists' area, tells
 /// the client its side and binds its view to it, and puts an enemy dummy a few units ahead of it that the
-/// player sees only inside its view.
+/// player sees only inside its view. The minimap shows the map's picture with the characters' icons.
 /// </summary>
 public sealed class MapTestHost : Component
 {
     public const string ViewLocation = "Assets/Gameplay/View/Match.prefab";
+    public const string MiniMapLocation = "Assets/Gameplay/UI/MiniMap.prefab";
 
     /// <summary>How far ahead of the player the dummy stands.</summary>
     public const float DummyDistance = 2f;
@@ -87,12 +90,15 @@ public sealed class MapTestHost : Component
         if (LocalGun == null && View != null && _map.Map != null && _manager.ClientManager.Connection.IsAuthenticated) SpawnPlayer();
     }
 
-    /// <summary>The match's view objects; their camera takes over from the boot scene's.</summary>
+    /// <summary>The minimap, on a canvas of its own.</summary>
+    public MiniMap? MiniMap { get; private set; }
+
+    /// <summary>The match's view objects, whose camera takes over from the boot scene's, and the minimap.</summary>
     private void PlaceView()
     {
-        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view)
+        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view || ResLoader.LoadSync<Prefab>(MiniMapLocation) is not { } miniMap)
         {
-            EngineLog.Error("[MapTest] The match view " + ViewLocation + " is not in the server package.");
+            EngineLog.Error("[MapTest] The match view " + ViewLocation + " or the minimap " + MiniMapLocation + " is not in the server package.");
             Enabled = false;
             return;
         }
@@ -100,6 +106,8 @@ public sealed class MapTestHost : Component
         var own = View.GetComponentsInChildren<Camera>(includeInactive: true);
         foreach (var camera in World.FindComponents<Camera>())
             if (camera.GameObject.CompareTag(Camera.MainCameraTag) && !own.Contains(camera)) camera.GameObject.SetActive(false);
+        var canvas = new GameObject("Canvas", World).AddComponent<Canvas>();
+        MiniMap = miniMap.Instantiate(canvas.Transform).GetComponent<MiniMap>();
     }
 
     private void SpawnPlayer()
@@ -139,8 +147,9 @@ public sealed class MapTestHost : Component
         var obj = _character.Instantiate();
         obj.Transform.Position2D = position;
         obj.Transform.RotationZ = team == Team.CounterTerrorists ? PlayerRotation : PlayerRotation - 180f;
-        _manager.ServerManager.Spawn(obj, owner);
+        // Set before the spawn, so every client starts the character (and its minimap icon) on its side.
         obj.GetComponent<TeamControl>()!.SetTeam(team);
+        _manager.ServerManager.Spawn(obj, owner);
         return obj;
     }
 }

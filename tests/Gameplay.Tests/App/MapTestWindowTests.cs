@@ -3,6 +3,8 @@ using GameLogic;
 using QEX.App;
 using QEX.Engine.Raylib;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
+using UI;
 using Xunit;
 using Color = QEX.Engine.Color;
 
@@ -47,13 +49,27 @@ public class MapTestWindowTests
             var floor = Pixel(camera, clear, BehindTheWall);
             Assert.True(MathF.Abs(wall.R - wall.B) < 0.06f && MathF.Abs(floor.R - floor.B) > 0.1f, $"the wall {wall} is not drawn over the floor {floor}");
 
+            var shots = new List<ScreenCapture>();
             foreach (var unseen in new[] { BehindTheWall, BesideThePlayer })
             {
                 dummy.Transform.Position2D = unseen;
                 scene.Frames(10);
                 var shot = scene.Shot(window, "maptest-dummy.png");
                 Assert.False(FindsTerrorist(camera, shot, unseen), $"the dummy at {unseen} is drawn");
+                shots.Add(shot);
             }
+
+            // The minimap, with the dummy well away behind the wall: the map's picture, a wall's world point on the
+            // picture's wall colour, the local icon over the player.
+            var miniMap = host.MiniMap!;
+            var local = MiniMapPixel(miniMap, shots[0], binder.BoundPlayer!.Transform.Position2D);
+            Assert.True(local.R > 0.85f && local.G > 0.85f && local.B > 0.85f, $"no local icon on the minimap: {local}");
+            var localIcon = miniMap.mapImage!.GetComponentsInChildren<Image>().Single(i => i.GameObject.Name.StartsWith("PlayerIcon", StringComparison.Ordinal) && i.Color == Color.White);
+            Assert.True(Vector2.Distance(localIcon.RectTransform.GetScreenRect().Center, MiniMapScreenPoint(miniMap, binder.BoundPlayer.Transform.Position2D)) < 2f);
+            var wallOnMap = MiniMapPixel(miniMap, shots[0], new Vector2(-11f, -8.5f));
+            Assert.True(Close(wallOnMap, Color.FromBytes(62, 66, 78), 0.04f), $"the wall's point on the minimap is {wallOnMap}");
+
+
 
             // The flash effect's frozen view: the camera snapshot shown in front of the camera gives the same picture.
             var snapshot = binder.flashGhostCameraSpriteRender!;
@@ -73,6 +89,49 @@ public class MapTestWindowTests
             host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
             scene.StopShippedContent();
         }
+    }
+
+    [Fact]
+    public void GDropsTheGunInHandWhichComesBackUnderfootAndEStartsTheSwitchInReach()
+    {
+        var scene = new WindowTestScene("maptest-keys", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = MapTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        try
+        {
+            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && host.LocalInventory!.ItemIdInHand == CombatTestHost.Rifle, 400);
+            var inventory = host.LocalInventory!;
+            Press(scene, QEX.Engine.Input.Key.G);
+            scene.FramesUntil(() => inventory.MainWeaponTypeId == null, 60);
+            var dropped = Assert.Single(scene.World.FindComponents<ItemOnScene>());
+            Assert.Equal(CombatTestHost.Rifle, dropped.ItemTypeId);
+
+            // Once the dropper's wait is over, standing on the gun picks it up again.
+            scene.Frames(70);
+            inventory.Transform.Position2D = dropped.Transform.Position2D;
+            scene.FramesUntil(() => inventory.MainWeaponTypeId == CombatTestHost.Rifle, 60);
+            Assert.Equal(CombatTestHost.Rifle, inventory.MainWeaponTypeId);
+
+            var wallSwitch = scene.World.FindComponents<WallToggleSwitch>().First();
+            inventory.Transform.Position2D = wallSwitch.Transform.Position2D + new Vector2(0.3f, 0f);
+            scene.Frames(5);
+            Assert.False(wallSwitch.targetWall!.IsToggling);
+            Press(scene, QEX.Engine.Input.Key.E);
+            Assert.True(wallSwitch.targetWall.IsToggling);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
+    private static void Press(WindowTestScene scene, QEX.Engine.Input.Key key)
+    {
+        scene.Keyboard.SetKey(key, true);
+        scene.Frames(1);
+        scene.Keyboard.SetKey(key, false);
+        scene.Frames(1);
     }
 
     private static Color Pixel(Camera camera, ScreenCapture shot, Vector2 world)
@@ -95,6 +154,23 @@ public class MapTestWindowTests
         }
         return false;
     }
+
+    /// <summary>Screen pixels of a world point on the minimap's picture.</summary>
+    private static Vector2 MiniMapScreenPoint(MiniMap miniMap, Vector2 world)
+    {
+        var picture = miniMap.mapImage!.RectTransform;
+        var rect = picture.GetScreenRect();
+        return rect.Center + miniMap.WorldToMapUiPosition(world) * (rect.Width / picture.Size.X);
+    }
+
+    private static Color MiniMapPixel(MiniMap miniMap, ScreenCapture shot, Vector2 world)
+    {
+        var p = MiniMapScreenPoint(miniMap, world);
+        return shot.GetPixel((int)p.X, (int)p.Y);
+    }
+
+    private static bool Close(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
 
     private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 

@@ -5,6 +5,7 @@ using QEX.Engine;
 using QEX.Engine.Input;
 using QEX.Engine.Raylib;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using Color = QEX.Engine.Color;
 
 namespace QEX.Gameplay.Tests.App;
@@ -83,7 +84,10 @@ public sealed class WindowTestScene
     /// <summary>The process's one window, for several shots of the world in a row.</summary>
     public static RaylibBackend OpenWindow(int width, int height, string title)
     {
-        var backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, Title = title });
+        var backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, Resizable = false, Title = title })
+        {
+            UiDrawer = new UiCommandDrawer(),
+        };
         backend.Open();
         return backend;
     }
