@@ -48,8 +48,7 @@ public sealed class CombatTestHost : Component
     public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = MoveTestHost.LoopbackAddress)
     {
         using var _ = world.MakeCurrent();
-        new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
-        new GameObject("Audio", world).AddComponent<AudioManager>();
+        PracticeSession.AddCombatServices(world);
 
         var host = new GameObject("CombatTest", world).AddComponent<CombatTestHost>();
         var blood = Impact("Blood", PracticeLook.BloodTexture, 64);
@@ -66,16 +65,8 @@ public sealed class CombatTestHost : Component
             label.AddComponent<TextRenderer>().Size = 0.3f;
             o.AddComponent<HealthLabel>();
         });
-        host._manager = host.GameObject.AddComponent<NetworkManager>();
-        host._manager.Templates.Register(host._character);
-        host._manager.Transport.Port = port;
-        host._manager.Transport.ServerBindAddress = bindAddress;
-        host._map = PracticeMap.AddTo(host._manager);
-        host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
-        var weapons = host.GameObject.AddComponent<CombatInput>();
-        weapons.Gun = () => host.LocalGun;
-        weapons.Inventory = () => host.LocalInventory;
-        weapons.Knife = () => host.LocalKnife;
+        (host._manager, host._map) = PracticeSession.AddHost(host.GameObject, host._character, port, bindAddress);
+        PracticeSession.AddArmedControls(host.GameObject, () => host.LocalGun, () => host.LocalKnife, () => host.LocalInventory);
         return host;
     }
 

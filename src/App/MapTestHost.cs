@@ -4,7 +4,6 @@ using Code.Entity;
 using Code.HotUpdate;
 using Code.Items;
 using Code.ItemTypes;
-using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -57,23 +56,14 @@ public sealed class MapTestHost : Component
         string bindAddress = MoveTestHost.LoopbackAddress)
     {
         using var _ = world.MakeCurrent();
-        new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
-        new GameObject("Audio", world).AddComponent<AudioManager>();
+        PracticeSession.AddCombatServices(world);
 
         var host = new GameObject("MapTest", world).AddComponent<MapTestHost>();
         var template = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, MoveTestHost.CharacterFile)), MoveTestHost.CharacterFile);
         host._character = template.ToPrefab();
-        host._manager = host.GameObject.AddComponent<NetworkManager>();
-        host._manager.Templates.Register(host._character);
+        (host._manager, host._map) = PracticeSession.AddHost(host.GameObject, host._character, port, bindAddress, mapName);
         host._manager.Templates.Register(HelperTemplate);
-        host._manager.Transport.Port = port;
-        host._manager.Transport.ServerBindAddress = bindAddress;
-        host._map = PracticeMap.AddTo(host._manager, mapName);
-        host.GameObject.AddComponent<KeyboardMouseMover>().Target = () => host.LocalGun?.GetComponent<MovementControl>();
-        var weapons = host.GameObject.AddComponent<CombatInput>();
-        weapons.Gun = () => host.LocalGun;
-        weapons.Inventory = () => host.LocalInventory;
-        weapons.Knife = () => host.LocalKnife;
+        PracticeSession.AddArmedControls(host.GameObject, () => host.LocalGun, () => host.LocalKnife, () => host.LocalInventory);
         host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.LocalInventory;
         return host;
     }

@@ -37,14 +37,9 @@ public sealed class MoveTestHost : Component
         var character = ContentTemplate.Parse(File.ReadAllText(Path.Combine(contentFolder, CharacterFile)), CharacterFile).ToPrefab();
 
         var obj = new GameObject("MoveTest", world);
-        var manager = obj.AddComponent<NetworkManager>();
-        manager.Templates.Register(character);
-        manager.Transport.Port = port;
-        manager.Transport.ServerBindAddress = bindAddress;
         var host = obj.AddComponent<MoveTestHost>();
-        host._manager = manager;
+        (host._manager, host._map) = PracticeSession.AddHost(obj, character, port, bindAddress);
         host._character = character;
-        host._map = PracticeMap.AddTo(manager);
         obj.AddComponent<KeyboardMouseMover>().Target = () => host.LocalCharacter;
         // Straight down from the camera's own distance, turned with the character.
         if (Camera.Main is { } camera) host._camera = camera.GameObject.AddComponent<FollowCamera2D>();

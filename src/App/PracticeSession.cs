@@ -1,0 +1,43 @@
+using Character;
+using Code.Entity;
+using CommonUtil;
+using GameLogic;
+using QEX.Engine;
+using QEX.Net;
+
+namespace QEX.App;
+
+/// <summary>What the practice sessions set up alike: their network session, their server's managers and their keys.</summary>
+internal static class PracticeSession
+{
+    /// <summary>
+    /// The session's network manager on the object, listening on the port and address, with the character's
+    /// template registered first and the map loader after it.
+    /// </summary>
+    public static (NetworkManager Manager, PracticeMap Map) AddHost(GameObject obj, Prefab character, ushort port, string bindAddress,
+        string mapName = PracticeMap.DefaultMapName)
+    {
+        var manager = obj.AddComponent<NetworkManager>();
+        manager.Templates.Register(character);
+        manager.Transport.Port = port;
+        manager.Transport.ServerBindAddress = bindAddress;
+        return (manager, PracticeMap.AddTo(manager, mapName));
+    }
+
+    /// <summary>The server's managers of a session with guns: the position history and the sounds.</summary>
+    public static void AddCombatServices(EngineWorld world)
+    {
+        new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>();
+        new GameObject("Audio", world).AddComponent<AudioManager>();
+    }
+
+    /// <summary>Moving, turning and the weapon keys for the local character's gun, knife and inventory.</summary>
+    public static void AddArmedControls(GameObject obj, Func<GunFire?> gun, Func<ColdWeaponControl?> knife, Func<ItemManage?> inventory)
+    {
+        obj.AddComponent<KeyboardMouseMover>().Target = () => gun()?.GetComponent<MovementControl>();
+        var weapons = obj.AddComponent<CombatInput>();
+        weapons.Gun = gun;
+        weapons.Knife = knife;
+        weapons.Inventory = inventory;
+    }
+}
