@@ -10,7 +10,8 @@ using QEX.Bench.Raylib;
 // measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
 // The visibility benchmark times a polygon rebuild against the naive one in one run: --filter '*Visibility*' --inProcess.
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
-// --inProcess.
+// --inProcess; the knife's, a server tick of ten characters with their knives put away, drawn, swinging at
+// nothing or stabbing: --filter '*Knife*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
 // "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();

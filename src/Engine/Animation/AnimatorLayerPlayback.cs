@@ -123,25 +123,31 @@ internal sealed class AnimatorLayerPlayback
 
     private bool Changed(int version) => IsDetached || version != _version || !_animator.IsAlive;
 
+    // Judged on every step of every animator, a server's included: indexed loops, since enumerating the
+    // read-only lists would allocate each time.
     private bool TryStartTransition()
     {
         var current = Current!;
-        foreach (var t in Machine.AnyStateTransitions)
+        var any = Machine.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.CanTransitionToSelf && t.Destination == current.State) continue;
             if (IsEligible(t, current)) return StartTransition(t, current);
         }
-        foreach (var t in current.State.Transitions)
-            if (IsEligible(t, current)) return StartTransition(t, current);
+        var own = current.State.Transitions;
+        for (var i = 0; i < own.Count; i++)
+            if (IsEligible(own[i], current)) return StartTransition(own[i], current);
         return false;
     }
 
     private bool IsEligible(AnimatorStateTransition t, StatePlayback source)
     {
-        if (!t.HasExitTime && t.Conditions.Count == 0) return false;
+        var conditions = t.Conditions;
+        if (!t.HasExitTime && conditions.Count == 0) return false;
         if (t.HasExitTime && !ExitReached(t, source)) return false;
-        foreach (var c in t.Conditions)
-            if (!_animator.ConditionHolds(c)) return false;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!_animator.ConditionHolds(conditions[i])) return false;
         return true;
     }
 
@@ -236,8 +242,10 @@ internal sealed class AnimatorLayerPlayback
         if (includeExitTimes)
         {
             var length = ClipLength(playback.State);
-            foreach (var t in Machine.AnyStateTransitions) target = Math.Min(target, NextExitPoint(t, playback, length));
-            foreach (var t in playback.State.Transitions) target = Math.Min(target, NextExitPoint(t, playback, length));
+            var any = Machine.AnyStateTransitions;
+            for (var i = 0; i < any.Count; i++) target = Math.Min(target, NextExitPoint(any[i], playback, length));
+            var own = playback.State.Transitions;
+            for (var i = 0; i < own.Count; i++) target = Math.Min(target, NextExitPoint(own[i], playback, length));
         }
         return double.IsPositiveInfinity(target) ? target : Math.Max(0, (target - playback.Time) / speed);
     }
