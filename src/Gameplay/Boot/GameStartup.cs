@@ -1,5 +1,6 @@
 using Code.Resource;
 using GameLogic;
+using GameMode.Config;
 using Serialization;
 
 namespace Boot;
@@ -22,6 +23,7 @@ public static class GameStartup
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();
         ContentRecordJson.Register();
+        ModeConfigJson.Register();
         GameLayers.Install();
         return true;
     }

@@ -1,25 +1,36 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
 using Code.CommonUtil;
 using Code.HotUpdate;
+using Code.Resource;
+using CommonUtil;
 using Framework.Singleton;
+using QEX.Engine;
 using QEX.Engine.Audio;
 
 namespace GameLogic;
 
 /// <summary>
-/// The match's sound channel: sounds the server decides, played on the clients through the object's own
-/// audio source, not positioned. Clips load by sound path once, misses included. It is partial for now:
-/// only the clip played on every client exists; the positional sound players and the voice lines for one
-/// client come with the match session.
+/// The match's sound channel: sounds the server decides, played on the clients either through the object's
+/// own audio source, not positioned, or as one of the positional sound players listed here, by index. Clips
+/// load by sound path once, misses included. It is partial for now: the voice lines for one client come
+/// with the match session.
 /// </summary>
 public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
 {
+    /// <summary>The positional sound players, in the order their indices name them.</summary>
+    [JsonConverter(typeof(PrefabListReference))] public List<Prefab?> soundPlayerPrefabs = new();
+
     private readonly Dictionary<string, AudioClip?> _clipCache = new(StringComparer.Ordinal);
     private AudioSource? _audioSource;
     private Action<string?> _playSoundClientRpc = null!;
+    private Action<int, Vector3> _playSoundPlayerClientRpc = null!;
 
+    // Ids follow this order on every peer.
     protected override void OnNetworkInitializeEarly()
     {
         _playSoundClientRpc = RegisterObserversRpc<string?>(OnPlaySound);
+        _playSoundPlayerClientRpc = RegisterObserversRpc<int, Vector3>(OnPlaySoundPlayer);
     }
 
     protected override void OnNetworkSingletonAwake() => _audioSource = GetComponent<AudioSource>();
@@ -27,9 +38,18 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
     /// <summary>Server: every client plays the clip at the sound path once.</summary>
     public void PlaySoundClientRpc(string? soundPath) => _playSoundClientRpc(soundPath);
 
+    /// <summary>Server: every client plays the positional sound player with that index at the position.</summary>
+    public void PlaySoundPlayerClientRpc(int soundIndex, Vector3 position) => _playSoundPlayerClientRpc(soundIndex, position);
+
     private void OnPlaySound(string? soundPath)
     {
         if (LoadClip(soundPath) is { } clip) _audioSource?.PlayOneShot(clip);
+    }
+
+    private void OnPlaySoundPlayer(int soundIndex, Vector3 position)
+    {
+        if (soundIndex < 0 || soundIndex >= soundPlayerPrefabs.Count || soundPlayerPrefabs[soundIndex] is not { } template) return;
+        AudioManager.InstanceIn(World)?.PlaySound(template, position);
     }
 
     /// <summary>The clip at a sound path ("Assets/Bundles/Sounds/" + path + ".wav"), or null; each path loads once.</summary>

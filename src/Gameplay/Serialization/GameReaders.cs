@@ -4,6 +4,7 @@ using Code.ApiEntity;
 using Code.Entity;
 using GameLogic;
 using LAN;
+using QEX.Engine;
 using QEX.Net;
 
 namespace Serialization;
@@ -52,6 +53,14 @@ public static class GameReaders
     public static NetworkUIUpdater.ChatType ReadChatType(NetReader reader) => (NetworkUIUpdater.ChatType)reader.ReadInt32();
 
     public static Vector2[]? ReadVectorArray(NetReader reader) => reader.ReadArray(r => r.ReadVector2());
+
+    public static Color ReadColor(NetReader reader) => new(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+
+    public static KillFeedLine ReadKillFeedLine(NetReader reader) => new(
+        reader.ReadString(), ReadColor(reader), reader.ReadString(), ReadColor(reader), reader.ReadString(),
+        reader.ReadBool(), reader.ReadBool(), reader.ReadBool(),
+        reader.ReadString(), ReadColor(reader), reader.ReadBool(), reader.ReadBool(), reader.ReadBool(),
+        reader.ReadString(), ReadColor(reader));
 
     public static EquippedSkinInfo? ReadEquippedSkinInfo(NetReader reader)
     {

@@ -4,6 +4,7 @@ using Code.ApiEntity;
 using Code.Entity;
 using GameLogic;
 using LAN;
+using QEX.Engine;
 using QEX.Net;
 
 namespace Serialization;
@@ -27,5 +28,7 @@ internal static class GameSerializerTables
         NetSerializers.Register<MoveControlReplicateData[]?>(GameWriters.WriteMoveControlReplicateDataArray, GameReaders.ReadMoveControlReplicateDataArray);
         NetSerializers.Register<MoveControlReconcileData>(GameWriters.WriteMoveControlReconcileData, GameReaders.ReadMoveControlReconcileData);
         NetSerializers.Register<Posture>(GameWriters.WritePosture, GameReaders.ReadPosture);
+        NetSerializers.Register<Color>(GameWriters.WriteColor, GameReaders.ReadColor);
+        NetSerializers.Register<KillFeedLine>(GameWriters.WriteKillFeedLine, GameReaders.ReadKillFeedLine);
     }
 }

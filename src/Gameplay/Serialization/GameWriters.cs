@@ -4,6 +4,7 @@ using Code.ApiEntity;
 using Code.Entity;
 using GameLogic;
 using LAN;
+using QEX.Engine;
 using QEX.Net;
 
 namespace Serialization;
@@ -49,6 +50,34 @@ public static class GameWriters
     public static void WriteChatType(NetWriter writer, NetworkUIUpdater.ChatType value) => writer.WriteInt32((int)value);
 
     public static void WriteVectorArray(NetWriter writer, Vector2[]? value) => writer.WriteList(value, (w, v) => w.WriteVector2(v));
+
+    public static void WriteColor(NetWriter writer, Color value)
+    {
+        writer.WriteSingle(value.R);
+        writer.WriteSingle(value.G);
+        writer.WriteSingle(value.B);
+        writer.WriteSingle(value.A);
+    }
+
+    /// <summary>The kill line's fields in order, as the RPC's own arguments would travel.</summary>
+    public static void WriteKillFeedLine(NetWriter writer, KillFeedLine value)
+    {
+        writer.WriteString(value.KillerNickname);
+        WriteColor(writer, value.KillerColor);
+        writer.WriteString(value.KilledNickname);
+        WriteColor(writer, value.KilledColor);
+        writer.WriteString(value.ItemTypeId);
+        writer.WriteBool(value.IsKiller);
+        writer.WriteBool(value.IsKilled);
+        writer.WriteBool(value.HitWeakness);
+        writer.WriteString(value.FlashAssistNickname);
+        WriteColor(writer, value.FlashAssistColor);
+        writer.WriteBool(value.BlindKill);
+        writer.WriteBool(value.KillThroughSmoke);
+        writer.WriteBool(value.NoScope);
+        writer.WriteString(value.AssistNickname);
+        WriteColor(writer, value.AssistColor);
+    }
 
     public static void WriteEquippedSkinInfo(NetWriter writer, EquippedSkinInfo? value)
     {

@@ -1,0 +1,85 @@
+using Code.ApiEntity;
+using Code.Entity;
+using Manager;
+using QEX.Engine;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Manager;
+
+public sealed class ServerMatchManagerTests : IDisposable
+{
+    private readonly CurrentWorldScope _world = new EngineWorld("session").MakeCurrent();
+    private readonly ServerMatchManager _session = new GameObject("Session").AddComponent<ServerMatchManager>();
+
+    public void Dispose() => _world.Dispose();
+
+    private PlayerInfo Player(long id, PlayerGroup group, bool seated = true)
+    {
+        var player = new PlayerInfo(new PlayerMetaInfo { id = id, nickname = "p" + id }, group);
+        if (seated) _session.AddPlayerInfo(player);
+        return player;
+    }
+
+    [Fact]
+    public void Kills_count_only_for_players_with_rows_and_stop_at_the_first_missing_one()
+    {
+        var (a, b, c) = (Player(1, PlayerGroup.TeamAlpha), Player(2, PlayerGroup.TeamBeta), Player(3, PlayerGroup.TeamAlpha));
+        var bot = Player(4, PlayerGroup.TeamBeta, seated: false);
+
+        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, AssistInfo = c }, b);
+        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, AssistInfo = c }, bot);  // victim without a row
+        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = bot, AssistInfo = c }, a);  // killer without a row
+        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = b }, b);                    // suicide
+        _session.ScoreInfoAddKill(new DeadInfo(), b);                                     // no killer
+
+        (int, int, int) Counts(PlayerInfo p) => _session.GetScorePanelItemInfo(p.id) is { } r ? (r.KillCount, r.DeathCount, r.AssistCount) : (-1, -1, -1);
+        Assert.Equal((2, 0, 0), Counts(a));
+        Assert.Equal((0, 1, 0), Counts(b));
+        Assert.Equal((0, 0, 1), Counts(c));
+        Assert.Equal([2L, 4L, 1L], _session.KillRecords.Select(k => k.victimId));
+
+        _session.AddBotScorePanelInfo(bot);
+        _session.SetScorePanelInfoAlive(bot, true);
+        _session.SetScorePanelInfoArmor(bot.id, 100, true);
+        _session.SetScorePanelInfoArmor(99, 100, true);
+        var row = _session.GetScorePanelItemInfo(bot.id)!;
+        Assert.Equal((true, 100, true, -1), (row.Alive, row.Armor, row.HasHelmet, row.Money));
+    }
+
+    [Fact]
+    public void Queries_give_new_lists_by_group_and_connection()
+    {
+        var alpha = Player(1, PlayerGroup.TeamAlpha);
+        Player(2, PlayerGroup.Observer);
+        Assert.Equal([alpha], _session.GetPlayerInfos(PlayerGroup.TeamAlpha));
+        Assert.Equal(2, _session.GetAllPlayerInfos().Count);
+        Assert.Empty(_session.GetAllConnectedPlayerInfos()); // nobody's connection is initialised
+        Assert.NotSame(_session.GetAllPlayerInfos(), _session.GetAllPlayerInfos());
+    }
+
+    [Fact]
+    public void GameSet_records_the_result_of_the_listed_players()
+    {
+        using var log = new LogCapture();
+        var (a, b) = (Player(1, PlayerGroup.TeamAlpha), Player(2, PlayerGroup.TeamBeta));
+        _session.gameMatchInfo = new GameMatchInfo
+        {
+            matchId = "m1", gameMode = "Blasting", gameModeType = GameModeType.Match, map = "Inferno",
+            teamAlphaPlayers = [new PlayerMetaInfo { id = 1 }], teamBetaPlayers = [new PlayerMetaInfo { id = 2 }, new PlayerMetaInfo { id = 7 }],
+        };
+        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, ItemTypeId = "ak47" }, b);
+
+        _session.GameSet(13, 7);
+
+        var result = _session.Result!;
+        Assert.Equal(("m1", "Blasting", 1, "Inferno", 13, 7), (result.matchId, result.gameMode, result.gameModeType, result.map, result.teamAlphaWinCount, result.teamBetaWinCount));
+        Assert.Equal(1, result.teamAlphaPlayerMatchResults!.Single().killCount);
+        Assert.Equal([(2L, 1), (7L, 0)], result.teamBetaPlayerMatchResults!.Select(r => (r.playerId, r.deathCount)));
+        Assert.Equal("ak47", result.killRecords!.Single().itemTypeId);
+        Assert.True(log.HasLineEnding(LogLevel.Info, "[ServerMatchManager] 比赛结束 13:7"));
+        Assert.False(_session.IsClosed);
+        _session.MatchClose();
+        Assert.True(_session.IsClosed);
+    }
+}
