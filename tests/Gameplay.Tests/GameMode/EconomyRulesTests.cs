@@ -1,3 +1,4 @@
+using Code.Entity;
 using GameMode.Core;
 using Xunit;
 
@@ -45,6 +46,14 @@ public class EconomyRulesTests
         Assert.Equal(16000, EconomyRules.ClampMoney(99999, Defaults));
         Assert.Equal(0, EconomyRules.ClampMoney(500, new EconomySettings { maxMoney = -10 }));
     }
+
+    [Theory]
+    [InlineData(Team.Terrorist, Team.CounterTerrorists, false, 300)]
+    [InlineData(Team.Terrorist, Team.Terrorist, false, 0)] // team kills earn nothing
+    [InlineData(Team.Terrorist, Team.CounterTerrorists, true, 0)]
+    [InlineData(Team.None, Team.None, false, 300)]
+    public void Kill_rewards(Team killer, Team victim, bool suicide, int reward) =>
+        Assert.Equal(reward, EconomyRules.GetKillReward(300, killer, victim, suicide));
 
     [Fact]
     public void Wallet_ignores_negative_amounts_caps_rewards_and_resets_without_clamping()

@@ -112,10 +112,17 @@ public sealed class GameServicesTests
             GameServices.UI.ServerTimerClientRpc(75);
             GameServices.UI.NewKillInfo(new DeadInfo { KillerInfo = killer, ItemTypeId = "ak47", HitHead = true }, victim);
             GameServices.Network.UpdateTeam(rig.ConnectionOf(rig.Clients[1]), Team.Terrorist);
+            GameServices.UI.UpdateSurrenderStateClientRpc(rig.ConnectionOf(rig.Clients[0]), true, "2/3");
+            GameServices.UI.UpdateSurrenderStateClientRpc(rig.ConnectionOf(rig.Clients[1]), false, "");
+            GameServices.UI.UpdateShopCatalog(rig.ConnectionOf(rig.Clients[0]), new ShopCatalogData
+            {
+                primary = new ShopCategoryData { items = [new ShopItemData { itemId = "ak47", price = 2700, maxCount = 1 }], maxTotalCount = 1 },
+            });
+            GameServices.UI.GameMessage(null, "系统", "#FFFFFF", "回合开始");
             Assert.Equal(1, GameServices.Match.GetConnectedPlayerCount(PlayerGroup.TeamBeta));
         });
         var panels = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()).ToArray();
-        rig.StepUntil(() => panels.All(p => p.KillLines.Count == 1) && rig.OnClient<NetworkHelper>(rig.Clients[1], channels).TeamAssigned, what: "every call arrived");
+        rig.StepUntil(() => panels.All(p => p.KillLines.Count == 1 && p.Messages.Count == 1) && rig.OnClient<NetworkHelper>(rig.Clients[1], channels).TeamAssigned, what: "every call arrived");
 
         foreach (var client in rig.Clients)
             using (client.World.MakeCurrent())
@@ -129,6 +136,11 @@ public sealed class GameServicesTests
         Assert.Null(toKiller.AssistNickname);
         Assert.Equal(Team.Terrorist, rig.OnClient<NetworkHelper>(rig.Clients[1], channels).ClientTeam);
         Assert.False(rig.OnClient<NetworkHelper>(rig.Clients[0], channels).TeamAssigned);
+        Assert.Equal((true, "投降（2/3）"), (panels[0].CanSurrender, panels[0].SurrenderLabel));
+        Assert.Equal((false, "投降"), (panels[1].CanSurrender, panels[1].SurrenderLabel));
+        Assert.Equal(2700, panels[0].ShopCatalog!.primary!.items!.Single().price);
+        Assert.Null(panels[1].ShopCatalog);
+        Assert.All(panels, p => Assert.Equal("系统: 回合开始", p.Messages.Single()));
     }
 
     [Fact]

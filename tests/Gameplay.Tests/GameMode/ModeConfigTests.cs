@@ -93,6 +93,23 @@ public sealed class ModeConfigTests : IDisposable
         Assert.Contains(Location, e.Message);
     }
 
+    /// <summary>A mode component holding its configuration, as a mode template's field does.</summary>
+    public sealed class ConfiguredMode : Component
+    {
+        [System.Text.Json.Serialization.JsonConverter(typeof(ConfigAssetReference<SoloModeConfig>))] public SoloModeConfig? config;
+    }
+
+    [Fact]
+    public void A_configuration_written_in_a_template_is_checked_too()
+    {
+        var template = ContentTemplate.Parse("""
+            { "name": "Solo", "components": [ { "type": "QEX.Gameplay.Tests.GameMode.ModeConfigTests+ConfiguredMode", "fields": { "config": { "firstTo": 0 } } } ] }
+            """, "Solo").ToPrefab();
+        var mode = template.Instantiate().GetComponent<ConfiguredMode>()!;
+        Assert.Equal(1, mode.config!.firstTo);
+        Assert.True(_log.Has("[GameModeConfig] SoloModeConfig: firstTo = 0 is out of range, using 1", LogLevel.Warning));
+    }
+
     [Fact]
     public void Retake_probabilities_and_bot_timings_stay_in_range()
     {

@@ -5,8 +5,8 @@ using Code.HotUpdate;
 namespace GameMode.Config;
 
 /// <summary>
-/// Reads a configuration field that names another configuration asset by its location, or holds the
-/// configuration written in place. Without resource providers a location reads as nothing.
+/// Reads a field that names a configuration asset by its location, or holds the configuration written in
+/// place; either way its values are checked. Without resource providers a location reads as nothing.
 /// </summary>
 public sealed class ConfigAssetReference<T> : JsonConverter<T> where T : class
 {
@@ -21,7 +21,9 @@ public sealed class ConfigAssetReference<T> : JsonConverter<T> where T : class
                 if (string.IsNullOrEmpty(location) || !ResLoader.IsReady) return null;
                 return ResLoader.LoadSync<T>(location) ?? throw new InvalidDataException($"Referenced configuration {location} was not found.");
             default:
-                return JsonSerializer.Deserialize<T>(ref reader, options);
+                var config = JsonSerializer.Deserialize<T>(ref reader, options);
+                ModeConfigJson.Check(config, typeof(T).Name);
+                return config;
         }
     }
 

@@ -27,6 +27,15 @@ public static class ModeConfigJson
         AssetDecoders.Register((location, bytes) => Read<EconomyConfig>(location, bytes, (c, check) => c.Validate(check)));
     }
 
+    /// <summary>
+    /// Checks a mode configuration read some other way (written in place in a template), naming it in every
+    /// warning. A configuration nested in another is checked by the one holding it.
+    /// </summary>
+    public static void Check(object? config, string name)
+    {
+        if (config is GameModeConfigBase mode) mode.Validate(new ConfigFieldCheck(name));
+    }
+
     /// <summary>Reads one mode configuration from JSON and checks it, naming the asset in every warning.</summary>
     public static T Read<T>(string location, byte[] bytes) where T : GameModeConfigBase => Read<T>(location, bytes, (c, check) => c.Validate(check));
 

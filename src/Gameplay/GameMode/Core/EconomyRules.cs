@@ -1,3 +1,5 @@
+using Code.Entity;
+
 namespace GameMode.Core;
 
 /// <summary>Money cap, loss bonus and round rewards.</summary>
@@ -22,4 +24,8 @@ public static class EconomyRules
     public static int DecayLossStreak(int lossStreak) => Math.Max(0, lossStreak - 1);
 
     public static int GetWinReward(bool bombPlanted, EconomySettings s) => bombPlanted ? s.winRewardWithPlant : s.winReward;
+
+    /// <summary>The weapon's kill reward; killing a teammate, or oneself, earns nothing.</summary>
+    public static int GetKillReward(int killReward, Team killerTeam, Team victimTeam, bool suicide) =>
+        suicide || (killerTeam == victimTeam && killerTeam != Team.None) ? 0 : Math.Max(0, killReward);
 }
