@@ -3,6 +3,7 @@ using Code.Items;
 using Code.ItemTypes;
 using GameLogic;
 using QEX.Engine;
+using Nade = Code.Items.Nade;
 
 namespace Character;
 

@@ -11,6 +11,7 @@ using QEX.Engine.Animation;
 using QEX.Engine.Rendering;
 using QEX.Net;
 using UI;
+using Nade = Code.Items.Nade;
 
 namespace Character;
 

@@ -20,4 +20,17 @@ public static class PlayerObjectUtil
             .Select(pair => pair.Value)
             .FirstOrDefault(nob => EngineObject.Alive(nob) && nob.Owner == networkConnection && nob.GetComponent<HealthStateManage>() != null);
     }
+
+    /// <summary>
+    /// On a client: the first object of the client's spawned objects, by object id, owned by that client id
+    /// and carrying a <see cref="HealthStateManage"/>; null for no owner or no such object.
+    /// </summary>
+    public static NetworkObject? GetClientPlayerObject(ClientManager? client, int ownerClientId)
+    {
+        if (client == null || ownerClientId < 0) return null;
+        return client.Objects
+            .OrderBy(pair => pair.Key)
+            .Select(pair => pair.Value)
+            .FirstOrDefault(nob => EngineObject.Alive(nob) && nob.OwnerId == ownerClientId && nob.GetComponent<HealthStateManage>() != null);
+    }
 }

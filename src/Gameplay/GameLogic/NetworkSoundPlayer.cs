@@ -7,14 +7,14 @@ using CommonUtil;
 using Framework.Singleton;
 using QEX.Engine;
 using QEX.Engine.Audio;
+using QEX.Net;
 
 namespace GameLogic;
 
 /// <summary>
 /// The match's sound channel: sounds the server decides, played on the clients either through the object's
 /// own audio source, not positioned, or as one of the positional sound players listed here, by index. Clips
-/// load by sound path once, misses included. It is partial for now: the voice lines for one client come
-/// with the match session.
+/// load by sound path once, misses included; a voice line plays on one client only.
 /// </summary>
 public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
 {
@@ -25,12 +25,17 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
     private AudioSource? _audioSource;
     private Action<string?> _playSoundClientRpc = null!;
     private Action<int, Vector3> _playSoundPlayerClientRpc = null!;
+    private Action<NetworkConnection, string?> _playVoiceClientRpc = null!;
+
+    /// <summary>A client: a voice line (a path such as "Voice/leet/hegrenade01") was played.</summary>
+    public event Action<string>? VoicePlayed;
 
     // Ids follow this order on every peer.
     protected override void OnNetworkInitializeEarly()
     {
         _playSoundClientRpc = RegisterObserversRpc<string?>(OnPlaySound);
         _playSoundPlayerClientRpc = RegisterObserversRpc<int, Vector3>(OnPlaySoundPlayer);
+        _playVoiceClientRpc = RegisterTargetRpc<string?>(OnPlayVoice);
     }
 
     protected override void OnNetworkSingletonAwake() => _audioSource = GetComponent<AudioSource>();
@@ -41,6 +46,9 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
     /// <summary>Server: every client plays the positional sound player with that index at the position.</summary>
     public void PlaySoundPlayerClientRpc(int soundIndex, Vector3 position) => _playSoundPlayerClientRpc(soundIndex, position);
 
+    /// <summary>Server: one client plays the voice line at the sound path once.</summary>
+    public void PlayVoiceClientRpc(NetworkConnection connection, string? voicePath) => _playVoiceClientRpc(connection, voicePath);
+
     private void OnPlaySound(string? soundPath)
     {
         if (LoadClip(soundPath) is { } clip) _audioSource?.PlayOneShot(clip);
@@ -50,6 +58,13 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
     {
         if (soundIndex < 0 || soundIndex >= soundPlayerPrefabs.Count || soundPlayerPrefabs[soundIndex] is not { } template) return;
         AudioManager.InstanceIn(World)?.PlaySound(template, position);
+    }
+
+    private void OnPlayVoice(NetworkConnection _, string? voicePath)
+    {
+        if (LoadClip(voicePath) is not { } clip || _audioSource == null) return;
+        _audioSource.PlayOneShot(clip);
+        VoicePlayed?.Invoke(voicePath!);
     }
 
     /// <summary>The clip at a sound path ("Assets/Bundles/Sounds/" + path + ".wav"), or null; each path loads once.</summary>

@@ -33,7 +33,7 @@ public static class ContentRecordJson
         if (referencesSkins) options.Converters.Add(new LocationConverter<ItemSkin>());
         options.Converters.Add(new LocationConverter<AnimationClip>());
         options.Converters.Add(new LocationConverter<RuntimeAnimatorController>());
-        options.Converters.Add(new CurveConverter());
+        options.Converters.Add(new CurveKeys());
         options.Converters.Add(new AudioClipConverter());
         return options;
     }
@@ -118,24 +118,6 @@ public static class ContentRecordJson
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => throw new NotSupportedException();
-    }
-
-    private sealed class CurveConverter : JsonConverter<AnimationCurve>
-    {
-        public override AnimationCurve? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (reader.TokenType == JsonTokenType.Null) return null;
-            var keys = JsonSerializer.Deserialize<float[][]>(ref reader) ?? throw new JsonException("A curve is a list of keys.");
-            var frames = keys.Select(k => k.Length switch
-            {
-                2 => new Keyframe(k[0], k[1]),
-                4 => new Keyframe(k[0], k[1], k[2], k[3]),
-                _ => throw new JsonException("A curve key is [time, value] or [time, value, inTangent, outTangent]."),
-            });
-            return new AnimationCurve(frames.ToArray());
-        }
-
-        public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 
     private sealed class AudioClipConverter : JsonConverter<AudioClip>

@@ -20,6 +20,16 @@ public sealed class ColorTests
     }
 
     [Theory]
+    [InlineData(0f, 1f, 1f, "FF0000FF")]
+    [InlineData(240f / 360f, 1f, 1f, "0000FFFF")]
+    [InlineData(160f / 360f, 0.45f, 1f, "8CFFD9FF")]
+    [InlineData(80f / 360f, 0.45f, 1f, "D9FF8CFF")]
+    [InlineData(1.25f, 1f, 0.5f, "408000FF")]
+    [InlineData(0.5f, 0f, 0.5f, "808080FF")]
+    public void Hue_saturation_and_value_give_the_colour(float hue, float saturation, float value, string rgba) =>
+        Assert.Equal(rgba, Color.HSVToRGB(hue, saturation, value).ToHtmlRgba());
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("FFFFFF")]
