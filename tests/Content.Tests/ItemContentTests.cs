@@ -50,6 +50,25 @@ public sealed class ItemContentTests
                 Assert.NotEmpty(gun.fireSoundPlayerPrefab!.Instantiate().GetComponent<RandomPlayAudio>()!.audioClips);
                 Assert.True(gun.damageAttenuationByDistanceCurve!.Length > 0);
             }
+            foreach (var nadeType in types.OfType<NadeType>())
+            {
+                var hand = nadeType.itemPrefab!.Instantiate().GetComponent<Animator>()!;
+                Assert.True(hand.HasParameter("PinPull") && hand.HasParameter("Throw"), nadeType.typeId);
+                Assert.Equal("sounds/grenade_bounce.wav", nadeType.hitSound?.Location);
+                var thrown = nadeType.nadePrefab!.Instantiate();
+                var nade = thrown.GetComponent<Nade>()!;
+                Assert.True(nade.minVelocity > 0f && nade.timePassedWhenHit > 0f && nade.speedCurve!.Length > 0, nadeType.typeId);
+                Assert.NotNull(nade.instantiateObjectPrefab);
+                Assert.True(thrown.GetComponent<CircleCollider2D>() is { IsTrigger: true, Radius: > 0f }, nadeType.typeId);
+                Assert.NotNull(thrown.GetComponent<QEX.Net.NetworkTransform>());
+                Assert.Equal("textures/items/" + nadeType.typeId + ".png", nade.spriteRenderer!.Sprite!.Texture!.Location);
+                foreach (var team in new[] { Code.Entity.Team.Terrorist, Code.Entity.Team.CounterTerrorists })
+                    for (var variant = 1; variant <= VoiceResolver.GetVariantCount(team, nadeType.typeId); variant++)
+                        Assert.NotNull(ResLoader.LoadSync<QEX.Engine.Audio.AudioClip>(ResourceLocationMapper.Sound(VoiceResolver.GetVoicePath(team, nadeType.typeId, variant))));
+            }
+            var throwMethods = ResLoader.LoadSync<Prefab>("Assets/Gameplay/Prefabs/Player.prefab")!.Instantiate().GetComponent<Character.NadeThrow>()!.throwMethods;
+            Assert.Equal(2, throwMethods.Count);
+            Assert.All(throwMethods, m => Assert.True(m.speedCurve!.Length > 0));
             Assert.NotNull(ResLoader.LoadSync<Prefab>("Assets/Gameplay/Effects/Tracer.prefab")!.Instantiate().GetComponent<Character.Trancer>());
             var character = ResLoader.LoadSync<ContentTemplate>("Assets/Gameplay/Prefabs/Player.prefab")!;
             foreach (var component in new[] { "GunFire", "ItemManage", "HealthStateManage", "ArmorStateManage", "TeamControl", "VisibilityControl", "FlashEffect", "CharacterSpeedModifier", "FootstepMaker", "ColdWeaponControl" })

@@ -19,7 +19,7 @@ public static class ArtCatalog
     /// <summary>Characters, items, effects and minimap icons: pixels per world unit.</summary>
     public const float SpritePixelsPerUnit = 128f;
 
-    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder];
+    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder, VoiceSounds.Folder];
 
     public static IReadOnlyList<GeneratedFile> All() =>
     [
@@ -31,6 +31,7 @@ public static class ArtCatalog
         .. EffectPictures.Files(),
         .. MinimapPictures.Files(),
         .. SoundCatalog.Files(),
+        .. VoiceSounds.Files(),
     ];
 
     /// <summary>A picture under the texture folder, drawn with its own random sequence.</summary>
@@ -40,4 +41,8 @@ public static class ArtCatalog
     /// <summary>A sound under the sound folder, made with its own random sequence.</summary>
     public static SoundFile Sound(string name, Func<Rng, float[]> make) =>
         new(SoundFolder + "/" + name + ".wav", () => make(Rng.For(name, Seed)));
+
+    /// <summary>A voice line under the client package's voice folder, made with its own random sequence.</summary>
+    public static SoundFile Voice(string name, Func<Rng, float[]> make) =>
+        new(VoiceSounds.Folder + "/" + name + ".wav", () => make(Rng.For("voice/" + name, Seed)));
 }
