@@ -84,16 +84,17 @@ internal sealed class GrenadeRig : IDisposable
     public readonly NetworkSoundPlayer Sounds;
     public readonly NadeType He;
 
-    public GrenadeRig(int clients = 1, double? relayDelayMs = null, bool walls = false, Prefab? thrown = null)
+    public GrenadeRig(int clients = 1, double? relayDelayMs = null, bool walls = false, bool host = false)
     {
         Match = new MatchRig(new MatchRigOptions
         {
             Templates = [Character, Grenade, Dud, Blast, SoundChannel],
             Clients = clients,
+            Host = host,
             RelayDelayMs = relayDelayMs,
             Map = walls ? WallMap : null,
         });
-        He = new NadeType { typeId = HeId, itemPrefab = Hand, nadePrefab = thrown ?? Grenade, hitSound = new AudioClip("sounds/grenade_bounce.wav") };
+        He = new NadeType { typeId = HeId, itemPrefab = Hand, nadePrefab = Grenade, hitSound = new AudioClip("sounds/grenade_bounce.wav") };
         Match.Catalog(He);
         Session = Match.OnServer(() => new GameObject("Match", Match.Server.World).AddComponent<ServerMatchManager>());
         Session.GameMode = new TeamsByGroup();
@@ -139,23 +140,25 @@ internal sealed class GrenadeRig : IDisposable
         return player;
     }
 
-    /// <summary>A character owned by the client (none: a bot's body) holding one grenade, with a gun to fall back on.</summary>
+    /// <summary>
+    /// A character owned by the client (the server's peer: the host's own; none: a bot's body) holding one
+    /// grenade, with a gun to fall back on.
+    /// </summary>
     public GameObject SpawnThrower(NetPeer? owner, Vector2 position, float rotationZ = -90f, int grenades = 1, Action<GameObject>? beforeSpawn = null)
     {
         var gunType = Combat.CombatRig.Rifle("test_fallback_rifle");
         Match.Catalog(gunType);
-        var character = Match.Spawn(Character, position, owner == null ? null : Match.ConnectionOf(owner), rotationZ, c =>
+        var connection = owner == null ? null : owner == Server ? Match.HostConnection : Match.ConnectionOf(owner);
+        var character = Match.Spawn(Character, position, connection, rotationZ, c =>
         {
             beforeSpawn?.Invoke(c);
             var inventory = c.GetComponent<ItemManage>()!;
             for (var i = 0; i < grenades; i++) inventory.AddItem(new Code.Items.Nade(He));
             inventory.AddItem(new Gun(gunType));
         });
-        if (owner != null)
-        {
-            var id = character.GetComponent<NetworkObject>()!.ObjectId;
-            Match.StepUntil(() => owner.ClientObject<NadeThrow>(id).Enabled, what: "the owner's grenade in hand");
-        }
+        if (owner == null) return character;
+        var onOwner = owner == Server ? character.GetComponent<NadeThrow>()! : Match.OnClient<NadeThrow>(owner, character);
+        Match.StepUntil(() => onOwner.Enabled, what: "the owner's grenade in hand");
         return character;
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Character;
+using Code.Entity;
+using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.TestSupport;
@@ -138,6 +140,43 @@ public class ThrowCycleTests
         Assert.Equal(speedScale, grenade.speedScale);
         Assert.Equal(x, grenade.Path[0].Direction.X, 5);
         Assert.Equal(y, grenade.Path[0].Direction.Y, 5);
+    }
+
+    [Theory]
+    [InlineData(PlayerGroup.TeamAlpha, "Voice/seal/hegrenade0")]
+    [InlineData(PlayerGroup.TeamBeta, "Voice/leet/hegrenade0")]
+    [InlineData(PlayerGroup.Observer, null)]
+    public void EveryConnectedTeammateOfTheThrowerItselfIncludedHearsACallOut(PlayerGroup throwerGroup, string? voice)
+    {
+        using var rig = new GrenadeRig(clients: 4);
+        var (thrower, teammate, enemy, unseated) = (rig.Clients[0], rig.Clients[1], rig.Clients[2], rig.Clients[3]);
+        rig.Seat(thrower, 1, throwerGroup);
+        rig.Seat(teammate, 2, throwerGroup);
+        rig.Seat(enemy, 3, throwerGroup == PlayerGroup.TeamBeta ? PlayerGroup.TeamAlpha : PlayerGroup.TeamBeta);
+        var heard = new Dictionary<NetPeer, List<string>>();
+        foreach (var client in rig.Clients)
+        {
+            // The voice lines load from the shipped client package.
+            ShippedContent.InstallInto(client.World);
+            var lines = heard[client] = new List<string>();
+            client.ClientObject<NetworkSoundPlayer>(rig.Sounds.ObjectId).VoicePlayed += lines.Add;
+        }
+        var character = rig.SpawnThrower(thrower, At);
+        var onOwner = rig.Match.OnClient<NadeThrow>(thrower, character);
+
+        onOwner.StartThrow(NadeThrow.PrimaryThrowMethod);
+        onOwner.Throw(NadeThrow.PrimaryThrowMethod);
+        rig.Match.StepUntil(() => rig.ServerGrenades().Count == 1, what: "the throw");
+        rig.Match.StepTicks(6);
+
+        if (voice == null)
+        {
+            Assert.All(heard.Values, Assert.Empty);
+            return;
+        }
+        foreach (var listener in new[] { thrower, teammate }) Assert.StartsWith(voice, Assert.Single(heard[listener]));
+        Assert.Empty(heard[enemy]);
+        Assert.Empty(heard[unseated]);
     }
 
     [Fact]
