@@ -14,8 +14,9 @@ namespace QEX.App;
 
 /// <summary>
 /// The shooting test: hosts a session on a shipped map with the local character armed with the shipped ak47,
-/// glock and knife, and a server-side target standing across the terrorists' spawn from it, facing the shooter,
-/// so stabs from its front and from behind it can be tried. The target wears full armour
+/// glock and knife and one of each grenade, endless for practice, and a server-side target standing across the
+/// terrorists' spawn from it, facing the shooter, so stabs from its front and from behind it can be tried. The
+/// target wears full armour
 /// and a helmet, so hits cost it armour as well as health; once dead it is removed and stands again, armoured,
 /// <see cref="TargetRespawnSeconds"/> later. Impacts fade out and go back to their pool.
 /// </summary>
@@ -30,6 +31,9 @@ public sealed class CombatTestHost : Component
     public const float ImpactFadeSeconds = 1f;
     public const int TargetArmor = 100;
 
+    /// <summary>The grenades a practice character carries, drawn in this order.</summary>
+    public static readonly string[] Grenades = ["hegrenade", "flashbang", "smoke_grenade", "incgrenade"];
+
     /// <summary>Both stand in the open yard of the default map's terrorist spawn, the target six units east.</summary>
     public static readonly Vector2 ShooterSpawn = new(-6f, -18f);
     public static readonly Vector2 TargetSpawn = new(0f, -18f);
@@ -43,6 +47,7 @@ public sealed class CombatTestHost : Component
     public GunFire? LocalGun { get; private set; }
     public ItemManage? LocalInventory { get; private set; }
     public ColdWeaponControl? LocalKnife { get; private set; }
+    public NadeThrow? LocalThrow => LocalInventory?.GetComponent<NadeThrow>();
     public HealthStateManage? Target { get; private set; }
 
     public static CombatTestHost Build(EngineWorld world, string contentFolder, ushort port, string bindAddress = MoveTestHost.LoopbackAddress)
@@ -120,6 +125,7 @@ public sealed class CombatTestHost : Component
         inventory.AddItem(new Gun(pistol));
         if (ItemTypeManager.GetItemType(Knife) is ColdWeaponType knife) inventory.AddItem(new ColdWeapon(knife));
         else EngineLog.Error("[CombatTest] The shipped knife \"" + Knife + "\" is not in the catalog.");
+        PracticeSession.AddGrenades(inventory);
         LocalGun = shooter.GetComponent<GunFire>();
         LocalKnife = shooter.GetComponent<ColdWeaponControl>();
         LocalInventory = inventory;

@@ -120,6 +120,7 @@ public sealed class MapTestHost : Component
         inventory.AddItem(new Gun(rifle));
         inventory.AddItem(new Gun(pistol));
         if (ItemTypeManager.GetItemType(CombatTestHost.Knife) is ColdWeaponType knife) inventory.AddItem(new ColdWeapon(knife));
+        PracticeSession.AddGrenades(inventory);
         character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(player, true);
         networkHelper.UpdateTeam(player, Team.CounterTerrorists);
         networkHelper.BindPlayerClientRpc(player, character.GetComponent<NetworkObject>()!.ObjectId, bindControl: true);

@@ -1,5 +1,6 @@
 using Character;
 using Code.Entity;
+using Code.ItemTypes;
 using CommonUtil;
 using GameLogic;
 using QEX.Engine;
@@ -31,9 +32,24 @@ internal static class PracticeSession
         new GameObject("Audio", world).AddComponent<AudioManager>();
     }
 
-    /// <summary>Moving, turning and the weapon keys for the local character's gun, knife and inventory.</summary>
+    /// <summary>One of each shipped grenade, endless for practice: a thrown one stays in hand.</summary>
+    public static void AddGrenades(ItemManage inventory)
+    {
+        inventory.infiniteNade = true;
+        foreach (var id in CombatTestHost.Grenades)
+        {
+            if (ItemTypeManager.GetItemType(id) is NadeType grenade) inventory.AddItem(new Code.Items.Nade(grenade));
+            else EngineLog.Error("[Practice] The shipped grenade \"" + id + "\" is not in the catalog.");
+        }
+    }
+
+    /// <summary>
+    /// Moving, turning and the weapon keys for the local character's gun, knife, grenades and inventory, and
+    /// the force of a throw under way shown below the character.
+    /// </summary>
     public static void AddArmedControls(GameObject obj, Func<GunFire?> gun, Func<ColdWeaponControl?> knife, Func<ItemManage?> inventory)
     {
+        obj.AddComponent<ThrowForceReadout>().Target = () => inventory()?.GetComponent<NadeThrow>();
         obj.AddComponent<KeyboardMouseMover>().Target = () => gun()?.GetComponent<MovementControl>();
         var weapons = obj.AddComponent<CombatInput>();
         weapons.Gun = gun;

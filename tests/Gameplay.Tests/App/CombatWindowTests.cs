@@ -2,6 +2,7 @@ using System.Numerics;
 using Character;
 using Code.Entity;
 using CommonUtil;
+using GameLogic;
 using QEX.App;
 using QEX.Engine;
 using QEX.Engine.Input;
@@ -140,6 +141,86 @@ public class CombatWindowTests
             scene.StopShippedContent();
         }
     }
+
+    [WindowFact]
+    public void TheHostsCharacterDrawsAGrenadeAndItsHeldThrowShowsThePathInBandColoursWithItsEndDot()
+    {
+        var scene = new WindowTestScene("grenadetest", CombatTestHost.ShooterSpawn + new Vector2(4f, 0f), cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = CombatTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        try
+        {
+            scene.FramesUntil(() => host.LocalGun is { Enabled: true }, 300);
+            var inventory = host.LocalInventory!;
+            var nadeThrow = host.LocalThrow!;
+            Press(scene, Key.Digit4);
+            scene.FramesUntil(() => inventory.ItemIdInHand == CombatTestHost.Grenades[0] && nadeThrow.Enabled, 60);
+            Assert.True(nadeThrow.Enabled, inventory.ItemIdInHand);
+
+            // Held with a drag up: the highest force, the path rising over the yard and coming down beyond the target.
+            scene.Mouse.SetButton(MouseButton.Left, true);
+            scene.Frames(2);
+            scene.Mouse.AddDelta(new Vector2(0f, nadeThrow.SwipeThresholdPixels + 1f));
+            scene.Frames(2);
+            Assert.Equal(ThrowForceTier.High, nadeThrow.CurrentTier);
+            var preview = nadeThrow.Transform.Find(NadeThrow.PreviewObjectName)!.GetComponent<NadeTrajectoryPreview>()!;
+            var path = preview.PathSteps.ToList();
+            var end = preview.EndMarker!.Transform.Position2D;
+            var shot = scene.Screenshot("grenadepreview.png", 800, 480, "QEX grenade preview");
+
+            Assert.True(scene.Find(shot, end - new Vector2(0.04f), end + new Vector2(0.04f), IsEndDot), "no red dot where the path ends");
+            // Clear of the figure and of the dot, each band's stretch shows in its colour.
+            var clear = path.Where(s => Vector2.Distance(s.Position, path[0].Position) > 0.6f && Vector2.Distance(s.Position, end) > 0.2f).ToList();
+            Assert.Contains(NadeHeightBand.Top, clear.Select(s => s.Band));
+            Assert.True(clear.Select(s => s.Band).Distinct().Count() >= 2);
+            foreach (var band in clear.Select(s => s.Band).Distinct())
+            {
+                var step = clear.First(s => s.Band == band);
+                var colour = NadeHeightRules.ColorOf(band);
+                Assert.True(scene.Find(shot, step.Position - new Vector2(0.06f), step.Position + new Vector2(0.06f), c => IsNear(c, colour)), "no segment in the colour of " + band);
+            }
+
+            scene.Mouse.SetButton(MouseButton.Left, false);
+            scene.Frames(1);
+            Assert.False(preview.EndMarker.GameObject.ActiveSelf);
+            var server = host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager;
+            scene.FramesUntil(() => server.Objects.Values.Any(o => o.GetComponent<Nade>() != null), 30);
+            var grenade = server.Objects.Values.Select(o => o.GetComponent<Nade>()).Single(n => n != null)!;
+            Assert.Equal(path[^1].Position, grenade.Path[^1].Position);
+            // Endless for practice: the grenade stays in hand.
+            Assert.Equal(CombatTestHost.Grenades[0], inventory.ItemIdInHand);
+
+            // The right button holds a low throw, which Q puts away; 4 draws the next grenade.
+            scene.Mouse.SetButton(MouseButton.Right, true);
+            scene.Frames(2);
+            Assert.Equal((true, NadeThrow.LowThrowMethod), (nadeThrow.IsThrowing, nadeThrow.CurrentThrowMethodIndex));
+            Press(scene, Key.Q);
+            Assert.False(nadeThrow.IsThrowing);
+            Assert.False(preview.EndMarker.GameObject.ActiveSelf);
+            scene.Mouse.SetButton(MouseButton.Right, false);
+            Press(scene, Key.Digit4);
+            scene.FramesUntil(() => inventory.ItemIdInHand == CombatTestHost.Grenades[1], 60);
+            Assert.Equal(CombatTestHost.Grenades[1], inventory.ItemIdInHand);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
+    private static void Press(WindowTestScene scene, Key key)
+    {
+        scene.Keyboard.SetKey(key, true);
+        scene.Frames(2);
+        scene.Keyboard.SetKey(key, false);
+        scene.Frames(1);
+    }
+
+    private static bool IsEndDot(Color c) => c.R > 0.8f && c.G < 0.35f && c.B < 0.3f;
+
+    private static bool IsNear(Color c, Color expected) =>
+        MathF.Abs(c.R - expected.R) < 0.12f && MathF.Abs(c.G - expected.G) < 0.12f && MathF.Abs(c.B - expected.B) < 0.12f;
 
     private static bool IsTracer(Color c) => c.R > 0.9f && c.G > 0.75f && c.B < 0.45f;
 

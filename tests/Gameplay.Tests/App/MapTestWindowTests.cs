@@ -91,6 +91,62 @@ public class MapTestWindowTests
         }
     }
 
+    [WindowFact]
+    public void AGrenadeWhoseThrowerIsHiddenIsDrawnOnlyInSightWhileTheLocalPlayersOwnShowsEverywhere()
+    {
+        var scene = new WindowTestScene("maptest-grenades", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = MapTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
+        var server = host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager;
+        try
+        {
+            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && PlayerBinder.InstanceIn(scene.World)?.BoundPlayer != null, 400);
+            scene.Frames(20);
+            var camera = ClientCameraControl.InstanceIn(scene.World)!.targetCamera!;
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
+            var before = scene.Shot(window, "maptest-nogrenades.png");
+
+            // Grenades lying still: a bot's (no thrower anyone sees) in sight and behind the wall, and the player's own behind it.
+            var own = server.Clients.Values.Single(c => c.IsLocalClient);
+            var grenades = new[] { (InFan, (QEX.Net.NetworkConnection?)null), (BehindTheWall, null), (BehindTheWall + new Vector2(1.5f, 0f), own) };
+            foreach (var (at, owner) in grenades)
+            {
+                using var _ = scene.World.MakeCurrent();
+                var grenade = Code.HotUpdate.ResLoader.LoadSync<QEX.Engine.Prefab>("Assets/Gameplay/Prefabs/Hegrenade.prefab")!.Instantiate();
+                grenade.Transform.Position2D = at;
+                var nade = grenade.GetComponent<Nade>()!;
+                nade.speedCurve = QEX.Engine.Animation.AnimationCurve.Constant(0f, 10f, 0f);
+                nade.minVelocity = 0f;
+                server.Spawn(grenade, owner);
+            }
+            scene.Frames(5);
+            var after = scene.Shot(window, "maptest-grenades.png");
+
+            Assert.True(Changed(camera, before, after, grenades[0].Item1), "the bot's grenade in sight is not drawn");
+            Assert.False(Changed(camera, before, after, grenades[1].Item1), "the bot's grenade behind the wall is drawn");
+            Assert.True(Changed(camera, before, after, grenades[2].Item1), "the player's own grenade behind the wall is not drawn");
+        }
+        finally
+        {
+            server.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
+    /// <summary>Whether anything drawn within a few pixels of the point differs between the two shots.</summary>
+    private static bool Changed(Camera camera, ScreenCapture before, ScreenCapture after, Vector2 at)
+    {
+        var p = camera.WorldToScreenPoint(new Vector3(at, 0f));
+        for (var dx = -2; dx <= 2; dx++)
+        for (var dy = -2; dy <= 2; dy++)
+        {
+            var (x, y) = ((int)p.X + dx, (int)p.Y + dy);
+            var (a, b) = (before.GetPixel(x, y), after.GetPixel(x, y));
+            if (MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B))) > 0.12f) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void GDropsTheGunInHandWhichComesBackUnderfootAndEStartsTheSwitchInReach()
     {
