@@ -1,4 +1,5 @@
 using System.Numerics;
+using CommonUtil.Settings;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -15,6 +16,7 @@ public sealed partial class NadeThrow
     private float _swipeOffset;
     private int _throwMethodIndex;
     private float _swipeThresholdRatio = DefaultSwipeThresholdRatio;
+    private bool _swipeThresholdRead;
     private bool _throwCancelled;
     private NadeTrajectoryPreview? _preview;
     private GameObject? _templateViewRoot;
@@ -26,8 +28,18 @@ public sealed partial class NadeThrow
     public int CurrentThrowMethodIndex => _throwMethodIndex;
     public bool ThrowCancelled => _throwCancelled;
 
-    /// <summary>How far a drag goes for <see cref="ThrowForceTier.Low"/> or <see cref="ThrowForceTier.High"/>, in pixels of this screen.</summary>
-    public float SwipeThresholdPixels => ThrowForceTierRules.SwipeThresholdPixels(_swipeThresholdRatio, Screen.Height);
+    /// <summary>
+    /// How far a drag goes for <see cref="ThrowForceTier.Low"/> or <see cref="ThrowForceTier.High"/>, in pixels of
+    /// this screen. The setting is read at the first need, on the owner only, and again whenever it changes.
+    /// </summary>
+    public float SwipeThresholdPixels
+    {
+        get
+        {
+            if (!_swipeThresholdRead) RefreshSwipeThreshold();
+            return ThrowForceTierRules.SwipeThresholdPixels(_swipeThresholdRatio, Screen.Height);
+        }
+    }
 
     /// <summary>Pulls the pin for the method of the pressed button; the tier starts at <see cref="ThrowForceTier.Medium"/>.</summary>
     public void StartThrow(int throwMethodIndex)
@@ -94,9 +106,16 @@ public sealed partial class NadeThrow
         _preview.Bind(this);
     }
 
-    private void RefreshSwipeThreshold() => _swipeThresholdRatio = ThrowForceTierRules.SwipeThresholdRatio(StoredSwipeThresholdPercent());
+    private void OnSettingChanged(string key)
+    {
+        if (key == SwipeThresholdKey) RefreshSwipeThreshold();
+    }
 
-    private static float StoredSwipeThresholdPercent() => Preferences.GetFloat("Settings." + SwipeThresholdKey, 0f);
+    private void RefreshSwipeThreshold()
+    {
+        _swipeThresholdRead = true;
+        _swipeThresholdRatio = ThrowForceTierRules.SwipeThresholdRatio(SettingsStore.Of(World).LoadFloatConfig(SwipeThresholdKey));
+    }
 
     // A template's grenade as it was authored, built once under an inactive object so that nothing of it wakes.
     private GameLogic.Nade? TemplateView(Prefab template)

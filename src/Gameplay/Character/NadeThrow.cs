@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.ItemTypes;
+using CommonUtil.Settings;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
@@ -66,12 +67,16 @@ public sealed partial class NadeThrow : NetworkBehaviour
         {
             if (!asServer && !canThrow && IsOwner) CancelThrow();
         };
-        RefreshSwipeThreshold();
+        SettingsStore.Of(World).SettingChanged += OnSettingChanged;
         NetworkInitializeEarly();
         NetworkInitializeLate();
     }
 
-    protected override void OnDestroy() => DestroyTemplateViews();
+    protected override void OnDestroy()
+    {
+        SettingsStore.Of(World).SettingChanged -= OnSettingChanged;
+        DestroyTemplateViews();
+    }
 
     protected override void OnNetworkInitializeEarly()
     {

@@ -4,6 +4,7 @@ using Code.ApiEntity;
 using Code.Entity;
 using Code.Items;
 using Code.ItemTypes;
+using CommonUtil.Settings;
 using GameLogic;
 using Manager;
 using QEX.Engine;
@@ -79,6 +80,12 @@ internal sealed class GrenadeRig : IDisposable
         wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 20f);
     });
 
+    /// <summary>The drag threshold in percent of the screen's height, defined as the shipped settings define it.</summary>
+    public static readonly Setting SwipeThresholdSetting = new()
+    {
+        key = NadeThrow.SwipeThresholdKey, settingType = SettingType.Float, defaultValue = "12", minValue = 5f, maxValue = 30f,
+    };
+
     public readonly MatchRig Match;
     public readonly ServerMatchManager Session;
     public readonly NetworkSoundPlayer Sounds;
@@ -94,6 +101,12 @@ internal sealed class GrenadeRig : IDisposable
             RelayDelayMs = relayDelayMs,
             Map = walls ? WallMap : null,
         });
+        // Each peer keeps its settings in memory, defined as the shipped ones are.
+        foreach (var peer in Match.Peers)
+        {
+            peer.World.SetService(PreferenceStore.InMemory());
+            SettingsStore.Of(peer.World).ConfigSource = () => new SettingsConfig { settings = [SwipeThresholdSetting] };
+        }
         He = new NadeType { typeId = HeId, itemPrefab = Hand, nadePrefab = Grenade, hitSound = new AudioClip("sounds/grenade_bounce.wav") };
         Match.Catalog(He);
         Session = Match.OnServer(() => new GameObject("Match", Match.Server.World).AddComponent<ServerMatchManager>());

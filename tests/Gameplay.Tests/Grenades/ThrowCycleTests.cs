@@ -2,9 +2,11 @@ using System.Numerics;
 using System.Reflection;
 using Character;
 using Code.Entity;
+using CommonUtil.Settings;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
+using QEX.Engine.Rendering;
 using QEX.TestSupport;
 using Xunit;
 
@@ -177,6 +179,25 @@ public class ThrowCycleTests
         foreach (var listener in new[] { thrower, teammate }) Assert.StartsWith(voice, Assert.Single(heard[listener]));
         Assert.Empty(heard[enemy]);
         Assert.Empty(heard[unseated]);
+    }
+
+    [Fact]
+    public void TheDragThresholdIsTheStoredShareOfTheScreenAndFollowsAChangeAtOnce()
+    {
+        using var rig = new GrenadeRig();
+        var owner = rig.Clients[0];
+        var onOwner = rig.Match.OnClient<NadeThrow>(owner, rig.SpawnThrower(owner, At));
+        var settings = SettingsStore.Of(owner.World);
+        Assert.Equal(0.12f, onOwner.SwipeThresholdPixels / Screen.Height, 4);
+
+        settings.SaveFloatConfig(NadeThrow.SwipeThresholdKey, 20f);
+        Assert.Equal(0.2f, onOwner.SwipeThresholdPixels / Screen.Height, 4);
+        onOwner.StartThrow(NadeThrow.PrimaryThrowMethod);
+        onOwner.ChangeThrowSwipe(-0.15f * Screen.Height);
+        Assert.Equal(ThrowForceTier.Medium, onOwner.CurrentTier);
+        settings.SaveFloatConfig(NadeThrow.SwipeThresholdKey, 10f);
+        onOwner.ChangeThrowSwipe(0f);
+        Assert.Equal(ThrowForceTier.Low, onOwner.CurrentTier);
     }
 
     [Fact]
