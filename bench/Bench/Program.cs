@@ -11,8 +11,8 @@ using QEX.Bench.Raylib;
 // The visibility benchmark times a polygon rebuild against the naive one in one run: --filter '*Visibility*' --inProcess.
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
 // --inProcess; the knife's, a server tick of ten characters with their knives put away, drawn, swinging at
-// nothing or stabbing: --filter '*Knife*' --inProcess. The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess. A full grenade flight on the
-// largest map: --filter '*NadeFlight*' --inProcess.
+// nothing or stabbing: --filter '*Knife*' --inProcess. The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
+// A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
 // "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();
