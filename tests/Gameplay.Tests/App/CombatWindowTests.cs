@@ -163,6 +163,7 @@ public class CombatWindowTests
             scene.Mouse.AddDelta(new Vector2(0f, nadeThrow.SwipeThresholdPixels + 1f));
             scene.Frames(2);
             Assert.Equal(ThrowForceTier.High, nadeThrow.CurrentTier);
+            Assert.Equal("Force 3", host.GetComponent<ThrowForceReadout>()!.Text);
             var preview = nadeThrow.Transform.Find(NadeThrow.PreviewObjectName)!.GetComponent<NadeTrajectoryPreview>()!;
             var path = preview.PathSteps.ToList();
             var end = preview.EndMarker!.Transform.Position2D;
