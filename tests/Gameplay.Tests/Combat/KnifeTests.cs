@@ -159,6 +159,23 @@ public class KnifeTests
     }
 
     [Fact]
+    public void ASoundTemplateMissingOnAClientPlaysNothingThereAndTheOthersStillHearIt()
+    {
+        using var arena = new KnifeArena(clients: 2);
+        var attacker = arena.SpawnCharacter(KnifeArena.AttackerAt);
+        var knife = arena.Arm(attacker);
+        var silent = arena.Clients[0];
+        arena.OnClient(silent, attacker).hitAirSoundPlayerPrefab = null;
+        using var log = new LogCapture();
+
+        arena.Rig.OnServer(() => KnifeArena.HandAnimator(knife).SetBool("Attacked", true));
+        arena.Rig.StepUntil(() => KnifeArena.SoundsPlaying(arena.Clients[1], "KnifeSwish") == 1, what: "the swing heard where its sound is known");
+
+        Assert.Equal(0, KnifeArena.SoundsPlaying(silent, "KnifeSwish"));
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
     public void PressesSpammedEveryFrameOnlySetTheBoolsAndStabNoFasterThanTheSwing()
     {
         using var arena = new KnifeArena();
