@@ -3,6 +3,7 @@ using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
+using QEX.TestSupport;
 
 namespace QEX.Gameplay.Tests.GameLogic;
 
@@ -17,6 +18,13 @@ internal sealed class ViewScene
     public EngineWorld World => Loop.World;
 
     public void Frames(int count = 1) => Loop.Step(FrameTime, count);
+
+    /// <summary>A shipped map, standing at the origin as every map does.</summary>
+    public GameObject LoadMap(string name)
+    {
+        ShippedContent.InstallInto(World);
+        return ShippedContent.Map(name).Instantiate(Vector3.Zero, Quaternion.Identity, null, World);
+    }
 
     public GameObject Wall(Vector2 centre, Vector2 size, float rotation = 0f, int layer = WallLayer)
     {

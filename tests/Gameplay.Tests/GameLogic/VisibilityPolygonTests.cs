@@ -262,6 +262,22 @@ public class VisibilityPolygonTests
         Assert.Contains(ViewScene.MeshOf(view).Vertices, v => Vector2.Distance(new Vector2(v.X, v.Y), new Vector2(2f, 4.5f)) < 0.01f);
     }
 
+    [Fact]
+    public void ASightLineAlongAWallKeepsEveryVertexFiniteAndWithinTheRadius()
+    {
+        const float offset = 0.05f;
+        var scene = new ViewScene();
+        // The corner at (10, 0) is in sight straight ahead; the ray just beside it meets a long wall whose face
+        // runs along that sight line, a little to its side, so the sight line never meets the wall's line.
+        scene.Wall(new Vector2(10.5f, -0.5f), new Vector2(1f, 1f));
+        scene.Wall(new Vector2(50f, offset + 0.125f), new Vector2(60f, 0.25f));
+        var view = scene.View(Vector2.Zero, rotation: -90f, distance: 50f);
+        scene.Frames();
+        var vertices = ViewScene.MeshOf(view).Vertices;
+        Assert.NotEmpty(vertices);
+        Assert.All(vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && new Vector2(v.X, v.Y).Length() <= 50.01f, v.ToString()));
+    }
+
     [Theory]
     [InlineData(1f, 286.5f)]
     [InlineData(1f, 10f)]
