@@ -14,12 +14,14 @@ public class ShippedMapVisibilityTests
     private const float FacingDown = 180f;
 
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.005f, 0f, false)]
-    [InlineData(0f, 0.4f, false)]
-    [InlineData(0.02f, 0f, true)]
-    [InlineData(0f, 0.6f, true)]
-    public void OnInfernoTheViewRebuildsOnlyPastItsThresholds(float moved, float turned, bool rebuilds)
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(0.005f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0.4f, false)]
+    [InlineData(0f, 0f, -0.4f, false)]
+    [InlineData(0.02f, 0f, 0f, true)]
+    [InlineData(0f, -0.02f, 0f, true)]
+    [InlineData(0f, 0f, 0.6f, true)]
+    public void OnInfernoTheViewRebuildsOnlyPastItsThresholds(float dx, float dy, float turned, bool rebuilds)
     {
         var scene = new ViewScene();
         scene.LoadMap("Inferno");
@@ -27,7 +29,7 @@ public class ShippedMapVisibilityTests
         scene.Frames(3);
         Assert.Equal(1, view.RebuildCount);
 
-        view.Transform.Position2D += new Vector2(moved, 0f);
+        view.Transform.Position2D += new Vector2(dx, dy);
         view.Transform.RotationZ += turned;
         scene.Frames(3);
         Assert.Equal(rebuilds ? 2 : 1, view.RebuildCount);

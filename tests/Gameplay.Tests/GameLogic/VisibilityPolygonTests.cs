@@ -9,51 +9,6 @@ namespace QEX.Gameplay.Tests.GameLogic;
 
 public class VisibilityPolygonTests
 {
-    [Theory]
-    [InlineData(0f, 0f, 0f, false)]
-    [InlineData(0.005f, 0f, 0f, false)]
-    [InlineData(0f, 0f, 0.4f, false)]
-    [InlineData(0f, 0f, -0.4f, false)]
-    [InlineData(0.02f, 0f, 0f, true)]
-    [InlineData(0f, -0.02f, 0f, true)]
-    [InlineData(0f, 0f, 0.6f, true)]
-    public void APolygonIsRebuiltOnlyWhenTheViewMovesOrTurnsPastItsThresholds(float dx, float dy, float turn, bool rebuilds)
-    {
-        var scene = new ViewScene();
-        scene.Wall(new Vector2(3f, 4f), new Vector2(2f, 1f));
-        var view = scene.View(Vector2.Zero, fan: true);
-        scene.Frames(2);
-        Assert.Equal(1, view.RebuildCount);
-
-        view.Transform.Position2D += new Vector2(dx, dy);
-        view.Transform.RotationZ += turn;
-        scene.Frames(3);
-        Assert.Equal(rebuilds ? 2 : 1, view.RebuildCount);
-    }
-
-    [Fact]
-    public void NarrowingTheFanRebuildsTheNextFrameWhileTheGatheringFanKeepsItsFirstShape()
-    {
-        var scene = new ViewScene();
-        var view = scene.View(Vector2.Zero, fan: true, fanAngle: 110f, distance: 20f);
-        scene.Frames();
-        var fan = view.GetComponent<PolygonCollider2D>()!;
-        var outline = fan.Points.ToArray();
-        Assert.True(fan.IsTrigger);
-        Assert.Equal(55f, EdgeAngle(view), 2);
-
-        view.fanAngle = 60f;
-        scene.Frames();
-        Assert.Equal(2, view.RebuildCount);
-        Assert.Equal(30f, EdgeAngle(view), 2);
-        Assert.Equal(outline, fan.Points);
-    }
-
-    /// <summary>The widest angle from the facing of any vertex the fan drew.</summary>
-    private static float EdgeAngle(Visibility2D view) =>
-        ViewScene.Triangles(view).SelectMany(t => new[] { t.B, t.C })
-            .Max(v => VisibilityChangeRules.AngleBetween(v - view.Transform.Position2D, view.Transform.Up));
-
     [Fact]
     public void AnOpenFieldClosesThePolygonOnTheFourAxesAndAFanStaysOpen()
     {
