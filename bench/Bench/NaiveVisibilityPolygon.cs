@@ -7,7 +7,8 @@ namespace QEX.Bench;
 /// <summary>
 /// The visibility polygon built the naive way, as the reference of the rebuild benchmark: the same corners,
 /// side rays, assist rays, order and triangles, but every sight line and ray is tested against every wall
-/// segment, so a rebuild costs corners × segments.
+/// segment, so a rebuild costs corners × segments. With <c>stopAtFirstWall</c> a sight line stops at the
+/// first wall in list order that blocks it, the cheapest form of testing every segment.
 /// </summary>
 public static class NaiveVisibilityPolygon
 {
@@ -15,14 +16,17 @@ public static class NaiveVisibilityPolygon
     private const float SideRayDegrees = 0.1f;
 
     /// <summary>Writes the polygon's triangles (centre, second, third) into <paramref name="vertices"/>; returns the triangle count.</summary>
-    public static int Build(IReadOnlyList<Segment2D> walls, IReadOnlyList<Vector2> corners, Vector2 centre, float distance, List<Vector3> vertices)
+    public static int Build(IReadOnlyList<Segment2D> walls, IReadOnlyList<Vector2> corners, Vector2 centre, float distance, List<Vector3> vertices,
+        bool stopAtFirstWall = false)
     {
         var probes = new List<PointDetectionData>();
         foreach (var corner in corners)
         {
             if (Vector2.DistanceSquared(corner, centre) > distance * distance) continue;
             var direction = Direction(corner - centre);
-            if (!BruteForceSegmentQueries.LineOfSightClear(walls, centre, corner - direction * DetectionOffset)) continue;
+            var target = corner - direction * DetectionOffset;
+            var clear = stopAtFirstWall ? BruteForceSegmentQueries.LineOfSightClear(walls, centre, target) : CrossesNoWall(walls, centre, target);
+            if (!clear) continue;
             var probe = new PointDetectionData(corner, direction);
             probe.leftDetectionHit = BruteForceSegmentQueries.Raycast(walls, centre, Turn(direction, SideRayDegrees), distance, out probe.leftDetectionHitPoint, out probe.leftDetectionHitNormalDirection);
             probe.rightDetectionHit = BruteForceSegmentQueries.Raycast(walls, centre, Turn(direction, -SideRayDegrees), distance, out probe.rightDetectionHitPoint, out probe.rightDetectionHitNormalDirection);
@@ -49,6 +53,15 @@ public static class NaiveVisibilityPolygon
             vertices.Add(new Vector3(third, 0f));
         }
         return sorted.Length;
+    }
+
+    /// <summary>Whether the sight line crosses none of the walls, every one of them tried.</summary>
+    private static bool CrossesNoWall(IReadOnlyList<Segment2D> walls, Vector2 from, Vector2 to)
+    {
+        var crossed = 0;
+        for (var i = 0; i < walls.Count; i++)
+            if (SegmentRaycastIndex.BlocksLos(from, to, walls[i])) crossed++;
+        return crossed == 0;
     }
 
     private static Vector2 Direction(Vector2 v) => v.Length() > 0.00001f ? Vector2.Normalize(v) : Vector2.Zero;

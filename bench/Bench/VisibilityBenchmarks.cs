@@ -13,7 +13,8 @@ namespace QEX.Bench;
 /// <summary>
 /// One full rebuild of a view's visibility polygon (sight radius 100, baked corners) on a map of 6 × 6 rooms
 /// with about 500 wall segments, at 16 open viewpoints in turn, against the naive polygon that tests every sight line and
-/// ray against every segment. Figures are per rebuild. Setup checks that both give the same polygon.
+/// ray against every segment, and against the same with sight lines that stop at the first wall in their way.
+/// Figures are per rebuild. Setup checks that all give the same polygon.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -64,10 +65,13 @@ public class VisibilityBenchmarks
         {
             _view.Transform.Position2D = p;
             _view.BuildPolygonNow();
-            NaiveVisibilityPolygon.Build(_walls, _corners, p, SightRadius, _naiveVertices);
-            var built = _mesh.Mesh!.Vertices;
-            if (built.Count != _naiveVertices.Count || built.Where((v, k) => Vector3.Distance(v, _naiveVertices[k]) > 1e-3f).Any())
-                throw new InvalidOperationException($"The naive polygon at {p} differs from the view's.");
+            foreach (var stop in new[] { false, true })
+            {
+                NaiveVisibilityPolygon.Build(_walls, _corners, p, SightRadius, _naiveVertices, stop);
+                var built = _mesh.Mesh!.Vertices;
+                if (built.Count != _naiveVertices.Count || built.Where((v, k) => Vector3.Distance(v, _naiveVertices[k]) > 1e-3f).Any())
+                    throw new InvalidOperationException($"The naive polygon at {p} differs from the view's.");
+            }
         }
         Console.WriteLine($"// {_walls.Count} segments, {_corners.Count} baked corners, {_naiveVertices.Count / 3} triangles at the last viewpoint");
     }
@@ -77,6 +81,14 @@ public class VisibilityBenchmarks
     {
         var triangles = 0;
         foreach (var p in _viewpoints) triangles += NaiveVisibilityPolygon.Build(_walls, _corners, p, SightRadius, _naiveVertices);
+        return triangles;
+    }
+
+    [Benchmark(OperationsPerInvoke = Viewpoints), BenchmarkCategory("Rebuild")]
+    public int NaiveRebuildStoppingAtTheFirstWall()
+    {
+        var triangles = 0;
+        foreach (var p in _viewpoints) triangles += NaiveVisibilityPolygon.Build(_walls, _corners, p, SightRadius, _naiveVertices, stopAtFirstWall: true);
         return triangles;
     }
 
