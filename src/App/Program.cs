@@ -23,16 +23,19 @@ public static class Program
         {
             loop.World.FindObject("Title")?.SetActive(false);
             MoveTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
+            PracticeSettingsPanel.Build(loop.World);
         }
         else if (HasFlag(args, "-combattest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
+            PracticeSettingsPanel.Build(loop.World);
         }
         else if (HasFlag(args, "-maptest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             MapTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, MapArgument(args), bind);
+            PracticeSettingsPanel.Build(loop.World);
         }
         if (Application.IsBatchMode) return loop.Run();
 
