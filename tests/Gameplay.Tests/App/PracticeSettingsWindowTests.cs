@@ -19,8 +19,7 @@ public class PracticeSettingsWindowTests
     {
         var scene = new WindowTestScene("settings", Vector2.Zero, cameraSize: 6f);
         scene.World.SetService(PreferenceStore.InMemory());
-        SettingsStore.Of(scene.World).ConfigSource = () => (SettingsConfig)AssetDecoders.Decode(
-            typeof(SettingsConfig), "SettingsConfig.asset", File.ReadAllBytes(RepoFiles.Path("content/Resources/SettingsConfig.asset")));
+        SettingsStore.Of(scene.World).ConfigSource = () => ShippedContent.Settings;
         UiSystem.Of(scene.World).ScreenSize = new Vector2(960f, 540f);
         scene.StartShippedContent();
         var host = MoveTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);

@@ -27,6 +27,8 @@ public sealed class MatchRig : IDisposable
         for (var i = 0; i < options.Clients; i++) _clients.Add(Session.Add(new NetPeer("client" + i, templates)));
         foreach (var peer in Peers)
         {
+            // Stored settings and layouts stay in the rig: never the machine's preferences file, never another test's.
+            peer.World.SetService(PreferenceStore.InMemory());
             if (options.ShippedContent) ShippedContent.InstallInto(peer.World);
             if (options.Map != null) _maps.Add(peer.Instantiate(options.Map));
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Code.HotUpdate;
+using CommonUtil.Settings;
 using QEX.Engine;
 
 namespace QEX.TestSupport;
@@ -15,6 +16,8 @@ public static class ShippedContent
     public const string CharacterLocation = "Assets/Gameplay/Prefabs/Player.prefab";
 
     private static readonly Lazy<SourceProvider> Source = new(() => new SourceProvider(RepoFiles.Path("content")));
+    private static readonly Lazy<SettingsConfig> SettingsDefinitions = new(() => (SettingsConfig)AssetDecoders.Decode(
+        typeof(SettingsConfig), SettingsStore.ConfigResourcePath + ".asset", File.ReadAllBytes(RepoFiles.Path("content/Resources/" + SettingsStore.ConfigResourcePath + ".asset"))));
 
     /// <summary>The player character every mode spawns.</summary>
     public static Prefab Character => Template(CharacterLocation);
@@ -25,8 +28,15 @@ public static class ShippedContent
     public static Prefab Template(string location) =>
         Source.Value.LoadSync<Prefab>(location) ?? throw new FileNotFoundException("No shipped template at " + location);
 
-    /// <summary>Makes the shipped packages the world's resource providers.</summary>
-    public static void InstallInto(EngineWorld world) => ResourceProviders.Of(world).Initialize(Source.Value);
+    /// <summary>The settings' definitions, the built-in resource "SettingsConfig".</summary>
+    public static SettingsConfig Settings => SettingsDefinitions.Value;
+
+    /// <summary>Makes the shipped packages the world's resource providers and the shipped definitions its settings'.</summary>
+    public static void InstallInto(EngineWorld world)
+    {
+        ResourceProviders.Of(world).Initialize(Source.Value);
+        SettingsStore.Of(world).ConfigSource = () => Settings;
+    }
 
     /// <summary>
     /// Both packages' source folders behind one provider: "Assets/Gameplay/" from the server package,

@@ -1,5 +1,4 @@
 using CommonUtil.Settings;
-using QEX.Engine;
 using QEX.TestSupport;
 using Xunit;
 
@@ -8,13 +7,7 @@ namespace QEX.Gameplay.Tests.CommonUtil.Settings;
 /// <summary>The definitions the app ships in its built-in resources, one content rule per case.</summary>
 public class ShippedSettingsConfigTests
 {
-    private static readonly Lazy<SettingsConfig> Shipped = new(() =>
-    {
-        var file = RepoFiles.Path("content/Resources/" + SettingsStore.ConfigResourcePath + ".asset");
-        return (SettingsConfig)AssetDecoders.Decode(typeof(SettingsConfig), SettingsStore.ConfigResourcePath + ".asset", File.ReadAllBytes(file));
-    });
-
-    private static IEnumerable<Setting> Definitions => Shipped.Value.settings.Select(s => s ?? throw new InvalidDataException("SettingsConfig.asset has an empty entry."));
+    private static IEnumerable<Setting> Definitions => ShippedContent.Settings.settings.Select(s => s ?? throw new InvalidDataException("SettingsConfig.asset has an empty entry."));
 
     [Fact]
     public void EveryDefinitionHasAUniqueKeyAndADefaultOfItsTypeWithinItsBounds()
@@ -53,7 +46,7 @@ public class ShippedSettingsConfigTests
     public void AStoredThrowThresholdOfZeroOrLessLoadsAsTheTwelvePercentDefault(string? stored, float percent)
     {
         using var f = new SettingsFixture(null);
-        SettingsStore.Of(f.World).ConfigSource = () => Shipped.Value;
+        ShippedContent.InstallInto(f.World);
         if (stored != null) f.Store("ThrowSwipeThreshold", stored);
 
         var loaded = SettingsUtil.LoadFloatConfig("ThrowSwipeThreshold");
