@@ -143,19 +143,12 @@ public sealed class Dropdown : Component, IPointerClickHandler
     {
         var obj = new GameObject(name, World);
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        return rect;
+        return RectTransform.Of(obj).Place(anchorMin, anchorMax, Vector2.Zero, Vector2.Zero);
     }
 
     private static RectTransform Stretch(GameObject obj, Transform parent)
     {
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        return rect;
+        return RectTransform.Of(obj).Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
     }
 }

@@ -77,6 +77,22 @@ public sealed class RectTransform : Component
         get { Refresh(); return LocalRect(); }
     }
 
+    /// <summary>The object's rectangle, added when it has none.</summary>
+    public static RectTransform Of(GameObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+
+    /// <summary>Anchors, anchored position and size in one change, as layouts built in code set them; returns itself.</summary>
+    public RectTransform Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        Change(() =>
+        {
+            _anchorMin = anchorMin;
+            _anchorMax = anchorMax;
+            _anchoredPosition = anchoredPosition;
+            _sizeDelta = sizeDelta;
+        });
+        return this;
+    }
+
     /// <summary>Sets the rectangle's size without moving its anchors.</summary>
     public void SetSize(Vector2 size)
     {

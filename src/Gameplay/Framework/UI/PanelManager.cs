@@ -124,9 +124,6 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
     private static void FullScreen(GameObject obj, Transform parent)
     {
         obj.Transform.SetParent(parent, worldPositionStays: false);
-        var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
+        RectTransform.Of(obj).Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
     }
 }
