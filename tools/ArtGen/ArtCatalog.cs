@@ -19,7 +19,7 @@ public static class ArtCatalog
     /// <summary>Characters, items, effects and minimap icons: pixels per world unit.</summary>
     public const float SpritePixelsPerUnit = 128f;
 
-    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder, VoiceSounds.Folder];
+    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder, VoiceSounds.Folder, RadioSounds.Folder];
 
     public static IReadOnlyList<GeneratedFile> All() =>
     [
@@ -32,6 +32,7 @@ public static class ArtCatalog
         .. MinimapPictures.Files(),
         .. SoundCatalog.Files(),
         .. VoiceSounds.Files(),
+        .. RadioSounds.Files(),
     ];
 
     /// <summary>A picture under the texture folder, drawn with its own random sequence.</summary>
@@ -45,4 +46,8 @@ public static class ArtCatalog
     /// <summary>A voice line under the client package's voice folder, made with its own random sequence.</summary>
     public static SoundFile Voice(string name, Func<Rng, float[]> make) =>
         new(VoiceSounds.Folder + "/" + name + ".wav", () => make(Rng.For("voice/" + name, Seed)));
+
+    /// <summary>A radio line under the client package's radio folder, made with its own random sequence.</summary>
+    public static SoundFile Radio(string name, Func<Rng, float[]> make) =>
+        new(RadioSounds.Folder + "/" + name + ".wav", () => make(Rng.For("radio/" + name, Seed)));
 }

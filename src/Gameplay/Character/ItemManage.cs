@@ -97,6 +97,7 @@ public sealed partial class ItemManage : NetworkBehaviour
     {
         _movementControl = GetComponent<MovementControl>();
         _teamControl = GetComponent<TeamControl>();
+        if (GetComponent<BombPlanting>() is { } planting) planting.onPlanted += OnBombPlanted;
         if (GetComponent<VisibilityControl>() is { } visibility) visibility.onVisibleChange += UpdateVisibility;
         hand ??= Transform.Find("Hand");
         _showBackBomb.OnChange += (_, show, _) =>

@@ -39,7 +39,12 @@ public sealed partial class ReplayRecorder
 
     public static void TryRecordRoundEnd(int winner, int reason) => Instance?.RecordRoundEnd(winner, reason);
 
-    public static void TryRecordSound3D(Prefab? soundTemplate, Vector3 position) => Instance?.RecordSound3D(soundTemplate, position);
+    public static void TryRecordSound3D(Prefab? soundTemplate, Vector3 position)
+    {
+        if (Instance is not { } recorder) return;
+        recorder.SoundHanded?.Invoke(nameof(TryRecordSound3D), soundTemplate, position);
+        recorder.RecordSound3D(soundTemplate, position);
+    }
 
     public static void TryRecordSoundPlayerIndex(int index, Vector3 position)
     {
@@ -49,11 +54,21 @@ public sealed partial class ReplayRecorder
         if (template != null) recorder.RecordSound3D(template, position);
     }
 
-    public static void TryRecordSound2DClip(string? clipPath) => Instance?.RecordSound2DClip(clipPath);
+    public static void TryRecordSound2DClip(string? clipPath)
+    {
+        if (Instance is not { } recorder) return;
+        recorder.SoundHanded?.Invoke(nameof(TryRecordSound2DClip), clipPath, default);
+        recorder.RecordSound2DClip(clipPath);
+    }
 
     public static void TryRecordFootstep(Component? source, Vector3 position) => Instance?.RecordFootstep(source, position);
 
-    public static void TryRecordClip3D(object? clip, Vector3 position) => Instance?.RecordClip3D(clip, position);
+    public static void TryRecordClip3D(object? clip, Vector3 position)
+    {
+        if (Instance is not { } recorder) return;
+        recorder.SoundHanded?.Invoke(nameof(TryRecordClip3D), clip, position);
+        recorder.RecordClip3D(clip, position);
+    }
 
     public static void TryRecordLoop(Prefab? loopTemplate, Vector3 position) => Instance?.RecordSoundLoop(loopTemplate, position);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using QEX.Engine;
 
 namespace Replay;
@@ -15,6 +16,12 @@ public sealed partial class ReplayRecorder : Component
 
     /// <summary>The match sound channel's template list, set by that channel while it exists.</summary>
     public IReadOnlyList<Prefab>? SoundPlayerTemplates { get; set; }
+
+    /// <summary>
+    /// Every sound handed to a sound hook (the hook's name, the template, clip or path, the position), before
+    /// the recorder takes it: what a match would record, seen from its tests.
+    /// </summary>
+    internal event Action<string, object?, Vector3>? SoundHanded;
 
     protected override void Awake()
     {

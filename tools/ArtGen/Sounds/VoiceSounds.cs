@@ -51,7 +51,7 @@ public static class VoiceSounds
         return ArtCatalog.Voice(name, rng => Line(rng, Patterns[key], pitch));
     }
 
-    private static float[] Line(Rng rng, string[] syllables, float basePitch)
+    internal static float[] Line(Rng rng, string[] syllables, float basePitch)
     {
         var pitch = basePitch * rng.Range(0.9f, 1.12f);
         var pace = rng.Range(0.85f, 1.15f);
