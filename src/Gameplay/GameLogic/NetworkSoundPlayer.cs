@@ -14,12 +14,22 @@ namespace GameLogic;
 /// <summary>
 /// The match's sound channel: sounds the server decides, played on the clients either through the object's
 /// own audio source, not positioned, or as one of the positional sound players listed here, by index. Clips
-/// load by sound path once, misses included; a voice line plays on one client only.
+/// load by sound path once, misses included; a voice line plays on one client only. The radio volume
+/// scale multiplies the source's own volume and follows changes of the scene value.
 /// </summary>
 public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
 {
     /// <summary>The positional sound players, in the order their indices name them.</summary>
     [JsonConverter(typeof(PrefabListReference))] public List<Prefab?> soundPlayerPrefabs = new();
+
+    public const float MinRadioVolumeScale = 0f;
+    public const float MaxRadioVolumeScale = 2f;
+
+    /// <summary>Scale of the radio and voice lines, between <see cref="MinRadioVolumeScale"/> and <see cref="MaxRadioVolumeScale"/>.</summary>
+    public float radioVolumeScale = 1f;
+
+    private float _baseVolume;
+    private float _lastRadioVolumeScale = float.MinValue;
 
     private readonly Dictionary<string, AudioClip?> _clipCache = new(StringComparer.Ordinal);
     private AudioSource? _audioSource;
@@ -38,7 +48,30 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
         _playVoiceClientRpc = RegisterTargetRpc<string?>(OnPlayVoice);
     }
 
-    protected override void OnNetworkSingletonAwake() => _audioSource = GetComponent<AudioSource>();
+    protected override void OnNetworkSingletonAwake()
+    {
+        _audioSource = GetComponent<AudioSource>();
+        _baseVolume = _audioSource?.Volume ?? 1f;
+        ApplyRadioVolume();
+    }
+
+    protected override void Update()
+    {
+        if (!ApproximatelyEqual(radioVolumeScale, _lastRadioVolumeScale)) ApplyRadioVolume();
+        // The recorder starts a tick after the match; it names positional sounds by this list's indices.
+        if (IsServer && Replay.ReplayRecorder.InstanceIn(World) is { SoundPlayerTemplates: null } recorder)
+            recorder.SoundPlayerTemplates = soundPlayerPrefabs;
+    }
+
+    private void ApplyRadioVolume()
+    {
+        _lastRadioVolumeScale = radioVolumeScale;
+        if (_audioSource != null) _audioSource.Volume = Math.Clamp(radioVolumeScale, MinRadioVolumeScale, MaxRadioVolumeScale) * _baseVolume;
+    }
+
+    /// <summary>Equal within a millionth of the larger magnitude, and never closer than eight times the smallest float.</summary>
+    public static bool ApproximatelyEqual(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
     /// <summary>Server: every client plays the clip at the sound path once.</summary>
     public void PlaySoundClientRpc(string? soundPath) => _playSoundClientRpc(soundPath);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Code.ApiEntity;
 using Code.CommonUtil;
+using Code.Entity;
+using Code.WebsocketApi;
 
 namespace Manager;
 
@@ -15,7 +17,7 @@ public sealed partial class ServerMatchManager
     /// <summary>Ends a played match: its result is built and logged here; reporting it is the backend's road.</summary>
     public void GameSet(int teamAlphaWinRound, int teamBetaWinRound)
     {
-        var info = gameMatchInfo;
+        var info = _gameMatchInfo;
         Result = new MatchResult
         {
             matchId = info?.matchId,
@@ -26,9 +28,9 @@ public sealed partial class ServerMatchManager
             teamBetaName = info?.teamBetaName,
             teamAlphaWinCount = teamAlphaWinRound,
             teamBetaWinCount = teamBetaWinRound,
-            teamAlphaPlayerMatchResults = PlayerResults(info?.teamAlphaPlayers),
-            teamBetaPlayerMatchResults = PlayerResults(info?.teamBetaPlayers),
-            killRecords = new List<KillRecord>(_killRecords),
+            teamAlphaPlayerMatchResults = GetPlayerMatchResults(PlayerGroup.TeamAlpha),
+            teamBetaPlayerMatchResults = GetPlayerMatchResults(PlayerGroup.TeamBeta),
+            killRecords = new List<KillRecord>(_killRecords.AllRecords),
         };
         SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "[ServerMatchManager] 比赛结束 {0}:{1}", teamAlphaWinRound, teamBetaWinRound));
     }
@@ -40,16 +42,49 @@ public sealed partial class ServerMatchManager
         SDebug.LogInfo("[ServerMatchManager] 比赛关闭");
     }
 
-    private List<PlayerMatchResult> PlayerResults(List<PlayerMetaInfo>? players) =>
-        (players ?? []).Select(p =>
+    /// <summary>The results of one team's listed players, in the description's order, with their online time so far.</summary>
+    public List<PlayerMatchResult> GetPlayerMatchResults(PlayerGroup group)
+    {
+        var listed = group == PlayerGroup.TeamAlpha ? _gameMatchInfo?.teamAlphaPlayers : _gameMatchInfo?.teamBetaPlayers;
+        var results = new List<PlayerMatchResult>();
+        foreach (var meta in listed ?? [])
         {
-            var row = GetScorePanelItemInfo(p.id);
-            return new PlayerMatchResult
+            if (meta == null) continue;
+            var row = GetScorePanelItemInfo(meta.id);
+            results.Add(new PlayerMatchResult
             {
-                playerId = p.id,
+                playerId = meta.id,
                 killCount = row?.KillCount ?? 0,
                 deathCount = row?.DeathCount ?? 0,
                 assistCount = row?.AssistCount ?? 0,
-            };
-        }).ToList();
+                onlineSeconds = _onlineTime.GetSeconds(meta.id),
+            });
+        }
+        return results;
+    }
+
+    /// <summary>
+    /// A direct-join player left: it leaves the table and the scoreboard, and the dedicated server reports
+    /// its counts, its online time and the kills it took part in since it joined.
+    /// </summary>
+    private void ReportDirectJoinLeaver(PlayerInfo player)
+    {
+        _playerInfos.Remove(player.id);
+        var row = GetScorePanelItemInfo(player.id);
+        DeleteScorePanelInfoItem(player.id);
+        var result = new PlayerMatchResult
+        {
+            playerId = player.id,
+            killCount = row?.KillCount ?? 0,
+            deathCount = row?.DeathCount ?? 0,
+            assistCount = row?.AssistCount ?? 0,
+            onlineSeconds = _onlineTime.StopAndGetSeconds(player.id),
+            killRecords = _killRecords.EndSession(player.id),
+        };
+        if (IsDedicatedServer) ServerApi.PlayerDisconnected(result);
+        LeaverReported?.Invoke(result);
+    }
+
+    /// <summary>Raised with each direct-join leaver's result, whether or not it is sent to the backend.</summary>
+    public event Action<PlayerMatchResult>? LeaverReported;
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Code.ApiEntity;
 using Code.CommonUtil;
 using Code.Framework.Singleton;
 using Code.WebSocket;
@@ -6,9 +7,9 @@ using Code.WebSocket;
 namespace Manager;
 
 /// <summary>
-/// The account session of this client. What is here so far is the player configuration that the backend keeps:
-/// each "PlayerConfig" push replaces it whole, and it is empty before the first. The logged-in player, login,
-/// compliance and logout come with the account session.
+/// The account session of this client. What is here so far is the current player (whose token the join
+/// handshake sends) and the player configuration that the backend keeps: each "PlayerConfig" push replaces
+/// it whole, and it is empty before the first. Login, compliance and logout come with the account session.
 /// </summary>
 public sealed class UserInfoManager : MonoSingleton<UserInfoManager>
 {
@@ -16,6 +17,20 @@ public sealed class UserInfoManager : MonoSingleton<UserInfoManager>
 
     private readonly Dictionary<string, string> _userConfig = new(StringComparer.Ordinal);
     private readonly SubscriptionCollector _subscriptions = new();
+    private PlayerMetaInfo? _playerMetaInfo;
+
+    /// <summary>Raised after the current player changed; null when the session ended.</summary>
+    public event Action<PlayerMetaInfo?>? onUserInfoUpdate;
+
+    /// <summary>The current player, or null.</summary>
+    public PlayerMetaInfo? PlayerMetaInfo => _playerMetaInfo;
+
+    /// <summary>Makes the record the current player, as a login does.</summary>
+    public void SetPlayerMetaInfo(PlayerMetaInfo? player)
+    {
+        _playerMetaInfo = player;
+        onUserInfoUpdate?.Invoke(player);
+    }
 
     /// <summary>Raised after the player configuration was replaced.</summary>
     public event Action? onUserConfigUpdate;

@@ -75,8 +75,8 @@ public sealed partial class ReplayRecorder
     public static void TryRecordSoundLoopTimed(Prefab? loopTemplate, Vector3 position, float seconds) =>
         Instance?.RecordSoundLoopTimed(loopTemplate, position, seconds);
 
-    /// <summary>The template at <paramref name="index"/>, or null without a channel or for an index outside its list.</summary>
-    internal static Prefab? SoundTemplateAt(IReadOnlyList<Prefab>? templates, int index) =>
+    /// <summary>The template at <paramref name="index"/>, or null without a channel, for an empty slot or an index outside its list.</summary>
+    internal static Prefab? SoundTemplateAt(IReadOnlyList<Prefab?>? templates, int index) =>
         templates != null && index >= 0 && index < templates.Count ? templates[index] : null;
 
     // The event writer supplies these bodies; until it exists every forwarded call compiles to nothing.

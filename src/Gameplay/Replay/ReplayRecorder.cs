@@ -15,7 +15,7 @@ public sealed partial class ReplayRecorder : Component
     public static ReplayRecorder? InstanceIn(EngineWorld world) => world.GetService<ReplayRecorder>();
 
     /// <summary>The match sound channel's template list, set by that channel while it exists.</summary>
-    public IReadOnlyList<Prefab>? SoundPlayerTemplates { get; set; }
+    public IReadOnlyList<Prefab?>? SoundPlayerTemplates { get; set; }
 
     /// <summary>
     /// Every sound handed to a sound hook (the hook's name, the template, clip or path, the position), before

@@ -2,6 +2,7 @@ using System.Numerics;
 using Character;
 using Code.ApiEntity;
 using Code.Entity;
+using Code.Replay.Bridge;
 using GameLogic;
 using LAN;
 using QEX.Engine;
@@ -32,6 +33,21 @@ public static class GameReaders
     public static Team ReadTeam(NetReader reader) => (Team)reader.ReadInt32();
 
     public static Bomb.Stage ReadBombStage(NetReader reader) => (Bomb.Stage)reader.ReadInt32();
+
+    public static TokenBroadcast ReadTokenBroadcast(NetReader reader) => new() { Token = reader.ReadString(), GameplayVersion = reader.ReadString() };
+
+    public static AuthResponseBroadcast ReadAuthResponseBroadcast(NetReader reader) => new() { Authenticated = reader.ReadBool(), Reason = reader.ReadString() };
+
+    public static SpectatorKillData ReadSpectatorKillData(NetReader reader) => new()
+    {
+        killerId = reader.ReadInt64(),
+        victimId = reader.ReadInt64(),
+        assistId = reader.ReadInt64(),
+        flashAssistId = reader.ReadInt64(),
+        itemTypeId = reader.ReadString(),
+        flags = reader.ReadInt32(),
+        tick = reader.ReadUInt32(),
+    };
 
     public static PlayerGroup ReadPlayerGroup(NetReader reader) => (PlayerGroup)reader.ReadInt32();
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Character;
 using Code.ApiEntity;
 using Code.Entity;
+using Code.Replay.Bridge;
 using GameLogic;
 using LAN;
 using QEX.Engine;
@@ -16,6 +17,9 @@ internal static class GameSerializerTables
     {
         NetSerializers.Register<LanPlayerInfoBroadcast>(GameWriters.WriteLanPlayerInfoBroadcast, GameReaders.ReadLanPlayerInfoBroadcast);
         NetSerializers.Register<LanAuthResponseBroadcast>(GameWriters.WriteLanAuthResponseBroadcast, GameReaders.ReadLanAuthResponseBroadcast);
+        NetSerializers.Register<TokenBroadcast>(GameWriters.WriteTokenBroadcast, GameReaders.ReadTokenBroadcast);
+        NetSerializers.Register<AuthResponseBroadcast>(GameWriters.WriteAuthResponseBroadcast, GameReaders.ReadAuthResponseBroadcast);
+        NetSerializers.Register<SpectatorKillData>(GameWriters.WriteSpectatorKillData, GameReaders.ReadSpectatorKillData);
         NetSerializers.Register<Team>(GameWriters.WriteTeam, GameReaders.ReadTeam);
         NetSerializers.Register<Bomb.Stage>(GameWriters.WriteBombStage, GameReaders.ReadBombStage);
         NetSerializers.Register<PlayerGroup>(GameWriters.WritePlayerGroup, GameReaders.ReadPlayerGroup);

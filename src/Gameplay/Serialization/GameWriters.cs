@@ -2,6 +2,7 @@ using System.Numerics;
 using Character;
 using Code.ApiEntity;
 using Code.Entity;
+using Code.Replay.Bridge;
 using GameLogic;
 using LAN;
 using QEX.Engine;
@@ -27,6 +28,30 @@ public static class GameWriters
     {
         writer.WriteBool(value.Authenticated);
         writer.WriteString(value.Reason);
+    }
+
+    public static void WriteTokenBroadcast(NetWriter writer, TokenBroadcast value)
+    {
+        writer.WriteString(value.Token);
+        writer.WriteString(value.GameplayVersion);
+    }
+
+    public static void WriteAuthResponseBroadcast(NetWriter writer, AuthResponseBroadcast value)
+    {
+        writer.WriteBool(value.Authenticated);
+        writer.WriteString(value.Reason);
+    }
+
+    public static void WriteSpectatorKillData(NetWriter writer, SpectatorKillData? value)
+    {
+        value ??= new SpectatorKillData();
+        writer.WriteInt64(value.killerId);
+        writer.WriteInt64(value.victimId);
+        writer.WriteInt64(value.assistId);
+        writer.WriteInt64(value.flashAssistId);
+        writer.WriteString(value.itemTypeId);
+        writer.WriteInt32(value.flags);
+        writer.WriteUInt32(value.tick);
     }
 
     public static void WriteTeam(NetWriter writer, Team value) => writer.WriteInt32((int)value);

@@ -12,7 +12,8 @@ public static class ServerApi
     public static void ServerReady(Action? completionCallback = null) =>
         Connection.Request("ServerReady", completionCallback);
 
-    public static void AuthToken(string? token, Action<PlayerMetaInfo>? completionCallback = null) =>
+    /// <summary>The token's player record, as the reply's JSON text; no record (or no text) for an unknown token.</summary>
+    public static void AuthToken(string? token, Action<string?>? completionCallback = null) =>
         Connection.Request("AuthToken", completionCallback, token);
 
     public static void PlayerDisconnected(PlayerMatchResult? playerMatchResult, Action? completionCallback = null) =>

@@ -51,6 +51,19 @@ public sealed class GameServicesTests
         public void ArrowHideClientRpc(NetworkConnection? connection) { }
     }
 
+    /// <summary>The buy menu of a client, as the client hot-update assembly's panel would take the catalogue.</summary>
+    private sealed class ShopView : Component, IShopPanelView
+    {
+        public ShopCatalogData? Catalog;
+        public void Show(bool show) { }
+        public void BeginRound() { }
+        public void SetCatalog(ShopCatalogData catalog) => Catalog = catalog;
+        public void SetArmorPrices(int armorFullPrice, int armorKevlarPrice, int armorHelmetPrice, int defuseKitPrice) { }
+        public void SetOwnedCounts(ShopOwnedData owned) { }
+        public void SetMoney(int money) { }
+        public void SetShopMode(bool isShop) { }
+    }
+
     [Fact]
     public void Reset_puts_the_defaults_back_in_the_world_s_slots()
     {
@@ -92,6 +105,7 @@ public sealed class GameServicesTests
             new GameObject("PanelManager", client.World).AddComponent<PanelManager>();
             new GameObject("AudioManager", client.World).AddComponent<AudioManager>();
         }
+        var shops = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<ShopView>(NetworkUIUpdater.ShopPanelName)).ToArray();
         PlayerInfo Seat(int index, PlayerGroup group)
         {
             var player = new PlayerInfo(new PlayerMetaInfo { id = 10 + index, nickname = "p" + index }, group);
@@ -138,8 +152,8 @@ public sealed class GameServicesTests
         Assert.False(rig.OnClient<NetworkHelper>(rig.Clients[0], channels).TeamAssigned);
         Assert.Equal((true, "投降（2/3）"), (panels[0].CanSurrender, panels[0].SurrenderLabel));
         Assert.Equal((false, "投降"), (panels[1].CanSurrender, panels[1].SurrenderLabel));
-        Assert.Equal(2700, panels[0].ShopCatalog!.primary!.items!.Single().price);
-        Assert.Null(panels[1].ShopCatalog);
+        Assert.Equal(2700, shops[0].Catalog!.primary!.items!.Single().price);
+        Assert.Null(shops[1].Catalog);
         Assert.All(panels, p => Assert.Equal("系统: 回合开始", p.Messages.Single()));
     }
 

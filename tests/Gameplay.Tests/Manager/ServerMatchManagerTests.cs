@@ -63,11 +63,11 @@ public sealed class ServerMatchManagerTests : IDisposable
     {
         using var log = new LogCapture();
         var (a, b) = (Player(1, PlayerGroup.TeamAlpha), Player(2, PlayerGroup.TeamBeta));
-        _session.gameMatchInfo = new GameMatchInfo
+        _session.OnGameMatchInfo(new GameMatchInfo
         {
             matchId = "m1", gameMode = "Blasting", gameModeType = GameModeType.Match, map = "Inferno",
             teamAlphaPlayers = [new PlayerMetaInfo { id = 1 }], teamBetaPlayers = [new PlayerMetaInfo { id = 2 }, new PlayerMetaInfo { id = 7 }],
-        };
+        });
         _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, ItemTypeId = "ak47" }, b);
 
         _session.GameSet(13, 7);

@@ -68,6 +68,16 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
     /// <summary>The panel named after the type, without a trailing "Panel".</summary>
     public T GetPanel<T>() where T : Component, new() => GetPanel<T>(typeof(T).Name);
 
+    /// <summary>
+    /// The panel of that name seen as <typeparamref name="T"/> (a view interface), or null when it does not
+    /// exist or is no <typeparamref name="T"/>. Panels by name from templates come with the full panel manager.
+    /// </summary>
+    public T? GetPanelAs<T>(string panelName) where T : class
+    {
+        if (panelName.EndsWith("Panel", StringComparison.Ordinal)) panelName = panelName[..^5];
+        return _panels.TryGetValue(panelName, out var panel) && Alive(panel) ? panel as T : null;
+    }
+
     public T GetPanel<T>(string panelName) where T : Component, new()
     {
         if (panelName.EndsWith("Panel", StringComparison.Ordinal)) panelName = panelName[..^5];

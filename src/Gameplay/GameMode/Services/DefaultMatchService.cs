@@ -24,7 +24,7 @@ public sealed class DefaultMatchService : IMatchService
 
     public List<PlayerInfo> GetPlayerInfos(PlayerGroup group) => Session()?.GetPlayerInfos(group) ?? new List<PlayerInfo>();
 
-    public GameMatchInfo? GameMatchInfo => ServerMatchManager.Instance?.gameMatchInfo;
+    public GameMatchInfo? GameMatchInfo => ServerMatchManager.Instance?.GameMatchInfo;
 
     private static ServerMatchManager? Session([CallerMemberName] string call = "") => DefaultServices.Target(ServerMatchManager.Instance, call);
 }
