@@ -62,12 +62,12 @@ public sealed class ServerMatchManagerTests : IDisposable
     public void GameSet_records_the_result_of_the_listed_players()
     {
         using var log = new LogCapture();
-        var (a, b) = (Player(1, PlayerGroup.TeamAlpha), Player(2, PlayerGroup.TeamBeta));
         _session.OnGameMatchInfo(new GameMatchInfo
         {
             matchId = "m1", gameMode = "Blasting", gameModeType = GameModeType.Match, map = "Inferno",
             teamAlphaPlayers = [new PlayerMetaInfo { id = 1 }], teamBetaPlayers = [new PlayerMetaInfo { id = 2 }, new PlayerMetaInfo { id = 7 }],
         });
+        var (a, b) = (_session.FindPlayerInfo(1)!, _session.FindPlayerInfo(2)!);
         _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, ItemTypeId = "ak47" }, b);
 
         _session.GameSet(13, 7);
