@@ -85,7 +85,11 @@ public sealed partial class ServerMatchManager
         else SDebug.LogError("[ServerMatchManager] " + message);
     }
 
-    private void OnServerStarted()
+    /// <summary>
+    /// The server is up: the network helper object is spawned, spawn reports queue joins for the tick, the
+    /// tick hook is installed and the mode is told. Raised by the starter; a host without one calls it.
+    /// </summary>
+    public void OnServerStarted()
     {
         var manager = NetworkManager.Of(World);
         var template = networkHelperPrefab ?? NetworkHelperTemplate.Registered;
@@ -108,10 +112,10 @@ public sealed partial class ServerMatchManager
     }
 
     /// <summary>
-    /// Seats a player whose join check passed. A direct-join match adds an unknown player to team Alpha;
+    /// Seats a player whose join check passed (raised by the starter; a host without one calls it). A direct-join match adds an unknown player to team Alpha;
     /// any other match turns it away, as it does a second connection of a player already on one.
     /// </summary>
-    private void OnPlayerConnected(NetworkConnection connection, PlayerMetaInfo? meta)
+    public void OnPlayerConnected(NetworkConnection connection, PlayerMetaInfo? meta)
     {
         if (meta == null)
         {
@@ -203,11 +207,11 @@ public sealed partial class ServerMatchManager
     }
 
     /// <summary>
-    /// An authenticated connection ended. Its player stays in the table for a comeback, except in a
+    /// An authenticated connection ended (raised by the starter; a host without one calls it). Its player stays in the table for a comeback, except in a
     /// direct-join match, where it leaves and its result is reported; a connection that never reached a
     /// tick leaves without a trace in the match.
     /// </summary>
-    private void OnPlayerDisconnected(NetworkConnection connection)
+    public void OnPlayerDisconnected(NetworkConnection connection)
     {
         if (connection.CustomData == null) return;
         if (connection.CustomData is not PlayerInfo player)
