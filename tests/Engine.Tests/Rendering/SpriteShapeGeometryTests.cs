@@ -49,6 +49,32 @@ public sealed class SpriteShapeGeometryTests
         Assert.Empty(SpriteShapeGeometry.Triangulate([Vector2.Zero, Vector2.One, new Vector2(2f, 2f)]));
     }
 
+    [Fact]
+    public void The_collider_follows_the_spline_only_while_the_shape_is_drawn()
+    {
+        var loop = new EngineLoop(new EngineWorld("shapes"));
+        var shape = new GameObject("Shape", loop.World);
+        var controller = shape.AddComponent<SpriteShapeController>();
+        var renderer = shape.AddComponent<SpriteShapeRenderer>();
+        var collider = shape.AddComponent<PolygonCollider2D>();
+        controller.AutoUpdateCollider = true;
+        controller.SplineDetail = 4;
+        var square = Square();
+        for (var i = 0; i < square.GetPointCount(); i++) controller.Spline.InsertPointAt(i, square.GetPosition(i));
+        loop.Step(1f / 60f);
+        Assert.Equal([new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)], collider.Points);
+
+        renderer.Enabled = false;
+        controller.Spline.SetRightTangent(0, new Vector3(0f, -0.4f, 0f));
+        loop.Step(1f / 60f);
+        Assert.Equal(4, collider.PointCount);
+
+        renderer.Enabled = true;
+        loop.Step(1f / 60f);
+        Assert.Equal(SpriteShapeGeometry.Outline(controller.Spline, 4), collider.Points);
+        Assert.Equal(7, collider.PointCount);
+    }
+
     private static Spline Square()
     {
         var spline = new Spline();

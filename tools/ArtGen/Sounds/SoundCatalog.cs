@@ -37,6 +37,8 @@ public static class SoundCatalog
         yield return ArtCatalog.Sound("grenade_throw", GrenadeSounds.Throw);
         yield return ArtCatalog.Sound("grenade_bounce", GrenadeSounds.Bounce);
         yield return ArtCatalog.Sound("explosion", rng => GrenadeSounds.Explosion(rng, 1.4f, 1f));
+        yield return ArtCatalog.Sound("explosion_2", rng => GrenadeSounds.Explosion(rng, 1.5f, 1.15f));
+        yield return ArtCatalog.Sound("explosion_3", rng => GrenadeSounds.Explosion(rng, 1.3f, 0.9f));
         yield return ArtCatalog.Sound("flashbang", GrenadeSounds.Flashbang);
         yield return ArtCatalog.Sound("flash_ring", _ => GrenadeSounds.Ring());
         yield return ArtCatalog.Sound("smoke_hiss", GrenadeSounds.SmokeHiss);
