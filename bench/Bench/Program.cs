@@ -12,7 +12,8 @@ using QEX.Bench.Raylib;
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
 // --inProcess; the knife's, a server tick of ten characters with their knives put away, drawn, swinging at
 // nothing or stabbing: --filter '*Knife*' --inProcess. The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
-// A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess.
+// A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
+// spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
 // "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();

@@ -190,14 +190,14 @@ public class MapTestWindowTests
         scene.Frames(1);
     }
 
-    private static Color Pixel(Camera camera, ScreenCapture shot, Vector2 world)
+    internal static Color Pixel(Camera camera, ScreenCapture shot, Vector2 world)
     {
         var p = camera.WorldToScreenPoint(new Vector3(world, 0f));
         return shot.GetPixel((int)p.X, (int)p.Y);
     }
 
     /// <summary>The terrorists' yellow anywhere within half a unit of the point.</summary>
-    private static bool FindsTerrorist(Camera camera, ScreenCapture shot, Vector2 at)
+    internal static bool FindsTerrorist(Camera camera, ScreenCapture shot, Vector2 at)
     {
         var a = camera.WorldToScreenPoint(new Vector3(at - new Vector2(0.5f), 0f));
         var b = camera.WorldToScreenPoint(new Vector3(at + new Vector2(0.5f), 0f));

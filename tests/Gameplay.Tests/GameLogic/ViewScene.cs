@@ -13,7 +13,14 @@ internal sealed class ViewScene
     public const float FrameTime = 1f / 60f;
     public const int WallLayer = 6;
 
-    public readonly EngineLoop Loop = new(new EngineWorld("Views"));
+    public readonly EngineLoop Loop;
+
+    public ViewScene() : this(new EngineLoop(new EngineWorld("Views")))
+    {
+    }
+
+    /// <summary>Views in a world stepped elsewhere, such as a match peer's.</summary>
+    public ViewScene(EngineLoop loop) => Loop = loop;
 
     public EngineWorld World => Loop.World;
 

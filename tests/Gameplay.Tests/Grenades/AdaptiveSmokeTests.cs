@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameLogic;
+using QEX.Gameplay.Tests.GameLogic;
 using QEX.Engine;
 using Xunit;
 
@@ -146,6 +147,37 @@ public class AdaptiveSmokeTests
         rig.Match.StepTicks(1);
         Assert.False(EngineObject.Alive(later));
         Assert.Empty(rig.Patches());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGrownCloudHidesWhatLiesBehindItFromAViewAndItsWallCrossingsBecomeCornersOfThePolygon(bool withIndex)
+    {
+        // Walls the index holds, or walls only physics queries see: one whose top is 0.6 south of the cloud, and
+        // a pillar east of it.
+        var wallLayer = withIndex ? GameLayers.Opaque : GameLayers.Unwalkable;
+        var map = EffectsRig.Walls(wallLayer, (new Vector2(0f, -1.1f), new Vector2(10f, 1f)), (new Vector2(4f, 0f), new Vector2(0.4f, 0.4f)));
+        using var rig = new EffectsRig(map: map);
+        var client = rig.Clients[0];
+        var mask = (withIndex ? Visibility2D.StaticOcclusionLayerMask : 1 << wallLayer) | (1 << GameLayers.Smoke);
+        Visibility2D view;
+        using (client.World.MakeCurrent()) view = new ViewScene(client.Loop).View(new Vector2(-4f, -0.3f), mask: mask);
+        rig.Match.Step(4);
+        var beforeThePillar = new Vector2(3.7f, 0f);
+        Assert.True(ViewScene.Sees(view, beforeThePillar));
+
+        var smoke = Release(rig, Vector2.Zero);
+        var onClient = rig.Match.OnClient<AdaptiveSmoke>(client, smoke.GameObject);
+        rig.Match.StepUntil(() => onClient.IsAnimationCompleted && onClient.VisibilityIntersectionPoints.Count > 0, what: "the crossings", maxSteps: 200);
+        rig.Match.Step(2);
+
+        Assert.Equal(withIndex, view.UsesSegmentIndex);
+        Assert.False(ViewScene.Sees(view, beforeThePillar));
+        Assert.True(ViewScene.Sees(view, new Vector2(-2f, 3f)));
+        var crossings = onClient.VisibilityIntersectionPoints;
+        Assert.All(crossings, p => Assert.Equal(-0.6f, p.Y, 4));
+        Assert.Contains(ViewScene.MeshOf(view).Vertices, v => crossings.Any(p => Vector2.Distance(p, new Vector2(v.X, v.Y)) < 0.01f));
     }
 
     [Fact]
