@@ -1,4 +1,5 @@
 using System.Numerics;
+using Character;
 using Code.Entity;
 using GameLogic;
 using QEX.Engine;
@@ -181,24 +182,45 @@ public class FireTests
     }
 
     [Fact]
-    public void APatchDespawnedUnderACharacterLeavesTheWeakerOneBurning()
+    public void APatchGoneFromUnderACharacterNeitherBurnsNorHoldsBackTheBurnOfAWeakerLiveOne()
     {
-        using var rig = new EffectsRig();
-        var character = rig.Spawn(EffectsRig.Character, Vector2.Zero);
-        Fire Patch(Vector2 at, float strength) => Ignite(rig, at, f =>
+        using var rig = new EffectsRig(clients: 0);
+        var strong = Ignite(rig, Vector2.Zero, f =>
+        {
+            f.spreadTimes = 1;
+            f.duration = 10f;
+            f.damageByTimeCurve = AnimationCurve.Constant(0f, 10f, 9f);
+        });
+        rig.Match.StepUntil(() => strong.HasSpread, what: "the ring");
+        // The strong area's ring patch, whose root lives on, and a weak patch of another area, both under the character.
+        var patch = strong.SubFires.Single(f => Vector2.Distance(f.Transform.Position2D, new Vector2(0f, 0.75f)) < 0.01f);
+        Ignite(rig, new Vector2(0f, 1.5f), f =>
         {
             f.spreadTimes = 0;
             f.duration = 10f;
-            f.damageByTimeCurve = AnimationCurve.Constant(0f, 10f, strength);
+            f.damageByTimeCurve = AnimationCurve.Constant(0f, 10f, 4f);
         });
-        var strong = Patch(new Vector2(0.2f, 0f), 9f);
-        Patch(new Vector2(-0.2f, 0f), 4f);
-        rig.Match.StepUntil(() => EffectsRig.Hits(character).Count == 1, what: "the first burn");
-        Assert.Equal(9f, EffectsRig.Hits(character)[0].Damage);
+        var character = rig.Spawn(EffectsRig.Character, new Vector2(0f, 1.1f));
+        var world = rig.Server.World;
+        var burnTimes = new List<float>();
+        rig.Time.OnPostTick += () =>
+        {
+            if (EffectsRig.Hits(character).Count > burnTimes.Count) burnTimes.Add(world.Time.Time);
+        };
+        rig.Match.StepUntil(() => burnTimes.Count == 1, what: "the first burn");
+        Assert.Equal(2, character.GetComponent<FireHurt>()!.Fires.Count);
 
-        rig.Match.OnServer(() => rig.Server.Server.Despawn(strong.GameObject));
-        rig.Match.StepUntil(() => EffectsRig.Hits(character).Count == 3, what: "two more burns", maxSteps: 200);
-        Assert.Equal(new[] { 9f, 4f, 4f }, EffectsRig.Hits(character).Select(h => h.Damage));
+        // At the start of the tick the next burn is due on, the ring patch goes: that tick still burns, from the weak one.
+        var goneAt = -1f;
+        rig.Time.OnPreTick += () =>
+        {
+            if (goneAt >= 0f || world.Time.Time - burnTimes[^1] <= 0.4f) return;
+            goneAt = world.Time.Time;
+            rig.Server.Server.Despawn(patch.GameObject);
+        };
+        rig.Match.StepUntil(() => burnTimes.Count == 2, what: "the second burn");
+        Assert.Equal(goneAt, burnTimes[1]);
+        Assert.Equal(new[] { 9f, 4f }, EffectsRig.Hits(character).Select(h => h.Damage));
     }
 
     [Fact]
