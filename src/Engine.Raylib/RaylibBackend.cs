@@ -161,6 +161,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _fonts?.Dispose();
         _targets?.Dispose();
         _textures?.Dispose();
+        _input.Dispose();
         _audio = null;
         Raylib_cs.Raylib.CloseWindow();
         IsOpen = false;

@@ -12,9 +12,11 @@ namespace QEX.Engine.Raylib;
 /// <summary>
 /// Feeds raylib's keyboard, mouse and first gamepad into a world's input devices once a frame (adding
 /// the devices on first use), and applies the world's cursor lock and visibility to the window.
-/// Mouse positions are screen pixels from the bottom left, y up.
+/// Mouse positions are screen pixels from the bottom left, y up. A click whose press and release fall
+/// between two frames still reads as down for one frame (<see cref="InstantClickLatch"/>), from the window
+/// system's own button events where they can be read.
 /// </summary>
-internal sealed class RaylibInputFeeder
+internal sealed class RaylibInputFeeder : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
 
@@ -35,6 +37,13 @@ internal sealed class RaylibInputFeeder
         (RlGamepadButton.LeftFaceLeft, GamepadButton.DpadLeft), (RlGamepadButton.LeftFaceRight, GamepadButton.DpadRight),
     ];
 
+    // X numbering of the buttons above, in the same order.
+    private static readonly int[] WindowSystemButtons = [1, 3, 2, 9, 8];
+
+    private readonly InstantClickLatch[] _clickLatches = MouseButtons.Select(_ => new InstantClickLatch()).ToArray();
+    private readonly List<bool>[] _rawEdges = MouseButtons.Select(_ => new List<bool>()).ToArray();
+    private X11ButtonEvents? _windowSystemButtons;
+    private bool _windowSystemButtonsTried;
     private CursorLockMode? _appliedLock;
     private bool? _appliedVisible;
 
@@ -61,10 +70,39 @@ internal sealed class RaylibInputFeeder
             mouse.MoveTo(new Vector2(position.X, Raylib_cs.Raylib.GetScreenHeight() - position.Y));
         }
         mouse.AddScroll(Raylib_cs.Raylib.GetMouseWheelMoveV());
-        foreach (var (raylib, button) in MouseButtons) mouse.SetButton(button, Raylib_cs.Raylib.IsMouseButtonDown(raylib));
+        FeedMouseButtons(mouse);
 
         FeedGamepad(input);
         FeedText();
+    }
+
+    public void Dispose()
+    {
+        _windowSystemButtons?.Dispose();
+        _windowSystemButtons = null;
+    }
+
+    private void FeedMouseButtons(Mouse mouse)
+    {
+        if (!_windowSystemButtonsTried)
+        {
+            _windowSystemButtonsTried = true;
+            _windowSystemButtons = X11ButtonEvents.TryOpen();
+        }
+        foreach (var edges in _rawEdges) edges.Clear();
+        // Events while the cursor is outside the window belong to other windows.
+        if (_windowSystemButtons != null && Raylib_cs.Raylib.IsCursorOnScreen())
+            foreach (var (button, pressed) in _windowSystemButtons.Drain())
+            {
+                var index = Array.IndexOf(WindowSystemButtons, button);
+                if (index >= 0) _rawEdges[index].Add(pressed);
+            }
+        else _windowSystemButtons?.Drain();
+        for (var i = 0; i < MouseButtons.Length; i++)
+        {
+            var (raylib, button) = MouseButtons[i];
+            mouse.SetButton(button, _clickLatches[i].Update(Raylib_cs.Raylib.IsMouseButtonDown(raylib), _rawEdges[i]));
+        }
     }
 
     private void ApplyCursor(InputSystem input)
