@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private TextureCache? _textures;
     private RenderTargetCache? _targets;
     private FontCache? _fonts;
+    private FontLibrary? _fontLibrary;
     private MaterialShaderCache? _materials;
     private SceneDrawer? _scene;
     private RaylibScreenPainter? _painter;
@@ -58,7 +59,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     /// <summary>What the backend holds now; all zero until opened.</summary>
     public BackendResourceCounts Resources => IsOpen
-        ? new BackendResourceCounts(_textures!.Count, _targets!.Count, _materials!.ProgramCount, _audio?.SoundCount ?? 0, _fonts!.PageCount)
+        ? new BackendResourceCounts(_textures!.Count, _targets!.Count, _materials!.ProgramCount, _audio?.SoundCount ?? 0, _fontLibrary!.PageCount)
         : default;
 
     /// <summary>The sounds of the worlds drawn, on the audio device or, without one, on a silent stand-in; null with audio off.</summary>
@@ -94,7 +95,8 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _targets = new RenderTargetCache();
         _materials = new MaterialShaderCache(_textures);
         _scene = new SceneDrawer(_textures, _targets, _fonts, _materials);
-        _painter = new RaylibScreenPainter(_textures, _fonts, _materials);
+        _fontLibrary = new FontLibrary(_fonts, _options.FontPaths, _options.ResolveAssetPath);
+        _painter = new RaylibScreenPainter(_textures, _fontLibrary, _materials);
         if (_options.Audio) OpenAudio();
         UpdateScreenSize();
     }
@@ -158,6 +160,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _audioDeviceOpen = false;
         _scene?.Dispose();
         _materials?.Dispose();
+        _fontLibrary?.Dispose();
         _fonts?.Dispose();
         _targets?.Dispose();
         _textures?.Dispose();

@@ -10,8 +10,9 @@ using RlMouseButton = Raylib_cs.MouseButton;
 namespace QEX.Engine.Raylib;
 
 /// <summary>
-/// Feeds raylib's keyboard, mouse and first gamepad into a world's input devices once a frame (adding
-/// the devices on first use), and applies the world's cursor lock and visibility to the window.
+/// Feeds raylib's keyboard (with the characters typed), mouse and first gamepad into a world's input devices
+/// once a frame (adding the devices on first use), gives the world the system clipboard, and applies the
+/// world's cursor lock and visibility to the window.
 /// Mouse positions are screen pixels from the bottom left, y up. A click whose press and release fall
 /// between two frames still reads as down for one frame (<see cref="InstantClickLatch"/>), from the window
 /// system's own button events where they can be read.
@@ -42,6 +43,7 @@ internal sealed class RaylibInputFeeder : IDisposable
 
     private readonly InstantClickLatch[] _clickLatches = MouseButtons.Select(_ => new InstantClickLatch()).ToArray();
     private readonly List<bool>[] _rawEdges = MouseButtons.Select(_ => new List<bool>()).ToArray();
+    private readonly RaylibClipboard _clipboard = new();
     private X11ButtonEvents? _windowSystemButtons;
     private bool _windowSystemButtonsTried;
     private CursorLockMode? _appliedLock;
@@ -53,6 +55,7 @@ internal sealed class RaylibInputFeeder : IDisposable
     public void Feed(EngineWorld world)
     {
         var input = InputSystem.Of(world);
+        input.Clipboard = _clipboard;
         ApplyCursor(input);
 
         var keyboard = input.GetDevice<Keyboard>() ?? input.AddDevice(new Keyboard());
@@ -73,7 +76,7 @@ internal sealed class RaylibInputFeeder : IDisposable
         FeedMouseButtons(mouse);
 
         FeedGamepad(input);
-        FeedText();
+        FeedText(keyboard);
     }
 
     public void Dispose()
@@ -145,12 +148,15 @@ internal sealed class RaylibInputFeeder : IDisposable
     // raylib reports triggers from -1 (released) to 1 (fully pressed).
     private static float Trigger(int pad, GamepadAxis axis) => Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, axis) + 1f) * 0.5f, 0f, 1f);
 
-    private void FeedText()
+    private void FeedText(Keyboard keyboard)
     {
         StringBuilder? typed = null;
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
             if (Rune.IsValid(c)) (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
-        if (typed != null) TextTyped?.Invoke(typed.ToString());
+        if (typed == null) return;
+        var text = typed.ToString();
+        keyboard.AddText(text);
+        TextTyped?.Invoke(text);
     }
 
     private static (KeyboardKey, Key)[] BuildKeys()

@@ -10,11 +10,11 @@ namespace QEX.Engine.Raylib;
 internal sealed class RaylibScreenPainter : IScreenPainter
 {
     private readonly TextureCache _textures;
-    private readonly FontCache _fonts;
+    private readonly FontLibrary _fonts;
     private readonly MaterialShaderCache _materials;
     private readonly Stack<Rect> _clips = new();
 
-    public RaylibScreenPainter(TextureCache textures, FontCache fonts, MaterialShaderCache materials)
+    public RaylibScreenPainter(TextureCache textures, FontLibrary fonts, MaterialShaderCache materials)
     {
         _textures = textures;
         _fonts = fonts;
@@ -81,19 +81,20 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false)
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return;
         var position = new Vector2(topLeft.X, Height - topLeft.Y);
         var rl = SceneDrawer.ToRl(color);
-        _fonts.Draw(text, position, fontSize, rl);
-        if (bold) _fonts.Draw(text, position + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
+        var cache = _fonts.For(font);
+        cache.Draw(text, position, fontSize, rl);
+        if (bold) cache.Draw(text, position + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
     }
 
-    public Vector2 MeasureText(string text, float fontSize, bool bold = false)
+    public Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
-        var size = _fonts.Measure(text, fontSize);
+        var size = _fonts.For(font).Measure(text, fontSize);
         return bold ? size + new Vector2(BoldOffset(fontSize), 0f) : size;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using QEX.Engine.Audio;
 using QEX.Engine.Rendering;
 
 namespace QEX.Engine;
@@ -8,12 +9,25 @@ namespace QEX.Engine;
 /// <summary>
 /// How content writes the engine's values: vectors as [x, y] or [x, y, z] (objects with x, y, z also read),
 /// a layer mask as its number, and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
-/// the texture named by its location beside the app (a sprite without one is a plain rectangle).
+/// the texture named by its location beside the app (a sprite without one is a plain rectangle). A sprite, a
+/// sound or a font may also be a location: "Assets/..." is an asset of the installed content packages (through
+/// <see cref="AssetResolver"/>); otherwise a sprite or a sound is a file beside the app (a sprite at its
+/// picture's pixel size) and a font a built-in resource path ("Fonts/...").
 /// </summary>
 public static class ContentFieldJson
 {
     /// <summary>Texture pixels per world unit of a texture or sprite read from content.</summary>
     public const float PixelsPerUnit = 100f;
+
+    /// <summary>
+    /// Where package locations come from: set once at start-up by the game (its resource loader), which fails
+    /// on a location it lacks and gives null while no content is installed; null leaves them empty.
+    /// </summary>
+    public static Func<Type, string, object?>? AssetResolver { get; set; }
+
+    private static T? FromPackage<T>(string location) where T : class => AssetResolver?.Invoke(typeof(T), location) as T;
+
+    private static bool IsPackageLocation(string location) => location.StartsWith("Assets/", StringComparison.Ordinal);
 
     /// <summary>Adds the converters of the engine's values to a set of options.</summary>
     public static JsonSerializerOptions AddConverters(JsonSerializerOptions options)
@@ -23,6 +37,8 @@ public static class ContentFieldJson
         options.Converters.Add(new LayerMaskConverter());
         options.Converters.Add(new SpriteConverter());
         options.Converters.Add(new TextureConverter());
+        options.Converters.Add(new AudioClipConverter());
+        options.Converters.Add(new FontConverter());
         return options;
     }
 
@@ -94,6 +110,7 @@ public static class ContentFieldJson
         public override Sprite? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType == JsonTokenType.String) return SpriteAt(reader.GetString()!);
             var record = PictureRecord.Read(ref reader, "sprite");
             if (string.IsNullOrEmpty(record.texture))
                 return new Sprite((Texture2D?)null, new Rect(0, 0, record.width, record.height), new Vector2(0.5f, 0.5f), 1f) { Name = record.name ?? "" };
@@ -101,6 +118,68 @@ public static class ContentFieldJson
         }
 
         public override void Write(Utf8JsonWriter writer, Sprite value, JsonSerializerOptions options) => throw new NotSupportedException();
+    }
+
+    /// <summary>A sprite by location, the whole picture; beside the app its size comes from the file, when the file is there.</summary>
+    private static Sprite? SpriteAt(string location)
+    {
+        if (location.Length == 0) return null;
+        if (IsPackageLocation(location)) return FromPackage<Sprite>(location);
+        var (width, height) = (1, 1);
+        var file = Path.Combine(Application.StreamingAssetsPath, location);
+        if (File.Exists(file) && ImageHeader.TryRead(ReadHead(file), out var w, out var h, out _)) (width, height) = (w, h);
+        return Sprite.Create(new Texture2D(location, width, height));
+    }
+
+    private static byte[] ReadHead(string file)
+    {
+        using var stream = File.OpenRead(file);
+        var head = new byte[Math.Min(64 * 1024, (int)Math.Min(int.MaxValue, stream.Length))];
+        stream.ReadExactly(head);
+        return head;
+    }
+
+    private sealed class AudioClipConverter : JsonConverter<AudioClip>
+    {
+        public override AudioClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                var location = reader.GetString()!;
+                if (location.Length == 0) return null;
+                return IsPackageLocation(location) ? FromPackage<AudioClip>(location) : new AudioClip(location);
+            }
+            var record = JsonSerializer.Deserialize<ClipRecord>(ref reader, RecordOptions) ?? throw new JsonException("A sound is a location or an object.");
+            if (string.IsNullOrWhiteSpace(record.location)) throw new JsonException("A sound needs its location.");
+            return new AudioClip(record.location, record.length, record.name);
+        }
+
+        public override void Write(Utf8JsonWriter writer, AudioClip value, JsonSerializerOptions options) => throw new NotSupportedException();
+    }
+
+    private sealed class ClipRecord
+    {
+        public string? location { get; set; }
+        public float length { get; set; }
+        public string? name { get; set; }
+    }
+
+    private sealed class FontConverter : JsonConverter<FontAsset>
+    {
+        public override FontAsset? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType != JsonTokenType.String) return JsonSerializer.Deserialize<FontAsset>(ref reader, RecordOptions);
+            var location = reader.GetString()!;
+            if (location.Length == 0) return null;
+            if (IsPackageLocation(location)) return FromPackage<FontAsset>(location);
+            var font = BuiltInResources.Load<FontAsset>(location) ?? throw new JsonException($"The font {location} is not among the built-in resources.");
+            if (font.Name.Length == 0) font.Name = Path.GetFileName(location);
+            return font;
+        }
+
+        public override void Write(Utf8JsonWriter writer, FontAsset value, JsonSerializerOptions options) => throw new NotSupportedException();
     }
 
     private sealed class TextureConverter : JsonConverter<Texture2D>

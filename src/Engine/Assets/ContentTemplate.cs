@@ -11,7 +11,11 @@ namespace QEX.Engine;
 /// field values) and children. It becomes a <see cref="Prefab"/> whose components are resolved by name when
 /// instantiated, so templates can use component types from assemblies loaded at run time. A field holding a
 /// component, a transform or an object names it by its path from the component's own object ("" for the
-/// object itself, "Lamp" or "Switch/Lamp" for a child), resolved once the whole template is built.
+/// object itself, "Lamp" or "Switch/Lamp" for a child, ".." for its parent), and a list or array of them a list of paths, resolved
+/// once the whole template is built. A control's event (a button's <c>OnClick</c>, a slider's
+/// <c>OnValueChanged</c>) takes calls: <c>[{ "target": "path", "method": "Name", "argument": value? }]</c>,
+/// each calling the public method of that name on the first component at the path that has one, with the
+/// argument (a text, number or bool), or with the event's own value when none is given and the method takes one.
 /// </summary>
 public sealed class ContentTemplate
 {
@@ -149,7 +153,13 @@ public sealed class ContentTemplate
             foreach (var (key, value) in fields)
             {
                 const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
-                if (type.GetField(key, flags) is { IsInitOnly: false } field)
+                if (value == null && IsSceneReference(MemberType(type, key, flags))) continue;
+                if (value is JsonArray calls && EventListeners.IsEvent(type, key, component, out var uiEvent))
+            {
+                references.Add(() => EventListeners.Wire(uiEvent!, calls, obj, TypeName, key));
+                continue;
+            }
+            if (type.GetField(key, flags) is { IsInitOnly: false } field)
                     Set(field.FieldType, field, v => field.SetValue(component, v), key, value, obj, references);
                 else if (type.GetProperty(key, flags) is { CanWrite: true } property)
                     Set(property.PropertyType, property, v => property.SetValue(component, v), key, value, obj, references);
@@ -159,26 +169,58 @@ public sealed class ContentTemplate
 
         private void Set(Type type, MemberInfo member, Action<object?> set, string key, JsonNode? value, GameObject obj, List<Action> references)
         {
+            if (ReferenceElement(type) is { } element)
+            {
+                var paths = value as JsonArray ?? throw new InvalidOperationException($"Component {TypeName} field {key} is a list of paths.");
+                references.Add(() =>
+                {
+                    var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+                    foreach (var path in paths) list.Add(ResolveOrFail(obj, path?.GetValue<string>() ?? "", element, key));
+                    if (type.IsArray)
+                    {
+                        var array = Array.CreateInstance(element, list.Count);
+                        list.CopyTo(array, 0);
+                        set(array);
+                    }
+                    else set(list);
+                });
+                return;
+            }
             if (!IsSceneReference(type))
             {
                 set(value.Deserialize(type, OptionsFor(member)));
                 return;
             }
             if (value == null) return;
-            var path = value.GetValue<string>();
-            references.Add(() => set(Resolve(obj, path, type) ?? throw new InvalidOperationException(
-                $"Component {TypeName} field {key}: no {type.Name} at \"{path}\" below {obj.Name}.")));
+            var single = value.GetValue<string>();
+            references.Add(() => set(ResolveOrFail(obj, single, type, key)));
         }
 
-        private static bool IsSceneReference(Type type) => typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject);
+        private object ResolveOrFail(GameObject obj, string path, Type type, string key) =>
+            Resolve(obj, path, type) ?? throw new InvalidOperationException($"Component {TypeName} field {key}: no {type.Name} at \"{path}\" below {obj.Name}.");
 
-        private static object? Resolve(GameObject from, string path, Type type)
+        private static Type? MemberType(Type type, string key, BindingFlags flags) =>
+            type.GetField(key, flags)?.FieldType ?? type.GetProperty(key, flags)?.PropertyType;
+
+        private static bool IsSceneReference(Type? type) =>
+            type != null && (typeof(Component).IsAssignableFrom(type) || type == typeof(GameObject) || ReferenceElement(type) != null);
+
+        /// <summary>The element type of a list or array of components or objects, else null.</summary>
+        private static Type? ReferenceElement(Type type)
+        {
+            var element = type.IsArray ? type.GetElementType()
+                : type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>)
+                    || type.GetGenericTypeDefinition() == typeof(IList<>)) ? type.GetGenericArguments()[0] : null;
+            return element != null && (typeof(Component).IsAssignableFrom(element) || element == typeof(GameObject)) ? element : null;
+        }
+
+        internal static object? Resolve(GameObject from, string path, Type type)
         {
             var target = from.Transform;
             foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (name == ".") continue;
-                target = target.Find(name);
+                target = name == ".." ? target.Parent : target.Find(name);
                 if (target == null) return null;
             }
             if (type == typeof(GameObject)) return target.GameObject;

@@ -15,6 +15,7 @@ public sealed partial class EngineWorld
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<ILoopSystem> _systems = new();
     private Component[] _snapshot = Array.Empty<Component>();
+    private ILoopSystem[] _systemSnapshot = Array.Empty<ILoopSystem>();
 
     public EngineWorld(string name = "World")
     {
@@ -288,11 +289,17 @@ public sealed partial class EngineWorld
 
     internal void RunSystems(LoopPhase phase)
     {
-        foreach (var s in _systems.ToArray())
+        // A reused copy: systems may add or remove systems while they run, and a frame allocates nothing.
+        var count = _systems.Count;
+        if (_systemSnapshot.Length < count) _systemSnapshot = new ILoopSystem[count];
+        _systems.CopyTo(_systemSnapshot);
+        for (var i = 0; i < count; i++)
         {
+            var s = _systemSnapshot[i];
             try { s.Run(this, phase); }
             catch (Exception e) { Errors.Report(s, $"Loop system {s.GetType().Name}", e); }
         }
+        Array.Clear(_systemSnapshot, 0, count);
         ProcessDestroyQueue();
     }
 

@@ -26,6 +26,9 @@ public sealed class InputSystem : ILoopSystem
 
     public bool CursorVisible { get; set; } = true;
 
+    /// <summary>The text clipboard text fields copy to and paste from; a window backend puts the system's here.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>The input system of a world, added to it on first use.</summary>
     public static InputSystem Of(EngineWorld world) => world.GetOrAddService(w => new InputSystem(w));
 

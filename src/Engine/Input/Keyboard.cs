@@ -1,8 +1,11 @@
+using System.Text;
+
 namespace QEX.Engine.Input;
 
 public sealed class Keyboard : InputDevice
 {
     private readonly ButtonControl[] _keys;
+    private readonly StringBuilder _pendingText = new();
 
     public Keyboard(string name = "Keyboard") : base(name, "Keyboard")
     {
@@ -29,7 +32,22 @@ public sealed class Keyboard : InputDevice
     public ButtonControl CtrlKey { get; }
     public ButtonControl AltKey { get; }
 
+    /// <summary>
+    /// The characters typed this frame, as the system's text input gives them (keyboard layouts, dead keys and
+    /// input methods applied, so Chinese comes as the chosen characters); empty when none.
+    /// </summary>
+    public string TypedText { get; private set; } = "";
+
     public void SetKey(Key key, bool down) => this[key].SetPending(down ? 1f : 0f);
+
+    /// <summary>Characters typed, for this frame's <see cref="TypedText"/>.</summary>
+    public void AddText(string text) => _pendingText.Append(text);
+
+    private protected override void BeforeCommit()
+    {
+        TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
+    }
 
     public void ReleaseAll()
     {

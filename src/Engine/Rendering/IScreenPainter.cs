@@ -22,11 +22,11 @@ public interface IScreenPainter
     /// <summary>The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over the rectangle and tinted.</summary>
     void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv);
 
-    /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n".</summary>
-    void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false);
+    /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n". A null font is the default faces.</summary>
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null);
 
     /// <summary>Width and height of a run of text at a font size.</summary>
-    Vector2 MeasureText(string text, float fontSize, bool bold = false);
+    Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null);
 
     /// <summary>Limits drawing to a rectangle, within any clip already pushed.</summary>
     void PushClip(Rect rect);

@@ -1,3 +1,5 @@
+using QEX.Engine.Rendering;
+
 namespace QEX.Engine.UI;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
     public static ApproximateTextMeasurer Instance { get; } = new();
 
-    public float MeasureWidth(string text, float fontSize, bool bold)
+    public float MeasureWidth(string text, float fontSize, bool bold, FontAsset? font = null)
     {
         var ems = 0f;
         foreach (var ch in text) ems += ch >= '\u2E80' ? 1f : NarrowWidth;

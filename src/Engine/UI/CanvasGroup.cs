@@ -16,8 +16,11 @@ public sealed class CanvasGroup : Component
     public static bool AllowsInteraction(GameObject obj)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
-            foreach (var group in t.GameObject.GetComponents<CanvasGroup>())
-                if (group.Enabled && !group.Interactable) return false;
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Enabled: true, Interactable: false } group && group.IsAlive) return false;
+        }
         return true;
     }
 }

@@ -6,8 +6,10 @@ namespace QEX.Engine.UI;
 /// Turns pointer positions and press states, fed by the backend (or a test), into pointer events on the
 /// topmost raycast target under each pointer. Enter and exit go to the hit object and each of its
 /// ancestors the pointer newly entered or left; down, click and drag go to the nearest object up from
-/// the hit that handles them; up and end-drag go to whoever took the press or the drag. Every pointer
-/// (the mouse, each finger) is tracked on its own. <see cref="Process"/> runs once a frame.
+/// the hit that handles them; up and end-drag go to whoever took the press or the drag; the wheel goes to
+/// the nearest scroll handler under the pointer. Every pointer (the mouse, each finger) is tracked on its
+/// own. A press also selects the nearest selectable object up from the hit (or nothing), which takes the
+/// keyboard. <see cref="Process"/> runs once a frame.
 /// </summary>
 public sealed class EventSystem
 {
@@ -15,6 +17,7 @@ public sealed class EventSystem
 
     private readonly UiSystem _ui;
     private readonly List<PointerSlot> _slots = new();
+    private GameObject? _selected;
 
     internal EventSystem(UiSystem ui) => _ui = ui;
 
@@ -46,7 +49,26 @@ public sealed class EventSystem
         slot.Removed = true;
     }
 
+    /// <summary>Wheel movement for the pointer, delivered at the next step.</summary>
+    public void Scroll(int pointerId, Vector2 delta)
+    {
+        if (Find(pointerId) is { } slot) slot.Scroll += delta;
+    }
+
     public PointerEventData? GetPointer(int pointerId) => Find(pointerId)?.Data;
+
+    /// <summary>The object that takes the keyboard (a focused text field), or null.</summary>
+    public GameObject? SelectedObject => EngineObject.Alive(_selected) ? _selected : null;
+
+    /// <summary>Selects an object (null: none), telling the old one it lost the selection and the new one it has it.</summary>
+    public void SetSelectedGameObject(GameObject? selected)
+    {
+        var old = SelectedObject;
+        if (old == selected) return;
+        _selected = selected;
+        if (old != null) Execute<IDeselectHandler>(old, null!, static (h, _) => h.OnDeselect());
+        if (selected != null) Execute<ISelectHandler>(selected, null!, static (h, _) => h.OnSelect());
+    }
 
     /// <summary>Whether the pointer was over a raycast target at the last step.</summary>
     public bool IsPointerOverUi(int pointerId) => Find(pointerId)?.Data.CurrentTarget != null;
@@ -57,8 +79,11 @@ public sealed class EventSystem
     public void Process()
     {
         var graphics = _ui.CollectGraphics();
-        foreach (var slot in _slots.ToArray())
+        // Handlers may add pointers; those wait for the next frame. Removed slots go after the loop.
+        var count = _slots.Count;
+        for (var i = 0; i < count; i++)
         {
+            var slot = _slots[i];
             var data = slot.Data;
             data.Delta = slot.Seen ? slot.Position - data.Position : Vector2.Zero;
             data.Position = slot.Position;
@@ -82,9 +107,16 @@ public sealed class EventSystem
                 UpdateHover(data, data.CurrentTarget);
             }
             else UpdateHover(data, data.CurrentTarget);
-
-            if (slot.Removed) _slots.Remove(slot);
+            if (slot.Scroll != Vector2.Zero)
+            {
+                data.ScrollDelta = slot.Scroll;
+                slot.Scroll = Vector2.Zero;
+                if (GetEventHandler<IScrollHandler>(data.CurrentTarget) is { } scrolled) Execute<IScrollHandler>(scrolled, data, static (h, d) => h.OnScroll(d));
+                data.ScrollDelta = Vector2.Zero;
+            }
+            slot.Finished = slot.Removed;
         }
+        _slots.RemoveAll(static s => s.Finished);
     }
 
     private static GameObject? Raycast(List<DrawnGraphic> graphics, Vector2 screenPoint)
@@ -94,6 +126,7 @@ public sealed class EventSystem
             var drawn = graphics[i];
             var graphic = drawn.Graphic;
             if (!drawn.BlocksRaycasts || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled) continue;
+            if (drawn.Clip is { Rect: { } clip } && !RectTransform.Hits(clip, screenPoint)) continue;
             if (RectTransform.Hits(drawn.ScreenRect, screenPoint)) return graphic.GameObject;
         }
         return null;
@@ -101,6 +134,7 @@ public sealed class EventSystem
 
     private void Press(PointerEventData data, GameObject? target)
     {
+        SetSelectedGameObject(GetEventHandler<ISelectHandler>(target));
         data.IsPressed = true;
         data.PressPosition = data.Position;
         data.Dragging = false;
@@ -226,5 +260,9 @@ public sealed class EventSystem
         public bool Pressed { get; set; }
         public bool Removed { get; set; }
         public bool Seen { get; set; }
+        public Vector2 Scroll { get; set; }
+
+        /// <summary>Released after its removal: it goes at the end of the step.</summary>
+        public bool Finished { get; set; }
     }
 }

@@ -10,6 +10,7 @@ namespace QEX.Engine.UI;
 public sealed class Image : Graphic, IMaterialTarget
 {
     private float _fillAmount = 1f;
+    private UiRectCommand? _command;
 
     /// <summary>Location of the texture shown; null draws the plain colour.</summary>
     public string? SpriteLocation { get; set; }
@@ -47,6 +48,11 @@ public sealed class Image : Graphic, IMaterialTarget
         }
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var material = MaterialBindings.Get(this);
-        commands.Add(new UiRectCommand(rect, color, SpriteLocation, uv, Material.Alive(material) ? material : null, texture));
+        if (!Material.Alive(material)) material = null;
+        // The same look as the last frame draws with the same command, so an unchanged screen makes nothing new.
+        if (_command is not { } last || last.Rect != rect || last.Color != color || !ReferenceEquals(last.TextureLocation, SpriteLocation)
+            || last.Uv != uv || !ReferenceEquals(last.Material, material) || !ReferenceEquals(last.Texture, texture))
+            _command = new UiRectCommand(rect, color, SpriteLocation, uv, material, texture);
+        commands.Add(_command);
     }
 }

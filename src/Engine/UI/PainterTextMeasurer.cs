@@ -7,5 +7,5 @@ public sealed class PainterTextMeasurer(IScreenPainter painter) : ITextMeasurer
 {
     public IScreenPainter Painter { get; } = painter;
 
-    public float MeasureWidth(string text, float fontSize, bool bold) => Painter.MeasureText(text, fontSize, bold).X;
+    public float MeasureWidth(string text, float fontSize, bool bold, FontAsset? font = null) => Painter.MeasureText(text, fontSize, bold, font).X;
 }

@@ -13,6 +13,9 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous frame.</summary>
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>The wheel's movement this frame (y up away from the user).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     public Vector2 PressPosition { get; internal set; }
     public bool IsPressed { get; internal set; }
     public bool Dragging { get; internal set; }

@@ -25,22 +25,22 @@ public sealed class RectTransform : Component
     private Rect _screenRect;
     private Vector2 _screenScale = Vector2.One;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => Change(() => _anchorMin = value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => Change(() => _anchorMax = value); }
-    public Vector2 Pivot { get => _pivot; set => Change(() => _pivot = value); }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>The pivot's offset from the anchor reference point, in canvas units.</summary>
     public Vector2 AnchoredPosition
     {
         get { Refresh(); return _anchoredPosition; }
-        set => Change(() => _anchoredPosition = value);
+        set => Set(ref _anchoredPosition, value);
     }
 
     /// <summary>How much larger the rectangle is than the span between its anchors.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(() => _sizeDelta = value);
+        set => Set(ref _sizeDelta, value);
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -50,7 +50,9 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMax = OffsetMax;
-            Change(() => SetOffsets(value, offsetMax));
+            var (parent, isRootCanvas) = BeginChange();
+            SetOffsets(value, offsetMax);
+            EndChange(parent, isRootCanvas);
         }
     }
 
@@ -61,7 +63,9 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMin = OffsetMin;
-            Change(() => SetOffsets(offsetMin, value));
+            var (parent, isRootCanvas) = BeginChange();
+            SetOffsets(offsetMin, value);
+            EndChange(parent, isRootCanvas);
         }
     }
 
@@ -83,13 +87,12 @@ public sealed class RectTransform : Component
     /// <summary>Anchors, anchored position and size in one change, as layouts built in code set them; returns itself.</summary>
     public RectTransform Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
-        Change(() =>
-        {
-            _anchorMin = anchorMin;
-            _anchorMax = anchorMax;
-            _anchoredPosition = anchoredPosition;
-            _sizeDelta = sizeDelta;
-        });
+        var (parent, isRootCanvas) = BeginChange();
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _anchoredPosition = anchoredPosition;
+        _sizeDelta = sizeDelta;
+        EndChange(parent, isRootCanvas);
         return this;
     }
 
@@ -132,8 +135,48 @@ public sealed class RectTransform : Component
     /// <summary>Pixels per local unit at the latest layout pass.</summary>
     internal Vector2 LaidOutScreenScale => _screenScale;
 
-    /// <summary>Lays out this element and everything under it, given what its parent hands down.</summary>
-    internal void LayoutTree(in LayoutInfo parent, bool isRootCanvas) => LayoutChildren(Transform, Step(parent, isRootCanvas));
+    /// <summary>
+    /// Lays out this element and everything under it, given what its parent hands down: a size fitter on the
+    /// element sizes it first, then a layout group places its children.
+    /// </summary>
+    internal void LayoutTree(in LayoutInfo parent, bool isRootCanvas)
+    {
+        var info = Step(parent, isRootCanvas);
+        if (GameObject != null && GameObject.ActiveSelf)
+        {
+            var components = GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is ContentSizeFitter { Enabled: true } fitter && fitter.Fit(this, parent.HasRect ? parent.Rect.Size : Vector2.Zero)) info = Step(parent, isRootCanvas);
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is LayoutGroup { Enabled: true } group) group.PlaceChildren(this);
+        }
+        LayoutChildren(Transform, info);
+    }
+
+    /// <summary>
+    /// Sets what a layout group decides for this element, without laying anything out: the group's own pass
+    /// lays the children out next. A move made through the transform before is dropped.
+    /// </summary>
+    internal void SetDriven(Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var local = Transform.LocalPosition;
+        _writtenLocal = new Vector2(local.X, local.Y);
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _anchoredPosition = anchoredPosition;
+        _sizeDelta = sizeDelta;
+        // Point anchors: the size is the size delta.
+        _size = sizeDelta;
+    }
+
+    /// <summary>Sets the size delta that gives this size inside a parent of the given size, without laying anything out.</summary>
+    internal void ResizeInPlace(Vector2 size, Vector2 parentSize) => _sizeDelta = size - parentSize * (_anchorMax - _anchorMin);
+
+    /// <summary>The size of the latest layout pass, without bringing it up to date.</summary>
+    internal Vector2 LocalSize => _size;
+
+    /// <summary>The anchored position as it stands, without bringing it up to date.</summary>
+    internal Vector2 DrivenAnchoredPosition => _anchoredPosition;
 
     /// <summary>Lays out this element and everything under it from the current state of its ancestors.</summary>
     internal void LayoutSubtree()
@@ -145,8 +188,9 @@ public sealed class RectTransform : Component
 
     private static void LayoutChildren(Transform transform, in LayoutInfo info)
     {
-        foreach (var child in transform.Children)
+        for (var i = 0; i < transform.ChildCount; i++)
         {
+            var child = transform.GetChild(i);
             var rect = child.GameObject.GetComponent<RectTransform>();
             if (rect != null) rect.LayoutTree(info, isRootCanvas: false);
             else LayoutChildren(child, info.Through(child));
@@ -159,18 +203,33 @@ public sealed class RectTransform : Component
         if (GameObject != null) Step(ParentInfo(), IsRootCanvas());
     }
 
-    private void Change(Action apply)
+    /// <summary>A value set the same as it is changes nothing and lays nothing out.</summary>
+    private void Set(ref Vector2 field, Vector2 value)
     {
         if (GameObject == null)
         {
-            apply();
+            field = value;
             return;
         }
+        var (parent, isRootCanvas) = BeginChange();
+        if (field == value) return;
+        field = value;
+        EndChange(parent, isRootCanvas);
+    }
+
+    /// <summary>Brings the element up to date before a change, so a move made through the transform is kept.</summary>
+    private (LayoutInfo Parent, bool IsRootCanvas) BeginChange()
+    {
+        if (GameObject == null) return (LayoutInfo.Top, false);
         var parent = ParentInfo();
         var isRootCanvas = IsRootCanvas();
         if (!isRootCanvas) Absorb(parent);
-        apply();
-        LayoutTree(parent, isRootCanvas);
+        return (parent, isRootCanvas);
+    }
+
+    private void EndChange(in LayoutInfo parent, bool isRootCanvas)
+    {
+        if (GameObject != null) LayoutTree(parent, isRootCanvas);
     }
 
     /// <summary>Writes this element's transform and caches its rectangles; returns what its children get.</summary>
@@ -228,25 +287,20 @@ public sealed class RectTransform : Component
     /// </summary>
     private LayoutInfo ParentInfo()
     {
-        var chain = new List<Transform>();
-        for (var t = Transform.Parent; t != null; t = t.Parent) chain.Add(t);
-        var start = chain.Count - 1;
-        var rootCanvas = -1;
-        for (var i = chain.Count - 1; i >= 0; i--)
-        {
-            if (chain[i].GameObject.GetComponent<Canvas>() == null) continue;
-            rootCanvas = i;
-            start = i;
-            break;
-        }
+        if (Transform.Parent is not { } parent) return LayoutInfo.Top;
+        Transform? rootCanvas = null;
+        for (var t = parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() != null) rootCanvas = t;
+        return InfoBelow(parent, rootCanvas);
+    }
 
-        var info = LayoutInfo.Top;
-        for (var i = start; i >= 0; i--)
-        {
-            var rect = chain[i].GameObject.GetComponent<RectTransform>();
-            info = rect != null ? rect.Step(info, i == rootCanvas) : info.Through(chain[i]);
-        }
-        return info;
+    /// <summary>What a transform hands its children, from the root canvas (or the top) down to it.</summary>
+    private static LayoutInfo InfoBelow(Transform transform, Transform? rootCanvas)
+    {
+        var isRoot = transform == rootCanvas;
+        var above = isRoot || transform.Parent == null ? LayoutInfo.Top : InfoBelow(transform.Parent, rootCanvas);
+        var rect = transform.GameObject.GetComponent<RectTransform>();
+        return rect != null ? rect.Step(above, isRoot) : above.Through(transform);
     }
 
     private bool IsRootCanvas() => GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas;

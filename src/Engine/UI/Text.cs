@@ -1,8 +1,13 @@
+using System.Numerics;
+using QEX.Engine.Rendering;
+
 namespace QEX.Engine.UI;
 
 /// <summary>
 /// A text label. With <see cref="RichText"/> on, colour, bold and size tags style parts of it; runs
-/// without a colour tag take <see cref="Graphic.Color"/>. Font sizes are canvas units.
+/// without a colour tag take <see cref="Graphic.Color"/>. Font sizes are canvas units. <see cref="Font"/>
+/// picks the faces it is drawn with (the backend's default faces when null). Its draw commands are made
+/// again only when the text, its look or its place changes.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -10,13 +15,19 @@ public sealed class Text : Graphic
     private int _fontSize = 14;
     private bool _bold;
     private bool _richText = true;
+    private FontAsset? _font;
     private List<TextRun>? _runs;
     private Color _runsColor;
+    private readonly List<UiDrawCommand> _commands = new();
+    private DrawKey _drawnFor;
+    private bool _drawn;
+    private (ITextMeasurer? Measurer, Vector2 Size) _preferred;
 
-    public string Value { get => _value; set { _value = value ?? ""; _runs = null; } }
-    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); _runs = null; } }
-    public bool Bold { get => _bold; set { _bold = value; _runs = null; } }
-    public bool RichText { get => _richText; set { _richText = value; _runs = null; } }
+    public string Value { get => _value; set { if (_value != (value ?? "")) { _value = value ?? ""; Invalidate(); } } }
+    public int FontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); Invalidate(); } }
+    public bool Bold { get => _bold; set { _bold = value; Invalidate(); } }
+    public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
+    public FontAsset? Font { get => _font; set { _font = value; Invalidate(); } }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public float LineSpacing { get; set; } = 1f;
 
@@ -31,22 +42,43 @@ public sealed class Text : Graphic
                 _runs = _richText
                     ? RichTextParser.Parse(_value, Color, _fontSize, _bold)
                     : RichTextParser.Plain(_value, Color, _fontSize, _bold);
+                _drawn = false;
+                _preferred = default;
             }
             return _runs;
         }
+    }
+
+    /// <summary>The width of the widest line and the height of all lines, in canvas units.</summary>
+    public Vector2 PreferredSize(ITextMeasurer measurer)
+    {
+        var runs = Runs;
+        if (_preferred.Measurer != measurer) _preferred = (measurer, TextLayout.Measure(runs, LineSpacing, _fontSize, measurer, _font));
+        return _preferred.Size;
     }
 
     public override void AppendDrawCommands(List<UiDrawCommand> commands, UiDrawContext context)
     {
         if (_value.Length == 0 || context.Alpha <= 0f) return;
         var runs = Runs;
-        if (StateTint != Color.White)
+        var key = new DrawKey(context.ScreenRect, context.Scale, context.Alpha, StateTint, Alignment, LineSpacing, context.Measurer);
+        if (!_drawn || key != _drawnFor)
         {
-            var tinted = new List<TextRun>(runs.Count);
-            foreach (var run in runs) tinted.Add(run with { Color = run.Color * StateTint });
-            runs = tinted;
+            _commands.Clear();
+            foreach (var command in TextLayout.Layout(runs, context.ScreenRect, context.Scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer, _font, StateTint))
+                if (command.Color.A > 0f) _commands.Add(command);
+            _drawnFor = key;
+            _drawn = true;
         }
-        foreach (var command in TextLayout.Layout(runs, context.ScreenRect, context.Scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer))
-            if (command.Color.A > 0f) commands.Add(command);
+        commands.AddRange(_commands);
     }
+
+    private void Invalidate()
+    {
+        _runs = null;
+        _drawn = false;
+        _preferred = default;
+    }
+
+    private readonly record struct DrawKey(Rect Rect, float Scale, float Alpha, Color Tint, TextAnchor Alignment, float LineSpacing, ITextMeasurer Measurer);
 }

@@ -11,24 +11,10 @@ namespace QEX.Engine.UI;
 public static class TextLayout
 {
     public static List<UiTextCommand> Layout(IReadOnlyList<TextRun> runs, Rect screenRect, float scale, TextAnchor alignment,
-        float lineSpacing, float baseFontSize, float alpha, ITextMeasurer measurer)
+        float lineSpacing, float baseFontSize, float alpha, ITextMeasurer measurer, FontAsset? font = null, Color? tint = null)
     {
         var lines = SplitLines(runs);
-        var metrics = new List<(float Width, float Size, float Height)>(lines.Count);
-        var totalHeight = 0f;
-        foreach (var line in lines)
-        {
-            var width = 0f;
-            var size = line.Count == 0 ? baseFontSize * scale : 0f;
-            foreach (var run in line)
-            {
-                width += measurer.MeasureWidth(run.Text, run.FontSize * scale, run.Bold);
-                size = MathF.Max(size, run.FontSize * scale);
-            }
-            var height = size * lineSpacing;
-            metrics.Add((width, size, height));
-            totalHeight += height;
-        }
+        var (metrics, totalHeight) = Metrics(lines, scale, lineSpacing, baseFontSize, measurer, font);
 
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
@@ -52,13 +38,44 @@ public static class TextLayout
             foreach (var run in lines[i])
             {
                 var runSize = run.FontSize * scale;
-                var color = run.Color.WithAlpha(run.Color.A * alpha);
-                commands.Add(new UiTextCommand(run.Text, new Vector2(x, top - (size - runSize)), runSize, color, run.Bold));
-                x += measurer.MeasureWidth(run.Text, runSize, run.Bold);
+                var color = tint is { } t ? run.Color * t : run.Color;
+                color = color.WithAlpha(color.A * alpha);
+                commands.Add(new UiTextCommand(run.Text, new Vector2(x, top - (size - runSize)), runSize, color, run.Bold, font));
+                x += measurer.MeasureWidth(run.Text, runSize, run.Bold, font);
             }
             top -= height;
         }
         return commands;
+    }
+
+    /// <summary>The width of the widest line and the height of all lines, at scale 1.</summary>
+    public static Vector2 Measure(IReadOnlyList<TextRun> runs, float lineSpacing, float baseFontSize, ITextMeasurer measurer, FontAsset? font = null)
+    {
+        var (metrics, totalHeight) = Metrics(SplitLines(runs), 1f, lineSpacing, baseFontSize, measurer, font);
+        var width = 0f;
+        foreach (var line in metrics) width = MathF.Max(width, line.Width);
+        return new Vector2(width, totalHeight);
+    }
+
+    private static (List<(float Width, float Size, float Height)> Lines, float TotalHeight) Metrics(List<List<TextRun>> lines, float scale,
+        float lineSpacing, float baseFontSize, ITextMeasurer measurer, FontAsset? font)
+    {
+        var metrics = new List<(float Width, float Size, float Height)>(lines.Count);
+        var totalHeight = 0f;
+        foreach (var line in lines)
+        {
+            var width = 0f;
+            var size = line.Count == 0 ? baseFontSize * scale : 0f;
+            foreach (var run in line)
+            {
+                width += measurer.MeasureWidth(run.Text, run.FontSize * scale, run.Bold, font);
+                size = MathF.Max(size, run.FontSize * scale);
+            }
+            var height = size * lineSpacing;
+            metrics.Add((width, size, height));
+            totalHeight += height;
+        }
+        return (metrics, totalHeight);
     }
 
     private static List<List<TextRun>> SplitLines(IReadOnlyList<TextRun> runs)

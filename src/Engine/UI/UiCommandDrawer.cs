@@ -12,11 +12,12 @@ public sealed class UiCommandDrawer : IUiDrawer
         Draw(ui.BuildDrawCommands(), painter);
     }
 
-    public static void Draw(IEnumerable<UiDrawCommand> commands, IScreenPainter painter)
+    public static void Draw(IReadOnlyList<UiDrawCommand> commands, IScreenPainter painter)
     {
-        foreach (var command in commands)
+        var clipped = false;
+        for (var i = 0; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case UiRectCommand { Texture: { } texture } rect:
                     painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv);
@@ -25,9 +26,15 @@ public sealed class UiCommandDrawer : IUiDrawer
                     painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
                     break;
                 case UiTextCommand text:
-                    painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold);
+                    painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold, text.Font);
+                    break;
+                case UiClipCommand clip:
+                    if (clipped) painter.PopClip();
+                    clipped = clip.Rect != null;
+                    if (clip.Rect is { } rectangle) painter.PushClip(rectangle);
                     break;
             }
         }
+        if (clipped) painter.PopClip();
     }
 }

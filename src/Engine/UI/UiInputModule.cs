@@ -1,10 +1,11 @@
+using System.Numerics;
 using QEX.Engine.Input;
 
 namespace QEX.Engine.UI;
 
 /// <summary>
 /// Feeds the world's mouse and touch screen, as the input system committed them this frame, into the
-/// event system: the mouse as <see cref="EventSystem.MousePointerId"/> pressed by its left button,
+/// event system: the mouse as <see cref="EventSystem.MousePointerId"/> pressed by its left button, with its wheel,
 /// every touch as a pointer of its own id that is removed when the finger lifts.
 /// </summary>
 public static class UiInputModule
@@ -17,6 +18,7 @@ public static class UiInputModule
             {
                 case Mouse mouse:
                     events.UpdatePointer(EventSystem.MousePointerId, mouse.Position.Value, mouse.LeftButton.IsPressed);
+                    if (mouse.Scroll.Value != Vector2.Zero) events.Scroll(EventSystem.MousePointerId, mouse.Scroll.Value);
                     break;
                 case Touchscreen touchscreen:
                     foreach (var touch in touchscreen.Touches)

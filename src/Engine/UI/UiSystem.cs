@@ -14,6 +14,9 @@ public sealed class UiSystem : ILoopSystem
     public const int LoopOrder = 100;
 
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<DrawnGraphic> _drawn = new();
+    private readonly List<UiDrawCommand> _commands = new();
     private Vector2? _screenSize;
 
     private UiSystem(EngineWorld world)
@@ -44,9 +47,22 @@ public sealed class UiSystem : ILoopSystem
         }
     }
 
-    /// <summary>Enabled root canvases, bottom first.</summary>
-    public IReadOnlyList<Canvas> RootCanvases =>
-        _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ToList();
+    /// <summary>Enabled root canvases, bottom first (equal orders in the order they were enabled); valid until the next call.</summary>
+    public IReadOnlyList<Canvas> RootCanvases
+    {
+        get
+        {
+            _roots.Clear();
+            foreach (var canvas in _canvases)
+            {
+                if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+                var at = _roots.Count;
+                while (at > 0 && _roots[at - 1].SortingOrder > canvas.SortingOrder) at--;
+                _roots.Insert(at, canvas);
+            }
+            return _roots;
+        }
+    }
 
     public void Run(EngineWorld world, LoopPhase phase)
     {
@@ -58,16 +74,31 @@ public sealed class UiSystem : ILoopSystem
     /// <summary>Rewrites every UI transform from its rectangle.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in RootCanvases) canvas.RectTransform.LayoutTree(LayoutInfo.Top, isRootCanvas: true);
+        var roots = RootCanvases;
+        for (var i = 0; i < roots.Count; i++) roots[i].RectTransform.LayoutTree(LayoutInfo.Top, isRootCanvas: true);
     }
 
-    /// <summary>Everything visible, in drawing order, in screen pixels (origin bottom-left, y up).</summary>
-    public List<UiDrawCommand> BuildDrawCommands()
+    /// <summary>
+    /// Everything visible, in drawing order, in screen pixels (origin bottom-left, y up), with clip commands
+    /// around what masks hold. The list is reused: it is valid until the next build. While nothing changes
+    /// a build allocates nothing: graphics hand back the commands they made before.
+    /// </summary>
+    public IReadOnlyList<UiDrawCommand> BuildDrawCommands()
     {
-        var commands = new List<UiDrawCommand>();
+        _commands.Clear();
+        UiClipCommand? clip = null;
         foreach (var drawn in CollectGraphics())
-            drawn.Graphic.AppendDrawCommands(commands, new UiDrawContext(drawn.Alpha, TextMeasurer, drawn.ScreenRect, drawn.Scale));
-        return commands;
+        {
+            if (drawn.Clip is { Rect: { } clipRect } && !RectMask2D.Overlaps(clipRect, drawn.ScreenRect)) continue;
+            if (drawn.Clip != clip)
+            {
+                _commands.Add(drawn.Clip ?? UiClipCommand.None);
+                clip = drawn.Clip;
+            }
+            drawn.Graphic.AppendDrawCommands(_commands, new UiDrawContext(drawn.Alpha, TextMeasurer, drawn.ScreenRect, drawn.Scale));
+        }
+        if (clip != null) _commands.Add(UiClipCommand.None);
+        return _commands;
     }
 
     internal void Register(Canvas canvas)
@@ -77,31 +108,42 @@ public sealed class UiSystem : ILoopSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    /// <summary>Lays the canvases out, then lists every enabled graphic of every root canvas, bottom first.</summary>
+    /// <summary>Lays the canvases out, then lists every enabled graphic of every root canvas, bottom first; the list is reused.</summary>
     internal List<DrawnGraphic> CollectGraphics()
     {
         UpdateLayout();
-        var list = new List<DrawnGraphic>();
-        foreach (var canvas in RootCanvases) Collect(canvas.GameObject, 1f, true, list);
-        return list;
+        _drawn.Clear();
+        var roots = RootCanvases;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i].GameObject, 1f, true, null, _drawn);
+        return _drawn;
     }
 
-    private static void Collect(GameObject obj, float alpha, bool blocksRaycasts, List<DrawnGraphic> list)
+    private static void Collect(GameObject obj, float alpha, bool blocksRaycasts, UiClipCommand? clip, List<DrawnGraphic> list)
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return;
-        if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
-        foreach (var group in obj.GetComponents<CanvasGroup>())
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!group.Enabled) continue;
-            alpha *= group.Alpha;
-            blocksRaycasts &= group.BlocksRaycasts;
+            switch (components[i])
+            {
+                case Canvas { Enabled: false }:
+                    return;
+                case CanvasGroup { Enabled: true } group:
+                    alpha *= group.Alpha;
+                    blocksRaycasts &= group.BlocksRaycasts;
+                    break;
+            }
         }
-        foreach (var graphic in obj.GetComponents<Graphic>())
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!graphic.Enabled) continue;
+            if (components[i] is not Graphic { Enabled: true } graphic) continue;
             var rect = graphic.RectTransform;
-            list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts, rect.LaidOutScreenRect, rect.LaidOutScreenScale.Y));
+            list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts, rect.LaidOutScreenRect, rect.LaidOutScreenScale.Y, clip));
         }
-        foreach (var child in obj.Transform.Children.ToArray()) Collect(child.GameObject, alpha, blocksRaycasts, list);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is RectMask2D { Enabled: true } mask && obj.GetComponent<RectTransform>() is { } maskRect)
+                clip = mask.ClipWithin(clip, maskRect.LaidOutScreenRect);
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++) Collect(transform.GetChild(i).GameObject, alpha, blocksRaycasts, clip, list);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using QEX.Engine.Rendering;
 
 namespace QEX.Engine.UI;
 
-/// <summary>One run of text in one style; <see cref="Position"/> is its top-left corner (the larger y).</summary>
-public sealed record UiTextCommand(string Text, Vector2 Position, float FontSize, Color Color, bool Bold) : UiDrawCommand;
+/// <summary>One run of text in one style and font (null: the default faces); <see cref="Position"/> is its top-left corner (the larger y).</summary>
+public sealed record UiTextCommand(string Text, Vector2 Position, float FontSize, Color Color, bool Bold, FontAsset? Font = null) : UiDrawCommand;

@@ -23,6 +23,7 @@ public static class GameStartup
         GameReaders.InitializeOnce();
         GameComparers.InitializeOnce();
         ContentRecordJson.Register();
+        QEX.Engine.ContentFieldJson.AssetResolver = PackageAssetResolver.Resolve;
         ModeConfigJson.Register();
         GameLayers.Install();
         return true;

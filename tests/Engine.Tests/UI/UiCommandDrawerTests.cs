@@ -70,6 +70,24 @@ public class UiCommandDrawerTests
         Assert.Empty(painter.Calls);
     }
 
+    [Fact]
+    public void A_mask_clips_what_lies_under_it_and_a_text_keeps_its_font()
+    {
+        var ui = new UiFixture();
+        var masked = ui.Element("Masked", sizeDelta: new(100f, 50f));
+        masked.GameObject.AddComponent<RectMask2D>();
+        var label = ui.Element("Label", masked.Transform, Vector2.Zero, Vector2.One, sizeDelta: Vector2.Zero).GameObject.AddComponent<Text>();
+        label.Value = "A";
+        label.FontSize = 20;
+        label.Font = new FontAsset { Name = "Latin", Faces = ["fonts/DejaVuSans.ttf"] };
+        ui.Image("After", new(300f, 0f), new(10f, 10f));
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+
+        Assert.Equal(["clip (910.00, 515.00, 100.00, 50.00)", "text A at (910.00, 565.00) size 20 in Latin", "unclip", "rect (1255.00, 535.00, 10.00, 10.00) "], painter.Calls);
+    }
+
     private sealed class RecordingPainter : IScreenPainter
     {
         public List<string> Calls { get; } = new();
@@ -82,12 +100,12 @@ public class UiCommandDrawerTests
         public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
-        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false) =>
-            Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}"));
+        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null) =>
+            Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}{(font != null ? " in " + font.Name : "")}"));
 
-        public Vector2 MeasureText(string text, float fontSize, bool bold = false) => new(text.Length * 10f, fontSize);
+        public Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null) => new(text.Length * 10f, fontSize);
 
-        public void PushClip(Rect rect) { }
-        public void PopClip() { }
+        public void PushClip(Rect rect) => Calls.Add(FormattableString.Invariant($"clip ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2})"));
+        public void PopClip() => Calls.Add("unclip");
     }
 }
