@@ -103,7 +103,7 @@ internal sealed class RaylibScreenPainter : IScreenPainter
 
     public void PushClip(Rect rect)
     {
-        if (_clips.TryPeek(out var outer)) rect = Intersect(outer, rect);
+        if (_clips.TryPeek(out var outer)) rect = Rect.Intersection(outer, rect);
         _clips.Push(rect);
         Apply(rect);
     }
@@ -127,13 +127,4 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     private void Apply(Rect rect) =>
         Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(Height - rect.Y - rect.Height),
             (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
-
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        var minX = MathF.Max(a.X, b.X);
-        var minY = MathF.Max(a.Y, b.Y);
-        var maxX = MathF.Min(a.X + a.Width, b.X + b.Width);
-        var maxY = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rect(minX, minY, MathF.Max(0f, maxX - minX), MathF.Max(0f, maxY - minY));
-    }
 }

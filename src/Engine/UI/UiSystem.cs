@@ -89,7 +89,7 @@ public sealed class UiSystem : ILoopSystem
         UiClipCommand? clip = null;
         foreach (var drawn in CollectGraphics())
         {
-            if (drawn.Clip is { Rect: { } clipRect } && !RectMask2D.Overlaps(clipRect, drawn.ScreenRect)) continue;
+            if (drawn.Clip is { Rect: { } clipRect } && !clipRect.Overlaps(drawn.ScreenRect)) continue;
             if (drawn.Clip != clip)
             {
                 _commands.Add(drawn.Clip ?? UiClipCommand.None);
