@@ -45,9 +45,6 @@ public sealed partial class EngineWorld
 
     public IReadOnlyList<ILoopSystem> Systems => _systems;
 
-    /// <summary>Bumped whenever any transform or layer changes, so physics re-syncs only after a change.</summary>
-    internal int PlacementVersion { get; set; }
-
     partial void InitializeModules();
 
     /// <summary>Makes this the current world until the returned scope is disposed.</summary>

@@ -36,7 +36,7 @@ public sealed class GameObject : EngineObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
             if (_layer == value) return;
             _layer = value;
-            World.PlacementVersion++;
+            if (Transform.PhysicsUsers > 0) World.Physics.NoteMoved(Transform);
         }
     }
 

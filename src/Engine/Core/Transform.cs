@@ -24,6 +24,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets physics see moves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Colliders and bodies of the world's physics on this object: while any is, moves are noted there.</summary>
+    internal int PhysicsUsers { get; set; }
+
+    /// <summary>Noted by the physics as moved since its last sync.</summary>
+    internal bool InMovedList { get; set; }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
@@ -143,7 +149,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         Version++;
-        GameObject.World.PlacementVersion++;
+        if (PhysicsUsers > 0) GameObject.World.Physics.NoteMoved(this);
         foreach (var child in _children) child.Touch();
     }
 

@@ -7,7 +7,7 @@ public sealed partial class EngineWorld
 
     partial void InitializeModules()
     {
-        Physics = new PhysicsScene2D(this);
+        Physics = new PhysicsScene2D();
         AddSystem(new PhysicsStepSystem());
     }
 }

@@ -8,20 +8,21 @@ namespace QEX.Engine;
 
 /// <summary>
 /// The 2D physics of one world: its colliders and bodies, the step, the queries and the contact events.
-/// Objects moved by hand are picked up before the next query or step; queries see colliders as soon as
-/// they are enabled, and never see disabled, inactive or destroyed ones.
+/// Objects moved by hand are picked up before the next query or step, and only those: a transform that
+/// carries a collider or a body notes itself when it moves. Queries see colliders as soon as they are
+/// enabled, and never see disabled, inactive or destroyed ones.
 /// </summary>
 public sealed class PhysicsScene2D
 {
     /// <summary>Casts of unbounded length stop this far away.</summary>
     public const float MaxCastDistance = 1_000_000f;
 
-    private readonly EngineWorld _owner;
     private readonly AetherWorld _world;
     private readonly IBroadPhase _broadPhase;
     private readonly SlotList<Collider2D> _colliders = new(c => c.PhysicsSlot, (c, slot) => c.PhysicsSlot = slot);
     private readonly SlotList<Rigidbody2D> _bodies = new(rb => rb.PhysicsSlot, (rb, slot) => rb.PhysicsSlot = slot);
     private readonly List<Collider2D> _dirty = new();
+    private readonly List<Transform> _moved = new();
     private readonly List<Collider2D> _candidates = new();
     private readonly List<Collider2D> _found = new();
     private readonly List<RaycastHit2D> _hits = new();
@@ -38,12 +39,10 @@ public sealed class PhysicsScene2D
         return c != 0 ? c : a.Collider!.InstanceId.CompareTo(b.Collider!.InstanceId);
     };
     private readonly Comparison<Collider2D> _byId = (a, b) => a.InstanceId.CompareTo(b.InstanceId);
-    private int _syncedPlacementVersion = -1;
     private int _stamp;
 
-    internal PhysicsScene2D(EngineWorld owner)
+    internal PhysicsScene2D()
     {
-        _owner = owner;
         _world = new AetherWorld(new AVector2(0f, 0f));
         _broadPhase = _world.ContactManager.BroadPhase;
         _world.ContactManager.ContactFilter = (a, b) =>
@@ -75,7 +74,7 @@ public sealed class PhysicsScene2D
         foreach (var rb in _bodies) PrepareStep(rb, dt);
         _world.Step(dt);
         foreach (var rb in _bodies) FinishStep(rb);
-        _syncedPlacementVersion = _owner.PlacementVersion;
+        ForgetMoves();
         CollectTriggerPairs();
         CollectCollisionPairs();
         _contacts.Dispatch(this);
@@ -104,7 +103,7 @@ public sealed class PhysicsScene2D
         _world.Step(dt);
         foreach (var held in _held) held.Restore();
         foreach (var rb in _stepped) FinishStep(rb);
-        _syncedPlacementVersion = _owner.PlacementVersion;
+        ForgetMoves();
         return true;
     }
 
@@ -124,18 +123,52 @@ public sealed class PhysicsScene2D
     /// <summary>Moves bodies and static colliders to where their transforms now stand and applies shape changes.</summary>
     public void SyncTransforms()
     {
-        var moved = _owner.PlacementVersion != _syncedPlacementVersion;
-        if (moved)
-            foreach (var rb in _bodies) SyncBody(rb);
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var components = _moved[i].GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is Rigidbody2D rb && rb.Scene == this) SyncBody(rb);
+        }
         if (_dirty.Count > 0)
         {
             for (var i = 0; i < _dirty.Count; i++)
                 if (_dirty[i].Scene == this) BuildFixtures(_dirty[i]);
             _dirty.Clear();
         }
-        if (moved)
-            foreach (var c in _colliders) SyncCollider(c);
-        _syncedPlacementVersion = _owner.PlacementVersion;
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var components = _moved[i].GameObject.Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is Collider2D c && c.Scene == this) SyncCollider(c);
+        }
+        ForgetMoves();
+    }
+
+    /// <summary>A transform carrying a collider or a body of this scene moved, or its object changed layer.</summary>
+    internal void NoteMoved(Transform transform)
+    {
+        if (transform.InMovedList) return;
+        transform.InMovedList = true;
+        _moved.Add(transform);
+    }
+
+    /// <summary>Everything noted is where the physics has it (a step wrote the bodies' poses back).</summary>
+    private void ForgetMoves()
+    {
+        foreach (var t in _moved) t.InMovedList = false;
+        _moved.Clear();
+    }
+
+    /// <summary>One more (or one less) collider or body of this scene on the transform.</summary>
+    private void CountPhysicsUser(Transform transform, int change)
+    {
+        transform.PhysicsUsers += change;
+        // A transform with nothing left to sync leaves the list at once, so a destroyed object is not held.
+        if (transform.PhysicsUsers == 0 && transform.InMovedList)
+        {
+            transform.InMovedList = false;
+            _moved.Remove(transform);
+        }
     }
 
     private void PrepareStep(Rigidbody2D rb, float dt)
@@ -242,6 +275,7 @@ public sealed class PhysicsScene2D
         if (c.Scene == this) return;
         c.Scene = this;
         _colliders.Add(c);
+        CountPhysicsUser(c.Transform, +1);
         c.AttachedRigidbody = FindBody(c);
         BuildFixtures(c);
     }
@@ -266,6 +300,7 @@ public sealed class PhysicsScene2D
         c.Scene = null;
         c.InDirtyList = false;
         _colliders.Remove(c);
+        CountPhysicsUser(c.Transform, -1);
         if (rb?.Body != null) ApplyMass(rb);
     }
 
@@ -274,6 +309,7 @@ public sealed class PhysicsScene2D
         if (rb.Scene == this) return;
         rb.Scene = this;
         _bodies.Add(rb);
+        CountPhysicsUser(rb.Transform, +1);
         var frame = ShapeFrame.Of(rb.Transform);
         rb.Body = _world.CreateBody(AetherConvert.ToAether(frame.Position), frame.Angle, ToAether(rb.BodyType));
         rb.Body.Tag = rb;
@@ -312,6 +348,7 @@ public sealed class PhysicsScene2D
         body.Tag = null;
         rb.Scene = null;
         _bodies.Remove(rb);
+        CountPhysicsUser(rb.Transform, -1);
     }
 
     internal void MarkDirty(Collider2D c)

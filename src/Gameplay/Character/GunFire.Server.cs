@@ -25,6 +25,12 @@ public sealed partial class GunFire
     private float _scatteringStoredTime;
     private Vector2[] _fireDirectionsCache = Array.Empty<Vector2>();
     private readonly RaycastHit2D[] _originHits = new RaycastHit2D[MaxHitsPerPellet];
+    private RaycastHit2D[][] _pelletHits = [];
+    private Vector2[][] _pelletCentres = [];
+    private int[] _pelletHitCounts = [];
+    private Action _castPellets = null!;
+    private Vector2 _castOrigin;
+    private float _castRange;
     private readonly ReloadGate _reloadGate = new();
 
     private ContactFilter2D HitFilter => ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
@@ -159,25 +165,48 @@ public sealed partial class GunFire
         _fireEffectClientRpc(position, _fireDirectionsCache);
         ReplayRecorder.TryRecordFire(this, _fireDirectionsCache);
 
-        var range = LastKeyTime(property.DamageAttenuationByDistanceCurve);
-        var filter = HitFilter;
+        _castOrigin = position;
+        _castRange = LastKeyTime(property.DamageAttenuationByDistanceCurve);
+        EnsurePelletBuffers(pellets);
         var lag = LagCompensation.InstanceIn(World);
-        foreach (var pellet in _fireDirectionsCache)
+        if (lag != null) lag.RunInBacktrack(_castPellets, fireTick, position, _fireDirectionsCache, _castRange);
+        else CastPellets();
+        for (var i = 0; i < pellets; i++)
         {
-            var hits = new RaycastHit2D[MaxHitsPerPellet];
-            var centres = new Vector2[MaxHitsPerPellet];
-            var count = 0;
-            void Cast()
-            {
-                count = World.Physics.Raycast(position, pellet, filter, hits, range);
-                for (var i = 0; i < count; i++) centres[i] = hits[i].Transform?.Position2D ?? hits[i].Point;
-            }
-            if (lag != null) lag.RunInBacktrack(Cast, fireTick);
-            else Cast();
-            WalkHits(property, pellet, hits, centres, count);
+            WalkHits(property, _fireDirectionsCache[i], _pelletHits[i], _pelletCentres[i], _pelletHitCounts[i]);
+            // Kept hits would hold their colliders, and through them their objects, until the next shot.
+            Array.Clear(_pelletHits[i], 0, _pelletHitCounts[i]);
         }
         Fired?.Invoke();
         UnScope();
+    }
+
+    /// <summary>Every pellet's ray from the shot's origin, all at the one moment the shot is rewound to.</summary>
+    private void CastPellets()
+    {
+        var filter = HitFilter;
+        for (var p = 0; p < _fireDirectionsCache.Length; p++)
+        {
+            var hits = _pelletHits[p];
+            var centres = _pelletCentres[p];
+            var count = World.Physics.Raycast(_castOrigin, _fireDirectionsCache[p], filter, hits, _castRange);
+            for (var i = 0; i < count; i++) centres[i] = hits[i].Transform?.Position2D ?? hits[i].Point;
+            _pelletHitCounts[p] = count;
+        }
+    }
+
+    private void EnsurePelletBuffers(int pellets)
+    {
+        if (_pelletHits.Length >= pellets) return;
+        var grown = _pelletHits.Length;
+        Array.Resize(ref _pelletHits, pellets);
+        Array.Resize(ref _pelletCentres, pellets);
+        Array.Resize(ref _pelletHitCounts, pellets);
+        for (var p = grown; p < pellets; p++)
+        {
+            _pelletHits[p] = new RaycastHit2D[MaxHitsPerPellet];
+            _pelletCentres[p] = new Vector2[MaxHitsPerPellet];
+        }
     }
 
     /// <summary>
@@ -215,7 +244,9 @@ public sealed partial class GunFire
         {
             if (damaged >= property.MaxHitPlayerNumber) return;
             var hit = hits[i];
-            if (hit.Collider == null || ReferenceEquals(hit.Collider, _collider2D)) continue;
+            // The pellets are cast together before any is walked: a collider an earlier pellet's damage took
+            // away (a death that removes its character) is no longer in the way.
+            if (hit.Collider == null || ReferenceEquals(hit.Collider, _collider2D) || !hit.Collider.IsActiveAndEnabled) continue;
             var target = hit.Collider.GameObject;
             var action = HitAction(target, smokeLayer);
             if (action == BulletHitAction.Ignore)

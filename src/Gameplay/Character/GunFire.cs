@@ -79,6 +79,7 @@ public sealed partial class GunFire : NetworkBehaviour
         _recoilSimulate = GetComponent<RecoilSimulate>();
         _movementControl = GetComponent<MovementControl>();
         _collider2D = GetComponent<Collider2D>();
+        _castPellets = CastPellets;
         AmmoLeft.OnChange += (_, clip, _) => onAmmoUpdate?.Invoke(clip, BackupAmmoLeft.Value);
         BackupAmmoLeft.OnChange += (_, reserve, _) => onAmmoUpdate?.Invoke(AmmoLeft.Value, reserve);
         NetworkInitializeEarly();

@@ -16,10 +16,9 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     public float maxLagTime = 0.2f;
 
     private uint _maxLagTick;
-    private readonly List<Transform> _lagCompensationTransforms = new();
-    private readonly Dictionary<Transform, Dictionary<uint, Vector3>> _positionDataDictionary = new();
-    private readonly Dictionary<Transform, List<uint>> _dataTickList = new();
-    private readonly Dictionary<Transform, Vector3> _originPositionCache = new();
+    private readonly List<TargetHistory> _lagCompensationTransforms = new();
+    private readonly Dictionary<Transform, TargetHistory> _positionDataDictionary = new();
+    private readonly List<(Transform Target, Vector3 Position)> _originPositionCache = new();
     private NetworkManager? _networkManager;
     private bool _recording;
 
@@ -68,16 +67,15 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     public void AddLagCompensationTransform(Transform target)
     {
         if (_positionDataDictionary.ContainsKey(target)) return;
-        _lagCompensationTransforms.Add(target);
-        _positionDataDictionary[target] = new Dictionary<uint, Vector3>();
-        _dataTickList[target] = new List<uint>();
+        var history = new TargetHistory(target);
+        _lagCompensationTransforms.Add(history);
+        _positionDataDictionary[target] = history;
     }
 
     public void RemoveLagCompensationTransform(Transform target)
     {
-        if (!_lagCompensationTransforms.Remove(target)) return;
-        _positionDataDictionary.Remove(target);
-        _dataTickList.Remove(target);
+        if (!_positionDataDictionary.Remove(target, out var history)) return;
+        _lagCompensationTransforms.Remove(history);
     }
 
     /// <summary>Records every registered transform under the current tick; keeps at most the history's length.</summary>
@@ -85,15 +83,15 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     {
         if (_networkManager == null) return;
         var tick = _networkManager.TimeManager.Tick;
-        foreach (var target in _lagCompensationTransforms)
+        foreach (var history in _lagCompensationTransforms)
         {
-            var history = _positionDataDictionary[target];
-            var ticks = _dataTickList[target];
-            if (!history.ContainsKey(tick)) ticks.Add(tick);
-            history[tick] = target.Position;
+            var positions = history.Positions;
+            var ticks = history.Ticks;
+            if (!positions.ContainsKey(tick)) ticks.Add(tick);
+            positions[tick] = history.Target.Position;
             while (ticks.Count > _maxLagTick)
             {
-                history.Remove(ticks[0]);
+                positions.Remove(ticks[0]);
                 ticks.RemoveAt(0);
             }
         }
@@ -103,8 +101,20 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     /// Runs <paramref name="action"/> with every registered transform at its record of
     /// <paramref name="clientTick"/> (or its oldest kept record), then moves them all back.
     /// </summary>
-    public void RunInBacktrack(Action action, uint clientTick)
+    public void RunInBacktrack(Action action, uint clientTick) =>
+        Backtrack(action, clientTick, everyone: true, default, ReadOnlySpan<Vector2>.Empty, 0f);
+
+    /// <summary>
+    /// Runs <paramref name="action"/>, rays from <paramref name="origin"/> along <paramref name="directions"/>
+    /// and <paramref name="length"/> long, as <see cref="RunInBacktrack(Action, uint)"/> would, moving only
+    /// the transforms whose colliders those rays can meet where they stood or where they stand.
+    /// </summary>
+    public void RunInBacktrack(Action action, uint clientTick, Vector2 origin, ReadOnlySpan<Vector2> directions, float length) =>
+        Backtrack(action, clientTick, everyone: false, origin, directions, length);
+
+    private void Backtrack(Action action, uint clientTick, bool everyone, Vector2 origin, ReadOnlySpan<Vector2> directions, float length)
     {
+        var fan = new RayFan(origin, directions, length);
         var currentTick = _networkManager?.TimeManager.Tick ?? 0;
         if (clientTick >= currentTick)
         {
@@ -112,14 +122,17 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
             return;
         }
         _originPositionCache.Clear();
-        foreach (var target in _lagCompensationTransforms)
+        foreach (var history in _lagCompensationTransforms)
         {
-            var ticks = _dataTickList[target];
+            var ticks = history.Ticks;
             if (ticks.Count == 0) continue;
-            var history = _positionDataDictionary[target];
-            if (!history.TryGetValue(clientTick, out var position)) position = history[ticks[0]];
-            _originPositionCache[target] = target.Position;
-            target.Position = position;
+            if (!history.Positions.TryGetValue(clientTick, out var past)) past = history.Positions[ticks[0]];
+            var target = history.Target;
+            var present = target.Position;
+            if (past == present) continue;
+            if (!everyone && !history.CanBeReached(present, past, fan)) continue;
+            _originPositionCache.Add((target, present));
+            target.Position = past;
         }
         World.Physics.SyncTransforms();
         try
@@ -129,7 +142,41 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
         finally
         {
             foreach (var (target, position) in _originPositionCache) target.Position = position;
+            _originPositionCache.Clear();
             World.Physics.SyncTransforms();
+        }
+    }
+
+    /// <summary>One registered transform: its positions by tick, its ticks oldest first, and the colliders it carries.</summary>
+    private sealed class TargetHistory(Transform target)
+    {
+        public Transform Target { get; } = target;
+        public Dictionary<uint, Vector3> Positions { get; } = new();
+        public List<uint> Ticks { get; } = new();
+
+        // The colliders are taken when the transform registers: a player's shape comes with its template.
+        private readonly Collider2D[] _colliders = target.GetComponentsInChildren<Collider2D>(includeInactive: true);
+
+        /// <summary>Rays can meet one of its colliders at its present position or at its past one.</summary>
+        public bool CanBeReached(Vector3 present, Vector3 past, RayFan fan)
+        {
+            var centre = new Vector2(present.X, present.Y);
+            var radius = Radius(centre);
+            return fan.Reaches(centre, radius) || fan.Reaches(new Vector2(past.X, past.Y), radius);
+        }
+
+        /// <summary>How far its colliders reach from its position; without a live collider, everywhere.</summary>
+        private float Radius(Vector2 centre)
+        {
+            var radius = float.NegativeInfinity;
+            foreach (var collider in _colliders)
+            {
+                if (!Alive(collider)) continue;
+                var bounds = collider.Bounds;
+                var corner = Vector2.Max(Vector2.Abs(bounds.Min - centre), Vector2.Abs(bounds.Max - centre));
+                radius = MathF.Max(radius, corner.Length());
+            }
+            return radius < 0f ? float.PositiveInfinity : radius;
         }
     }
 }

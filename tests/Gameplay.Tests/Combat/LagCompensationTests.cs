@@ -57,14 +57,16 @@ public class LagCompensationTests
         Assert.Equal(hit, target.GetComponent<DamageLog>()!.Hits.Count == 1);
     }
 
-    [Fact]
-    public void ShotAtMovingTargetOverUdpWithLatencyHitsOnlyWhenRewound()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void ShotAtMovingTargetOverUdpWithLatencyHitsOnlyWhenRewound(int pellets)
     {
         using var rig = new CombatRig(clients: 1, relayDelayMs: 75);
         var client = rig.Clients[0];
         var shooter = rig.SpawnCharacter(Vector2.Zero, client);
         var target = rig.SpawnTarget(new Vector2(-8, 5));
-        rig.Arm(shooter, CombatRig.Rifle("test_rifle_lag"));
+        rig.Arm(shooter, CombatRig.Rifle("test_rifle_lag_" + pellets, t => t.bulletPerShot = pellets));
         var time = rig.Server.Manager.TimeManager;
         var speed = 6f;
         time.OnTick += () => target.Transform.Position2D += new Vector2(speed * (float)time.TickDelta, 0);
@@ -73,7 +75,7 @@ public class LagCompensationTests
         var onClientShooter = onClientGun.Transform;
         var onClientTarget = rig.OnClient<DamageLog>(client, target).Transform;
 
-        bool ShootWhenUnderCrosshair()
+        int ShootWhenUnderCrosshair()
         {
             using (rig.Server.World.MakeCurrent()) target.Transform.Position2D = new Vector2(-8, 5);
             rig.Session.StepUntil(() => onClientTarget.Position2D.X is > -7f and < -2f, what: "target seen moving");
@@ -84,15 +86,52 @@ public class LagCompensationTests
             onClientGun.PullTrigger();
             onClientGun.ReleaseTrigger();
             rig.Session.Step(40);
-            return log.Hits.Count > before;
+            return log.Hits.Count - before;
         }
 
         rig.Lag.RemoveLagCompensationTransform(target.Transform);
-        Assert.False(ShootWhenUnderCrosshair());
+        Assert.Equal(0, ShootWhenUnderCrosshair());
 
         rig.Lag.AddLagCompensationTransform(target.Transform);
-        Assert.True(ShootWhenUnderCrosshair());
-        Assert.Equal(Code.Entity.HitType.Head, log.Hits[^1].HitType);
+        Assert.Equal(pellets, ShootWhenUnderCrosshair());
+        Assert.All(log.Hits, h => Assert.Equal(Code.Entity.HitType.Head, h.HitType));
+    }
+
+    /// <summary>
+    /// A nine-pellet claim from before two targets jumped: one stood in the line of fire and has left it, the
+    /// other stood aside and now stands in front. Every pellet meets the first where it stood, in the zone
+    /// the ray passes through there, and none meets the second.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, Code.Entity.HitType.Head)]
+    [InlineData(0.1f, Code.Entity.HitType.Body)]
+    [InlineData(0.3f, Code.Entity.HitType.Limb)]
+    public void NinePelletShotMeetsTheTargetsWhereTheyStoodAtTheClaimedTick(float offset, Code.Entity.HitType zone)
+    {
+        using var rig = new CombatRig();
+        var shooter = rig.SpawnCharacter(Vector2.Zero, rig.Clients[0]);
+        var left = rig.SpawnTarget(new Vector2(offset, 6));
+        var arrived = rig.SpawnTarget(new Vector2(-10, 3));
+        rig.Arm(shooter, CombatRig.Rifle("test_shotgun_zones_" + zone, t => { t.bulletPerShot = 9; t.maxHitPlayerNumber = 1; }));
+        var time = rig.Server.Manager.TimeManager;
+        rig.Session.StepUntil(() => time.Tick > 40);
+        var jumpTick = time.Tick + 8;
+        time.OnTick += () =>
+        {
+            if (time.Tick != jumpTick) return;
+            left.Transform.Position2D = new Vector2(10, 6);
+            arrived.Transform.Position2D = new Vector2(0, 3);
+        };
+        rig.Session.StepUntil(() => time.Tick == jumpTick + 1, what: "jumped");
+
+        using (rig.Server.World.MakeCurrent()) shooter.GetComponent<GunFire>()!.FireServerInternal(Vector2.Zero, Vector2.UnitY, time.Tick - 3);
+
+        var hits = left.GetComponent<DamageLog>()!.Hits;
+        Assert.Equal(9, hits.Count);
+        Assert.All(hits, h => Assert.Equal(zone, h.HitType));
+        Assert.Empty(arrived.GetComponent<DamageLog>()!.Hits);
+        Assert.Equal(new Vector2(10, 6), left.Transform.Position2D);
+        Assert.Equal(new Vector2(0, 3), arrived.Transform.Position2D);
     }
 
     [Fact]

@@ -173,6 +173,29 @@ public class ServerShotTests
     }
 
     [Fact]
+    public void LaterPelletsOfAShotPassWhereAnEarlierPelletRemovedItsTarget()
+    {
+        using var rig = new CombatRig(clients: 0);
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var front = rig.SpawnTarget(new Vector2(0, 3));
+        var back = rig.SpawnTarget(new Vector2(0, 6));
+        front.AddComponent<RemovedWhenHurt>();
+        var frontLog = front.GetComponent<DamageLog>()!;
+        rig.Arm(shooter, CombatRig.Rifle("test_shotgun_removal", t => { t.bulletPerShot = 9; t.maxHitPlayerNumber = 1; }));
+
+        using (rig.Server.World.MakeCurrent()) shooter.GetComponent<GunFire>()!.ServerFire();
+
+        Assert.Single(frontLog.Hits);
+        Assert.Equal(8, back.GetComponent<DamageLog>()!.Hits.Count);
+    }
+
+    /// <summary>Takes its object away at the first hit, as a death that removes its character does.</summary>
+    private sealed class RemovedWhenHurt : Component, IBeHurt
+    {
+        public void BeHurt(Code.Entity.HurtInfo hurtInfo) => EngineObject.Destroy(GameObject);
+    }
+
+    [Fact]
     public void ShotgunShotUsesOneRoundAndObserversReplayEveryPellet()
     {
         using var rig = new CombatRig(clients: 2);
