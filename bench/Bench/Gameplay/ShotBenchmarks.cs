@@ -42,6 +42,8 @@ public class ShotBenchmarks
     private readonly Random _random = new(5);
     private Vector2[] _referenceDirections = [];
     private HealthStateManage[] _healths = [];
+    private long _allocated;
+    private long _shots;
 
     [Params(2, 50)]
     public int Players { get; set; }
@@ -108,6 +110,7 @@ public class ShotBenchmarks
                 ReferenceShot();
             }
         }
+        _allocated = _shots = 0;
     }
 
     [IterationSetup]
@@ -117,14 +120,25 @@ public class ShotBenchmarks
         foreach (var health in _healths) health.ResetHealth();
     }
 
+    /// <summary>
+    /// The shot's own allocations, counted on its thread: the diagnoser's figure also takes what other threads
+    /// (the runtime's compiler among them) allocate during its one short iteration.
+    /// </summary>
     [GlobalCleanup]
-    public void Cleanup() => _rig.Dispose();
+    public void Cleanup()
+    {
+        if (_shots > 0) Console.WriteLine($"// Shot [{Players} players, {Pellets} pellets, {Aim}]: {_allocated / (double)_shots:F1} B allocated per shot on its thread over {_shots} shots");
+        _rig.Dispose();
+    }
 
     [Benchmark]
     public void Shot()
     {
         _gunFire.GunFireProperty = _gun;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         using (_world.MakeCurrent()) _gunFire.FireServerInternal(Vector2.Zero, Direction, _time.Tick - RewoundTicks);
+        _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        _shots++;
     }
 
     [Benchmark(Baseline = true)]

@@ -236,6 +236,28 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void QueriesFollowCollidersMovedWithTheirParents()
+    {
+        var f = new PhysicsFixture();
+        var room = f.Object("room", Vector2.Zero);
+        var wall = f.Box("wall", new Vector2(1f, 0f), Vector2.One);
+        wall.Transform.SetParent(room.Transform);
+        var body = f.Body("body", new Vector2(10f, 0f), 0.3f, RigidbodyType2D.Kinematic);
+        var arm = f.Circle("arm", new Vector2(11f, 0f), 0.2f);
+        arm.Transform.SetParent(body.Transform);
+        Assert.Same(wall, f.Physics.OverlapPoint(new Vector2(1f, 0f), Physics2D.AllLayers));
+
+        room.Transform.Position2D = new Vector2(0f, 5f);
+        body.Transform.Position2D = new Vector2(10f, 5f);
+        Assert.Same(wall, f.Physics.OverlapPoint(new Vector2(1f, 5f), Physics2D.AllLayers));
+        Assert.Same(arm, f.Physics.OverlapPoint(new Vector2(11f, 5f), Physics2D.AllLayers));
+        Assert.Null(f.Physics.OverlapPoint(new Vector2(11f, 0f), Physics2D.AllLayers));
+
+        arm.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        Assert.Same(arm, f.Physics.OverlapPoint(new Vector2(10f, 6f), Physics2D.AllLayers));
+    }
+
+    [Fact]
     public void LayerChangesAndDepthAreHonouredByFilters()
     {
         var f = new PhysicsFixture();

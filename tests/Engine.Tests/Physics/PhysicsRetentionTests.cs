@@ -6,11 +6,14 @@ namespace QEX.Engine.Tests.Physics;
 
 public class PhysicsRetentionTests
 {
-    [Fact]
-    public void DestroyedCollidersAndTheirObjectsAreLeftToTheCollector()
+    /// <param name="movedLast">moved by hand just before they go, so the physics still has them to sync</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyedCollidersAndTheirObjectsAreLeftToTheCollector(bool movedLast)
     {
         var f = new PhysicsFixture();
-        var gone = BuildQueryAndDestroy(f);
+        var gone = BuildQueryAndDestroy(f, movedLast);
         f.Loop.Step(1f / 60f);
 
         GC.Collect();
@@ -22,7 +25,7 @@ public class PhysicsRetentionTests
 
     /// <summary>Colliders of every kind, found by queries and touching each other, then destroyed.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static List<(string Name, WeakReference Reference)> BuildQueryAndDestroy(PhysicsFixture f)
+    private static List<(string Name, WeakReference Reference)> BuildQueryAndDestroy(PhysicsFixture f, bool movedLast)
     {
         var colliders = new Collider2D[]
         {
@@ -35,6 +38,8 @@ public class PhysicsRetentionTests
         Assert.NotEmpty(f.Physics.RaycastAll(Vector2.Zero, Vector2.UnitX, 10f, Physics2D.AllLayers));
         Assert.NotNull(f.Physics.OverlapCircle(new Vector2(2f, 0f), 2f, Physics2D.AllLayers));
         var references = colliders.Select(c => (c.GameObject.Name, new WeakReference(c.GameObject))).ToList();
+        if (movedLast)
+            foreach (var c in colliders) c.Transform.Position2D += Vector2.UnitY;
         foreach (var c in colliders) EngineObject.Destroy(c.GameObject);
         return references;
     }
