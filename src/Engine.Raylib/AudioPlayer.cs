@@ -1,3 +1,4 @@
+using System.Numerics;
 using QEX.Engine.Audio;
 
 namespace QEX.Engine.Raylib;
@@ -15,6 +16,9 @@ internal sealed class AudioPlayer : IDisposable
     private readonly NativeObjects<Loaded> _sounds;
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<(int Voice, AudioClip Clip)> _oneShots = new();
+    private readonly HashSet<AudioSource> _live = new();
+    private readonly List<AudioSource> _gone = new();
+    private readonly List<(AudioClip Clip, float VolumeScale)> _takenOneShots = new();
 
     public AudioPlayer(ISoundDevice device, Func<string, string> resolvePath)
     {
@@ -39,27 +43,45 @@ internal sealed class AudioPlayer : IDisposable
     {
         _device.Advance(world.Time.UnscaledDeltaTime);
         _sounds.FreeReleased();
-        var live = new HashSet<AudioSource>();
-        var listener = world.FindComponents<AudioListener>().FirstOrDefault(l => l.Enabled)?.Transform.Position;
-        foreach (var source in world.FindComponents<AudioSource>())
+        _live.Clear();
+        var listener = Listener(world);
+        foreach (var source in ComponentSet<AudioSource>.Of(world))
         {
-            live.Add(source);
+            if (!source.IsAlive || !source.GameObject.ActiveInHierarchy) continue;
+            _live.Add(source);
             var volume = AudioRolloff.Volume(source, listener);
-            foreach (var (clip, scale) in source.TakeOneShots()) PlayOneShot(source, clip, volume * scale);
+            _takenOneShots.Clear();
+            source.TakeOneShots(_takenOneShots);
+            foreach (var (clip, scale) in _takenOneShots) PlayOneShot(source, clip, volume * scale);
             SyncVoice(source, volume);
         }
+        _takenOneShots.Clear();
 
-        foreach (var gone in _voices.Keys.Where(s => !live.Contains(s)).ToList())
+        _gone.Clear();
+        foreach (var source in _voices.Keys)
+            if (!_live.Contains(source)) _gone.Add(source);
+        foreach (var gone in _gone)
         {
             _device.RemoveVoice(_voices[gone].Id);
             _voices.Remove(gone);
         }
+        // Neither list may hold a destroyed source, and through it its scene, until the next frame.
+        _gone.Clear();
+        _live.Clear();
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (_device.IsPlaying(_oneShots[i].Voice)) continue;
             _device.RemoveVoice(_oneShots[i].Voice);
             _oneShots.RemoveAt(i);
         }
+    }
+
+    /// <summary>Where the first enabled listener on an active object stands; null without one.</summary>
+    private static Vector3? Listener(EngineWorld world)
+    {
+        foreach (var listener in ComponentSet<AudioListener>.Of(world))
+            if (listener.IsActiveAndEnabled) return listener.Transform.Position;
+        return null;
     }
 
     public void Dispose()

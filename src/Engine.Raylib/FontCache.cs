@@ -139,13 +139,17 @@ internal sealed class FontCache : IDisposable
 
     private Glyph GlyphOf(int codepoint)
     {
-        if (!_glyphs.TryGetValue(codepoint, out var glyph))
-        {
-            var face = _faces.FirstOrDefault(f => f.Cmap.Contains(codepoint)) ?? _faces[0];
-            glyph = Add(face, codepoint);
-            _glyphs[codepoint] = glyph;
-        }
+        if (!_glyphs.TryGetValue(codepoint, out var glyph)) glyph = AddNew(codepoint);
         if (glyph.Page != null) glyph.Page.LastUse = _uses;
+        return glyph;
+    }
+
+    // Apart from the lookup, so the search's closure is made only for a character never drawn before.
+    private Glyph AddNew(int codepoint)
+    {
+        var face = _faces.FirstOrDefault(f => f.Cmap.Contains(codepoint)) ?? _faces[0];
+        var glyph = Add(face, codepoint);
+        _glyphs[codepoint] = glyph;
         return glyph;
     }
 

@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
     private RaylibScreenPainter? _painter;
     private AudioPlayer? _audio;
     private readonly ConditionalWeakTable<EngineWorld, Scene> _scenes = new();
+    private readonly List<Camera> _cameras = new();
     private bool _audioDeviceOpen;
     private bool _screenshotRequested;
     private string? _screenshotPath;
@@ -120,17 +121,23 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
 
     private void DrawFrame(EngineWorld world)
     {
-        var cameras = world.FindComponents<Camera>().Where(c => c.Enabled || c.RenderRequested).OrderBy(c => c.Depth).ToList();
-        foreach (var camera in cameras.Where(c => c.TargetTexture != null)) DrawIntoTarget(world, camera);
+        var cameras = CamerasByDepth(world);
+        foreach (var camera in cameras)
+            if (camera.TargetTexture != null) DrawIntoTarget(world, camera);
 
-        var onScreen = cameras.Where(c => c.TargetTexture == null && c.Enabled).ToList();
-        if (onScreen.Count == 0 || !onScreen[0].ClearsBackground) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var camera in onScreen)
+        Camera? firstOnScreen = null;
+        foreach (var camera in cameras)
+            if (OnScreen(camera)) { firstOnScreen = camera; break; }
+        if (firstOnScreen is not { ClearsBackground: true }) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var camera in cameras)
         {
+            if (!OnScreen(camera)) continue;
             if (camera.ClearsBackground) Raylib_cs.Raylib.ClearBackground(SceneDrawer.ToRl(camera.BackgroundColor));
             _scene!.Draw(world, camera, hasStencil: true);
         }
         foreach (var camera in cameras) camera.RenderRequested = false;
+        // The list must not hold a destroyed camera, and through it its scene, until the next frame.
+        cameras.Clear();
 
         if (UiDrawer != null)
         {
@@ -140,6 +147,23 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _painter!.DrawImmediate(ImmediateGui.Take(world));
 
         if (_screenshotRequested) TakeScreenshot();
+    }
+
+    private static bool OnScreen(Camera camera) => camera.TargetTexture == null && camera.Enabled;
+
+    /// <summary>The cameras to draw this frame (enabled, or asked to render once), by depth, equal depths in creation order.</summary>
+    private List<Camera> CamerasByDepth(EngineWorld world)
+    {
+        var cameras = _cameras;
+        cameras.Clear();
+        foreach (var camera in ComponentSet<Camera>.Of(world))
+        {
+            if (!camera.IsAlive || !camera.GameObject.ActiveInHierarchy || !(camera.Enabled || camera.RenderRequested)) continue;
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth) at--;
+            cameras.Insert(at, camera);
+        }
+        return cameras;
     }
 
     /// <summary>

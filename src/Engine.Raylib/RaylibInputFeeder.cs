@@ -127,7 +127,7 @@ internal sealed class RaylibInputFeeder : IDisposable
 
     private static void FeedGamepad(InputSystem input)
     {
-        var pad = Enumerable.Range(0, 4).FirstOrDefault(i => Raylib_cs.Raylib.IsGamepadAvailable(i), -1);
+        var pad = FirstGamepad();
         var gamepad = input.GetDevice<Gamepad>();
         if (pad < 0)
         {
@@ -140,6 +140,13 @@ internal sealed class RaylibInputFeeder : IDisposable
         gamepad.SetButton(GamepadButton.RightTrigger, Trigger(pad, GamepadAxis.RightTrigger));
         gamepad.SetLeftStick(Stick(pad, GamepadAxis.LeftX, GamepadAxis.LeftY));
         gamepad.SetRightStick(Stick(pad, GamepadAxis.RightX, GamepadAxis.RightY));
+    }
+
+    private static int FirstGamepad()
+    {
+        for (var i = 0; i < 4; i++)
+            if (Raylib_cs.Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
     }
 
     private static Vector2 Stick(int pad, GamepadAxis x, GamepadAxis y) =>

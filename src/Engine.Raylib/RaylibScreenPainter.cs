@@ -44,10 +44,11 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     }
 
     /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>
-    public void DrawImmediate(IEnumerable<ImmediateGuiCommand> commands)
+    public void DrawImmediate(IReadOnlyList<ImmediateGuiCommand> commands)
     {
-        foreach (var command in commands)
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             var rect = new Rect(command.Rect.X, Height - command.Rect.Y - command.Rect.Height, command.Rect.Width, command.Rect.Height);
             if (command.Text != null)
             {

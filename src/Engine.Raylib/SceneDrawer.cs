@@ -9,7 +9,11 @@ using Shader = Raylib_cs.Shader;
 
 namespace QEX.Engine.Raylib;
 
-/// <summary>Draws a world's renderers through one camera, back to front, with sprite masks in the stencil buffer.</summary>
+/// <summary>
+/// Draws a world's renderers through one camera, back to front, with sprite masks in the stencil buffer.
+/// Each camera keeps its draw order between frames, and the vertices are built in buffers kept here, so
+/// drawing a scene that does not change allocates nothing.
+/// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
     private const int CircleSegments = 48;
@@ -36,7 +40,14 @@ internal sealed class SceneDrawer : IDisposable
     private readonly MaterialShaderCache _materials;
     private readonly Shader _maskShader;
     private readonly int _cutoffLocation;
+    private static readonly SpriteShapeProfile DefaultProfile = new();
+
     private readonly ConditionalWeakTable<SpriteShapeController, ShapeCache> _shapes = new();
+    private readonly ConditionalWeakTable<Camera, RenderQueue> _queues = new();
+    private readonly List<Vector3> _points = new();
+    private readonly List<Vector3> _stripVertices = new();
+    private readonly List<Color> _stripColors = new();
+    private Vector3[] _meshVertices = [];
     private bool _warnedNoStencil;
 
     public SceneDrawer(TextureCache textures, RenderTargetCache targets, FontCache fonts, MaterialShaderCache materials)
@@ -55,10 +66,11 @@ internal sealed class SceneDrawer : IDisposable
     /// </summary>
     public void Draw(EngineWorld world, Camera camera, bool hasStencil)
     {
-        var renderers = RenderOrder.Sort(world.FindComponents<Renderer>(), camera);
+        var renderers = _queues.GetOrCreateValue(camera).Update(ComponentSet<Renderer>.Of(world), camera.Transform.Position, camera.Forward);
         var stencil = hasStencil && GlStencil.Available;
-        var masking = stencil && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None);
-        if (!stencil && !_warnedNoStencil && renderers.Any(r => r.MaskInteraction != SpriteMaskInteraction.None))
+        var masked = AnyMasked(renderers);
+        var masking = stencil && masked;
+        if (!stencil && !_warnedNoStencil && masked)
         {
             _warnedNoStencil = true;
             EngineLog.Warning("No stencil buffer: renderers visible only inside a mask are not drawn.");
@@ -76,14 +88,15 @@ internal sealed class SceneDrawer : IDisposable
         if (masking)
         {
             GlStencil.BeginMaskWrite();
-            foreach (var mask in world.FindComponents<SpriteMask>())
-                if (mask.Enabled) DrawMask(mask);
+            foreach (var mask in ComponentSet<SpriteMask>.Of(world))
+                if (mask.Enabled && mask.IsAlive && mask.GameObject.ActiveInHierarchy) DrawMask(mask);
             GlStencil.EndMaskWrite();
         }
 
         var current = SpriteMaskInteraction.None;
-        foreach (var renderer in renderers)
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (!masking && renderer.MaskInteraction == SpriteMaskInteraction.VisibleInsideMask) continue;
             if (masking && renderer.MaskInteraction != current)
             {
@@ -102,6 +115,13 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         Raylib_cs.Raylib.UnloadShader(_maskShader);
+    }
+
+    private static bool AnyMasked(IReadOnlyList<Renderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i].MaskInteraction != SpriteMaskInteraction.None) return true;
+        return false;
     }
 
     private void DrawRenderer(Renderer renderer)
@@ -143,9 +163,11 @@ internal sealed class SceneDrawer : IDisposable
             cache.Version = spline.Version;
             cache.Detail = controller.SplineDetail;
         }
-        var profile = controller.Profile ?? new SpriteShapeProfile();
+        var profile = controller.Profile ?? DefaultProfile;
         var transform = controller.Transform;
-        var world = cache.Outline.Select(p => transform.TransformPoint(new Vector3(p, 0f))).ToArray();
+        var world = _points;
+        world.Clear();
+        foreach (var p in cache.Outline) world.Add(transform.TransformPoint(new Vector3(p, 0f)));
 
         var fill = profile.FillTexture is { } texture ? _textures.Get(texture) : null;
         // rlgl gives a draw that changes mode the default texture, and starts a draw for a new texture in a
@@ -166,8 +188,10 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        if (profile.EdgeWidth > 0f)
-            DrawStrip(LineGeometry.Build(world, !spline.IsOpenEnded, profile.EdgeWidth, profile.EdgeWidth, profile.EdgeColor * tint, profile.EdgeColor * tint));
+        if (profile.EdgeWidth <= 0f) return;
+        var edge = profile.EdgeColor * tint;
+        LineGeometry.Build(world, !spline.IsOpenEnded, profile.EdgeWidth, profile.EdgeWidth, edge, edge, _stripVertices, _stripColors);
+        DrawStrip();
     }
 
     private void DrawMask(SpriteMask mask)
@@ -184,8 +208,9 @@ internal sealed class SceneDrawer : IDisposable
 
     private void DrawSprite(Transform transform, Sprite sprite, Color tint, bool flipX, bool flipY)
     {
-        var corners = sprite.LocalCorners();
-        var uv = new Vector2[4];
+        Span<Vector2> corners = stackalloc Vector2[4];
+        sprite.LocalCorners(corners);
+        Span<Vector2> uv = stackalloc Vector2[4];
         var textureId = Rlgl.GetTextureIdDefault();
         if (sprite.RenderTarget != null)
         {
@@ -194,7 +219,7 @@ internal sealed class SceneDrawer : IDisposable
             var r = sprite.Rect;
             float w = sprite.RenderTarget.Width, h = sprite.RenderTarget.Height;
             float u0 = r.X / w, u1 = (r.X + r.Width) / w, vBottom = r.Y / h, vTop = (r.Y + r.Height) / h;
-            uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
+            Quad(uv, u0, u1, vBottom, vTop);
         }
         else if (sprite.Texture != null)
         {
@@ -204,7 +229,7 @@ internal sealed class SceneDrawer : IDisposable
             float w = sprite.Texture.Width, h = sprite.Texture.Height;
             float u0 = r.X / w, u1 = (r.X + r.Width) / w;
             float vBottom = 1f - r.Y / h, vTop = 1f - (r.Y + r.Height) / h;
-            uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
+            Quad(uv, u0, u1, vBottom, vTop);
         }
 
         Rlgl.SetTexture(textureId);
@@ -223,13 +248,22 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void DrawMesh(Transform transform, Mesh mesh, Color tint)
+    private static void Quad(Span<Vector2> uv, float u0, float u1, float vBottom, float vTop)
+    {
+        uv[0] = new Vector2(u0, vBottom);
+        uv[1] = new Vector2(u1, vBottom);
+        uv[2] = new Vector2(u1, vTop);
+        uv[3] = new Vector2(u0, vTop);
+    }
+
+    private void DrawMesh(Transform transform, Mesh mesh, Color tint)
     {
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
         var colors = mesh.Colors;
-        var world = new Vector3[vertices.Count];
-        for (var i = 0; i < world.Length; i++) world[i] = transform.TransformPoint(vertices[i]);
+        if (_meshVertices.Length < vertices.Count) _meshVertices = new Vector3[Math.Max(vertices.Count, _meshVertices.Length * 2)];
+        var world = _meshVertices;
+        for (var i = 0; i < vertices.Count; i++) world[i] = transform.TransformPoint(vertices[i]);
 
         Rlgl.Begin(DrawMode.Triangles);
         for (var t = 0; t + 2 < triangles.Count; t += 3)
@@ -246,14 +280,20 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.End();
     }
 
-    private static void DrawLine(LineRenderer line) =>
-        DrawStrip(LineGeometry.Build(line.WorldPoints(), line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor));
-
-    private static void DrawStrip((Vector3[] Vertices, Color[] Colors) strip)
+    private void DrawLine(LineRenderer line)
     {
-        var (vertices, colors) = strip;
+        line.WorldPoints(_points);
+        LineGeometry.Build(_points, line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, _stripVertices, _stripColors);
+        DrawStrip();
+    }
+
+    /// <summary>Draws the strip last built into the strip buffers.</summary>
+    private void DrawStrip()
+    {
+        var vertices = _stripVertices;
+        var colors = _stripColors;
         Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i + 1 < colors.Length; i++)
+        for (var i = 0; i + 1 < colors.Count; i++)
         {
             Rlgl.CheckRenderBatchLimit(6);
             Vertex(vertices[i * 2], colors[i]);

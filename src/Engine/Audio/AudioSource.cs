@@ -61,12 +61,11 @@ public sealed class AudioSource : Component
         _pendingOneShots.Add((clip, Math.Clamp(volumeScale, 0f, 1f), World.Time.FrameCount));
     }
 
-    /// <summary>The one-shots asked for since the last call.</summary>
-    internal List<(AudioClip Clip, float VolumeScale)> TakeOneShots()
+    /// <summary>Moves the one-shots asked for since the last call into <paramref name="taken"/>, after what it holds.</summary>
+    internal void TakeOneShots(List<(AudioClip Clip, float VolumeScale)> taken)
     {
-        var taken = _pendingOneShots.Select(s => (s.Clip, s.VolumeScale)).ToList();
+        foreach (var (clip, scale, _) in _pendingOneShots) taken.Add((clip, scale));
         _pendingOneShots.Clear();
-        return taken;
     }
 
     /// <summary>The device finished a clip whose length was not known.</summary>
@@ -80,6 +79,9 @@ public sealed class AudioSource : Component
         if (PlayOnAwake) Play();
     }
 
+    internal override void AddedToWorld() => ComponentSet<AudioSource>.Of(World).Add(this);
+    internal override void RemovedFromWorld() => ComponentSet<AudioSource>.Of(World).Remove(this);
+
     protected override void OnDisable()
     {
         Stop();
@@ -90,7 +92,8 @@ public sealed class AudioSource : Component
     {
         // Without a backend nobody takes one-shots; keep only this frame's.
         var frame = World.Time.FrameCount;
-        _pendingOneShots.RemoveAll(s => s.Frame < frame);
+        for (var i = _pendingOneShots.Count - 1; i >= 0; i--)
+            if (_pendingOneShots[i].Frame < frame) _pendingOneShots.RemoveAt(i);
         if (!_playing || Clip == null) return;
         Time += World.Time.UnscaledDeltaTime * Math.Max(0f, Pitch);
         if (Clip.Length <= 0f || Time < Clip.Length) return;

@@ -21,6 +21,9 @@ public abstract class Component : EngineObject
     /// <summary>Where this component stands in its world's component list.</summary>
     internal int WorldSlot { get; set; } = -1;
 
+    /// <summary>Where this component stands in the one <see cref="ComponentSet{T}"/> of its kind, if its kind has one.</summary>
+    internal int SetSlot { get; set; } = -1;
+
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnableCalled { get; set; }
@@ -61,6 +64,12 @@ public abstract class Component : EngineObject
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnLabelPass() => OnLabelPass();
+
+    /// <summary>The world took the component in; kinds a frame walks join their <see cref="ComponentSet{T}"/> here.</summary>
+    internal virtual void AddedToWorld() { }
+
+    /// <summary>The world tore the component down.</summary>
+    internal virtual void RemovedFromWorld() { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();

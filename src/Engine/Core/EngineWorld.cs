@@ -106,6 +106,7 @@ public sealed partial class EngineWorld
     internal void ComponentAdded(Component component)
     {
         _components.Add(component);
+        component.AddedToWorld();
         _pendingStarts.Add(component);
         if (component.GameObject.ActiveInHierarchy) Wake(component);
     }
@@ -223,6 +224,7 @@ public sealed partial class EngineWorld
         Coroutines.StopAll(c);
         Invokes.Cancel(c, null);
         _components.Remove(c);
+        c.RemovedFromWorld();
     }
 
     // ----- frame phases, driven by EngineLoop -----

@@ -11,6 +11,9 @@ public sealed class InputSystem : ILoopSystem
     private readonly List<InputAction> _actions = new();
     private readonly List<PlayerInput> _players = new();
     private readonly List<InputDevice> _usedThisFrame = new();
+    private readonly List<InputDevice> _devicesWalked = new();
+    private readonly List<InputAction> _actionsWalked = new();
+    private readonly List<PlayerInput> _playersWalked = new();
 
     private InputSystem(EngineWorld world) => World = world;
 
@@ -56,7 +59,8 @@ public sealed class InputSystem : ILoopSystem
         if (phase != LoopPhase.Input) return;
         var frame = World.Time.FrameCount;
         _usedThisFrame.Clear();
-        foreach (var device in _devices.ToArray())
+        // Callbacks may add or remove devices, players and actions: each walk goes over a copy, in a list kept for it.
+        foreach (var device in Copy(_devices, _devicesWalked))
         {
             if (device is Touchscreen touch) touch.Now = World.Time.UnscaledTime;
             if (!device.Commit()) continue;
@@ -65,14 +69,21 @@ public sealed class InputSystem : ILoopSystem
         }
         if (_usedThisFrame.Count > 0) LastUsedDevice = _usedThisFrame[0];
 
-        foreach (var player in _players.ToArray()) player.FollowDevices(_usedThisFrame);
+        foreach (var player in Copy(_players, _playersWalked)) player.FollowDevices(_usedThisFrame);
 
-        foreach (var action in _actions.ToArray())
+        foreach (var action in Copy(_actions, _actionsWalked))
         {
             if (!action.Enabled) continue;
             var asset = action.ActionMap?.Asset;
             action.Evaluate(frame, asset?.BindingMask, asset?.Devices ?? _devices);
         }
+    }
+
+    private static List<T> Copy<T>(List<T> from, List<T> into)
+    {
+        into.Clear();
+        into.AddRange(from);
+        return into;
     }
 
     internal void Register(InputAction action)

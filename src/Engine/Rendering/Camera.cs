@@ -38,8 +38,18 @@ public sealed class Camera : Component
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>The first active camera tagged "MainCamera" in the current world.</summary>
-    public static Camera? Main =>
-        EngineWorld.Current.FindComponents<Camera>().FirstOrDefault(c => c.Enabled && c.GameObject.CompareTag(MainCameraTag));
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in ComponentSet<Camera>.Of(EngineWorld.Current))
+                if (camera.IsActiveAndEnabled && camera.GameObject.CompareTag(MainCameraTag)) return camera;
+            return null;
+        }
+    }
+
+    internal override void AddedToWorld() => ComponentSet<Camera>.Of(World).Add(this);
+    internal override void RemovedFromWorld() => ComponentSet<Camera>.Of(World).Remove(this);
 
     /// <summary>Draws the camera once in the coming frame, also while disabled (a snapshot into its target).</summary>
     public void Render() => RenderRequested = true;

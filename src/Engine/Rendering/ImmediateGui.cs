@@ -16,17 +16,24 @@ public static class ImmediateGui
     public static void DrawTexture(Rect rect, Texture2D? texture, Color color) =>
         Commands(EngineWorld.Current).Add(new ImmediateGuiCommand(rect, null, 0f, color, texture));
 
-    /// <summary>The commands of a world's last label pass, in call order; clears them.</summary>
-    internal static List<ImmediateGuiCommand> Take(EngineWorld world)
-    {
-        var commands = Commands(world);
-        var taken = commands.ToList();
-        commands.Clear();
-        return taken;
-    }
+    /// <summary>The commands of a world's last label pass, in call order, until the next take; clears them.</summary>
+    internal static IReadOnlyList<ImmediateGuiCommand> Take(EngineWorld world) => Commands(world).Take();
 
     private static PendingCommands Commands(EngineWorld world) => world.GetOrAddService(_ => new PendingCommands());
 
-    /// <summary>A world's commands since its last draw.</summary>
-    private sealed class PendingCommands : List<ImmediateGuiCommand>;
+    /// <summary>A world's commands since its last draw, and those it took last: two lists that swap at each take.</summary>
+    private sealed class PendingCommands
+    {
+        private List<ImmediateGuiCommand> _pending = new();
+        private List<ImmediateGuiCommand> _taken = new();
+
+        public void Add(ImmediateGuiCommand command) => _pending.Add(command);
+
+        public IReadOnlyList<ImmediateGuiCommand> Take()
+        {
+            (_pending, _taken) = (_taken, _pending);
+            _pending.Clear();
+            return _taken;
+        }
+    }
 }

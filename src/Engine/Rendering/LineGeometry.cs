@@ -6,36 +6,36 @@ namespace QEX.Engine.Rendering;
 public static class LineGeometry
 {
     /// <summary>
-    /// Left and right edge vertices per point (loop lines repeat the first point at the end) and the
-    /// colour at each point, interpolated along the line's length. Fewer than two distinct points give nothing.
+    /// Replaces the lists' contents with left and right edge vertices per point (loop lines repeat the first
+    /// point at the end) and the colour at each point, interpolated along the line's length. Fewer than two
+    /// distinct points give nothing.
     /// </summary>
-    public static (Vector3[] Vertices, Color[] Colors) Build(IReadOnlyList<Vector3> points, bool loop,
-        float startWidth, float endWidth, Color startColor, Color endColor)
+    public static void Build(IReadOnlyList<Vector3> points, bool loop, float startWidth, float endWidth, Color startColor, Color endColor,
+        List<Vector3> vertices, List<Color> colors)
     {
-        var path = new List<Vector3>(points);
-        if (loop && path.Count > 2) path.Add(path[0]);
-        if (path.Count < 2) return ([], []);
+        vertices.Clear();
+        colors.Clear();
+        var path = new LinePath(points, loop && points.Count > 2);
+        if (path.Count < 2) return;
 
-        var cumulative = new float[path.Count];
-        for (var i = 1; i < path.Count; i++) cumulative[i] = cumulative[i - 1] + Vector3.Distance(path[i - 1], path[i]);
-        var total = cumulative[^1];
-        if (total < 1e-6f) return ([], []);
+        var total = 0f;
+        for (var i = 1; i < path.Count; i++) total += Vector3.Distance(path[i - 1], path[i]);
+        if (total < 1e-6f) return;
 
-        var vertices = new Vector3[path.Count * 2];
-        var colors = new Color[path.Count];
+        var along = 0f;
         for (var i = 0; i < path.Count; i++)
         {
-            var t = cumulative[i] / total;
+            if (i > 0) along += Vector3.Distance(path[i - 1], path[i]);
+            var t = along / total;
             var half = EngineMath.LerpUnclamped(startWidth, endWidth, t) * 0.5f;
             var normal = Normal(path, i, loop);
-            vertices[i * 2] = path[i] + new Vector3(normal * half, 0f);
-            vertices[i * 2 + 1] = path[i] - new Vector3(normal * half, 0f);
-            colors[i] = Color.Lerp(startColor, endColor, t);
+            vertices.Add(path[i] + new Vector3(normal * half, 0f));
+            vertices.Add(path[i] - new Vector3(normal * half, 0f));
+            colors.Add(Color.Lerp(startColor, endColor, t));
         }
-        return (vertices, colors);
     }
 
-    private static Vector2 Normal(List<Vector3> path, int i, bool loop)
+    private static Vector2 Normal(LinePath path, int i, bool loop)
     {
         var last = path.Count - 1;
         var closed = loop && path.Count > 3;
@@ -47,4 +47,11 @@ public static class LineGeometry
     }
 
     private static Vector2 Dir(Vector3 a, Vector3 b) => EngineMath.NormalizedOrZero(new Vector2(b.X - a.X, b.Y - a.Y));
+
+    /// <summary>The points, with the first repeated at the end when the line closes.</summary>
+    private readonly struct LinePath(IReadOnlyList<Vector3> points, bool closes)
+    {
+        public int Count => points.Count + (closes ? 1 : 0);
+        public Vector3 this[int i] => points[i == points.Count ? 0 : i];
+    }
 }

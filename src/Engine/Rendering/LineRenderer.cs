@@ -38,6 +38,10 @@ public sealed class LineRenderer : Renderer
         _points.AddRange(positions);
     }
 
-    /// <summary>The points in world space.</summary>
-    public Vector3[] WorldPoints() => UseWorldSpace ? _points.ToArray() : _points.Select(Transform.TransformPoint).ToArray();
+    /// <summary>Replaces the list's contents with the points in world space.</summary>
+    internal void WorldPoints(List<Vector3> points)
+    {
+        points.Clear();
+        foreach (var point in _points) points.Add(UseWorldSpace ? point : Transform.TransformPoint(point));
+    }
 }

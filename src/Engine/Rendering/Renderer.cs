@@ -14,4 +14,7 @@ public abstract class Renderer : Component
 
     /// <summary>Creation order, the last tie-breaker of the draw order.</summary>
     internal long Sequence { get; } = Interlocked.Increment(ref _nextSequence);
+
+    internal override void AddedToWorld() => ComponentSet<Renderer>.Of(World).Add(this);
+    internal override void RemovedFromWorld() => ComponentSet<Renderer>.Of(World).Remove(this);
 }

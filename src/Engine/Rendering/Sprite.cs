@@ -51,9 +51,20 @@ public sealed class Sprite
     /// <summary>Local corners (bottom left, bottom right, top right, top left) around the pivot.</summary>
     public Vector2[] LocalCorners()
     {
+        var corners = new Vector2[4];
+        LocalCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The local corners written into four places, for drawing without an array per sprite.</summary>
+    internal void LocalCorners(Span<Vector2> corners)
+    {
         var size = Size;
         var min = -Pivot * size;
         var max = min + size;
-        return [min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y)];
+        corners[0] = min;
+        corners[1] = new Vector2(max.X, min.Y);
+        corners[2] = max;
+        corners[3] = new Vector2(min.X, max.Y);
     }
 }

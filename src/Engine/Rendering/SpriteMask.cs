@@ -13,4 +13,7 @@ public sealed class SpriteMask : Component
 
     /// <summary>The mesh that shapes the mask when there is no sprite.</summary>
     public Mesh? ShapeMesh => Sprite == null ? GetComponent<MeshFilter>()?.Mesh : null;
+
+    internal override void AddedToWorld() => ComponentSet<SpriteMask>.Of(World).Add(this);
+    internal override void RemovedFromWorld() => ComponentSet<SpriteMask>.Of(World).Remove(this);
 }

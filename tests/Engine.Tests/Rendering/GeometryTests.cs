@@ -34,10 +34,10 @@ public sealed class GeometryTests
     [Fact]
     public void Line_has_its_width_and_colour_running_from_start_to_end()
     {
-        var (vertices, colors) = LineGeometry.Build([new Vector3(0f, 0f, 1f), new Vector3(1f, 0f, 1f), new Vector3(2f, 0f, 1f)],
+        var (vertices, colors) = Line([new Vector3(0f, 0f, 1f), new Vector3(1f, 0f, 1f), new Vector3(2f, 0f, 1f)],
             loop: false, startWidth: 0.2f, endWidth: 0.6f, Color.Black, Color.White);
 
-        Assert.Equal(6, vertices.Length);
+        Assert.Equal(6, vertices.Count);
         Assert.Equal(new Vector3(0f, 0.1f, 1f), vertices[0]);
         Assert.Equal(new Vector3(0f, -0.1f, 1f), vertices[1]);
         Assert.Equal(0.2f, vertices[2].Y, 5);
@@ -48,12 +48,20 @@ public sealed class GeometryTests
     [Fact]
     public void Line_corner_is_offset_along_the_bisector_and_a_degenerate_line_gives_nothing()
     {
-        var (vertices, _) = LineGeometry.Build([Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(1f, 1f, 0f)],
+        var (vertices, _) = Line([Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(1f, 1f, 0f)],
             loop: false, 0.2f, 0.2f, Color.White, Color.White);
         var corner = vertices[2] - new Vector3(1f, 0f, 0f);
         Assert.Equal(corner.X, -corner.Y, 5);
 
-        Assert.Empty(LineGeometry.Build([Vector3.One], false, 1f, 1f, Color.White, Color.White).Vertices);
-        Assert.Empty(LineGeometry.Build([Vector3.One, Vector3.One], false, 1f, 1f, Color.White, Color.White).Vertices);
+        Assert.Empty(Line([Vector3.One], false, 1f, 1f, Color.White, Color.White).Vertices);
+        Assert.Empty(Line([Vector3.One, Vector3.One], false, 1f, 1f, Color.White, Color.White).Vertices);
+    }
+
+    private static (List<Vector3> Vertices, List<Color> Colors) Line(IReadOnlyList<Vector3> points, bool loop, float startWidth, float endWidth,
+        Color startColor, Color endColor)
+    {
+        var (vertices, colors) = (new List<Vector3>(), new List<Color>());
+        LineGeometry.Build(points, loop, startWidth, endWidth, startColor, endColor, vertices, colors);
+        return (vertices, colors);
     }
 }

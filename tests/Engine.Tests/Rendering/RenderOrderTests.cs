@@ -22,8 +22,7 @@ public sealed class RenderOrderTests
         var secondTwin = Sprite("twin 2", "OrderTests.Ground", order: 0, z: 0f);
         var unknownLayer = Sprite("unknown", "NoSuchLayer", order: 0, z: 0f);
 
-        var sorted = RenderOrder.Sort([secondTwin, top, groundNear, unknownLayer, groundHigh, firstTwin, groundFar],
-            new Vector3(0f, 0f, -10f), Vector3.UnitZ);
+        var sorted = new RenderQueue().Update(ComponentSet<Renderer>.Of(_world), new Vector3(0f, 0f, -10f), Vector3.UnitZ);
 
         Assert.Equal(new[] { "unknown", "ground far", "twin 1", "twin 2", "ground near", "ground high", "top" },
             sorted.Select(r => r.GameObject.Name));
@@ -38,7 +37,29 @@ public sealed class RenderOrderTests
         var hidden = Sprite("hidden", SortingLayers.Default, 0, 0f);
         hidden.GameObject.SetActive(false);
 
-        Assert.Equal([shown], RenderOrder.Sort([shown, disabled, hidden], Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal([shown], new RenderQueue().Update(ComponentSet<Renderer>.Of(_world), Vector3.Zero, Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void The_kept_order_follows_moves_order_changes_and_renderers_that_come_and_go()
+    {
+        var a = Sprite("a", SortingLayers.Default, 0, 0f);
+        var b = Sprite("b", SortingLayers.Default, 0, 0f);
+        var queue = new RenderQueue();
+        string[] Drawn() => queue.Update(ComponentSet<Renderer>.Of(_world), new Vector3(0f, 0f, -10f), Vector3.UnitZ)
+            .Select(r => r.GameObject.Name).ToArray();
+
+        Assert.Equal(["a", "b"], Drawn());
+        a.SortingOrder = 1;
+        Assert.Equal(["b", "a"], Drawn());
+        a.SortingOrder = 0;
+        a.Transform.Position = new Vector3(0f, 0f, -5f);
+        Assert.Equal(["b", "a"], Drawn());
+        var c = Sprite("c", SortingLayers.Default, 0, 5f);
+        Assert.Equal(["c", "b", "a"], Drawn());
+        EngineObject.DestroyImmediate(b.GameObject);
+        c.Enabled = false;
+        Assert.Equal(["a"], Drawn());
     }
 
     private SpriteRenderer Sprite(string name, string layer, int order, float z)
