@@ -61,6 +61,14 @@ public sealed class AudioSource : Component
         _pendingOneShots.Add((clip, Math.Clamp(volumeScale, 0f, 1f), World.Time.FrameCount));
     }
 
+    /// <summary>The one-shots asked for since the last call.</summary>
+    internal List<(AudioClip Clip, float VolumeScale)> TakeOneShots()
+    {
+        var taken = new List<(AudioClip Clip, float VolumeScale)>();
+        TakeOneShots(taken);
+        return taken;
+    }
+
     /// <summary>Moves the one-shots asked for since the last call into <paramref name="taken"/>, after what it holds.</summary>
     internal void TakeOneShots(List<(AudioClip Clip, float VolumeScale)> taken)
     {

@@ -47,7 +47,7 @@ public sealed class AudioSourceTests
         source.GameObject.SetActive(false);
         Assert.False(source.IsPlaying);
         source.PlayOneShot(new AudioClip("Sounds/click.wav"));
-        Assert.Empty(Taken(source));
+        Assert.Empty(source.TakeOneShots());
 
         source.GameObject.SetActive(true);
         Assert.True(source.IsPlaying);
@@ -72,14 +72,14 @@ public sealed class AudioSourceTests
         var source = Source(null);
         _loop.Step(0.1f);
         source.PlayOneShot(new AudioClip("Sounds/click.wav"), 0.5f);
-        Assert.Single(Taken(source));
+        Assert.Single(source.TakeOneShots());
 
         for (var i = 0; i < 5; i++)
         {
             source.PlayOneShot(new AudioClip("Sounds/click.wav"));
             _loop.Step(0.1f);
         }
-        Assert.Empty(Taken(source));
+        Assert.Empty(source.TakeOneShots());
     }
 
     [Theory]
@@ -108,12 +108,5 @@ public sealed class AudioSourceTests
         var source = new GameObject("speaker", _loop.World).AddComponent<AudioSource>();
         source.Clip = clip;
         return source;
-    }
-
-    private static List<(AudioClip Clip, float VolumeScale)> Taken(AudioSource source)
-    {
-        var taken = new List<(AudioClip, float)>();
-        source.TakeOneShots(taken);
-        return taken;
     }
 }

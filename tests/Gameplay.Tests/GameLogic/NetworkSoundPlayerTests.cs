@@ -41,13 +41,7 @@ public class NetworkSoundPlayerTests
         var played = sources.Select(_ => new List<string>()).ToArray();
         void Collect()
         {
-            var taken = new List<(AudioClip Clip, float VolumeScale)>();
-            for (var i = 0; i < sources.Length; i++)
-            {
-                taken.Clear();
-                sources[i].TakeOneShots(taken);
-                played[i].AddRange(taken.Select(s => s.Clip.Name));
-            }
+            for (var i = 0; i < sources.Length; i++) played[i].AddRange(sources[i].TakeOneShots().Select(s => s.Clip.Name));
         }
 
         foreach (var path in new[] { Radio, "Radio/none", Radio, "Radio/none", "Radio/broken", "", null })
