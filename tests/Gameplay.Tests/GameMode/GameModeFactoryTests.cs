@@ -8,7 +8,7 @@ using Xunit;
 namespace QEX.Gameplay.Tests.GameMode;
 
 /// <summary>A mode the factory can make; content templates name it by its full name.</summary>
-public sealed class FactoryTestMode : global::GameMode.GameMode
+public sealed class FactoryTestMode : HostTestMode
 {
 }
 
