@@ -1,13 +1,10 @@
 using System.Numerics;
 using Character;
 using Code.Entity;
-using Code.HotUpdate;
 using Code.Items;
 using Code.ItemTypes;
 using GameLogic;
 using QEX.Engine;
-using QEX.Engine.Rendering;
-using QEX.Engine.UI;
 using QEX.Net;
 using UI;
 
@@ -21,9 +18,6 @@ namespace QEX.App;
 /// </summary>
 public sealed class MapTestHost : Component
 {
-    public const string ViewLocation = "Assets/Gameplay/View/Match.prefab";
-    public const string MiniMapLocation = "Assets/Gameplay/UI/MiniMap.prefab";
-
     /// <summary>How far ahead of the player the dummy stands.</summary>
     public const float DummyDistance = 2f;
 
@@ -83,21 +77,14 @@ public sealed class MapTestHost : Component
     /// <summary>The minimap, on a canvas of its own.</summary>
     public MiniMap? MiniMap { get; private set; }
 
-    /// <summary>The match's view objects, whose camera takes over from the boot scene's, and the minimap.</summary>
     private void PlaceView()
     {
-        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view || ResLoader.LoadSync<Prefab>(MiniMapLocation) is not { } miniMap)
+        if (MatchView.Place(World, "MapTest") is not { } placed)
         {
-            EngineLog.Error("[MapTest] The match view " + ViewLocation + " or the minimap " + MiniMapLocation + " is not in the server package.");
             Enabled = false;
             return;
         }
-        View = view.Instantiate(null);
-        var own = View.GetComponentsInChildren<Camera>(includeInactive: true);
-        foreach (var camera in World.FindComponents<Camera>())
-            if (camera.GameObject.CompareTag(Camera.MainCameraTag) && !own.Contains(camera)) camera.GameObject.SetActive(false);
-        var canvas = new GameObject("Canvas", World).AddComponent<Canvas>();
-        MiniMap = miniMap.Instantiate(canvas.Transform).GetComponent<MiniMap>();
+        (View, MiniMap) = placed;
     }
 
     private void SpawnPlayer()

@@ -31,6 +31,13 @@ public static class Program
             CombatTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, bind);
             PracticeSettingsPanel.Build(loop.World);
         }
+        else if (HasFlag(args, "-modetest"))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            var (mode, map) = ModeTestChoice.Resolve(Option("mode"), Option("map"), PreferenceStore.Of(loop.World));
+            ModeTestHost.Build(loop.World, port: 5555, mode, map, bind);
+            PracticeSettingsPanel.Build(loop.World);
+        }
         else if (HasFlag(args, "-maptest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
@@ -56,6 +63,8 @@ public static class Program
         var i = Array.FindIndex(args, a => string.Equals(a, "-maptest", StringComparison.OrdinalIgnoreCase));
         return i >= 0 && i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[i + 1] : PracticeMap.DefaultMapName;
     }
+
+    private static string? Option(string key) => CommandlineHelper.HasArg(key) ? CommandlineHelper.GetArg(key) : null;
 
     private static bool HasFlag(string[] args, string flag) => args.Any(a => string.Equals(a, flag, StringComparison.OrdinalIgnoreCase));
 }

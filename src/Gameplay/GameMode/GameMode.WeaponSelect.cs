@@ -74,6 +74,17 @@ public abstract partial class GameMode
         if (ConnectionOf(playerInfo) is { } connection) GameServices.UI.UpdateShopCatalog(connection, catalog);
     }
 
+    /// <summary>
+    /// Keeps the catalogue for the player without sending it (the weapon-select spawn step sends it); the
+    /// stored selection is forgotten only when the catalogue is another than the one kept.
+    /// </summary>
+    public void RegisterShopCatalog(PlayerInfo playerInfo, ShopCatalogData catalog)
+    {
+        if (_weaponSelectCatalogs.TryGetValue(playerInfo, out var kept) && ReferenceEquals(kept, catalog)) return;
+        _weaponSelectCatalogs[playerInfo] = catalog;
+        _weaponSelections.Remove(playerInfo);
+    }
+
     public void ClearWeaponSelectPanel(PlayerInfo playerInfo)
     {
         _weaponSelectCatalogs.Remove(playerInfo);

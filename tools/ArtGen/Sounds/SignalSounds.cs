@@ -110,4 +110,14 @@ public static class SignalSounds
         sound.Mix(SoundBuffer.Tone(0.3f, 1760f, Env.AttackDecay(0.004f, 0.1f)), 0.1f, 1f);
         return sound.Finish(0.45f);
     }
+
+    /// <summary>A character standing up again: a rising shimmer over a soft whoosh.</summary>
+    public static float[] Respawn(Rng rng)
+    {
+        var sound = new SoundBuffer(0.5f);
+        sound.Mix(Filters.Bandpass(SoundBuffer.Noise(rng, 0.35f, Env.Swell(0.2f, 0.35f)), t => 600f + 2400f * t / 0.35f, 2f), 0f, 0.5f);
+        var tones = new[] { 523.25f, 659.25f, 783.99f, 1046.5f };
+        for (var i = 0; i < tones.Length; i++) sound.Mix(SoundBuffer.Tone(0.2f, tones[i], Env.AttackDecay(0.005f, 0.07f)), 0.06f * i, 0.6f);
+        return sound.Finish(0.5f);
+    }
 }

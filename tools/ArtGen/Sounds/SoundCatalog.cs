@@ -62,5 +62,6 @@ public static class SoundCatalog
         yield return ArtCatalog.Sound("ui_click", SignalSounds.UiClick);
         yield return ArtCatalog.Sound("ui_wrong", _ => SignalSounds.UiWrong());
         yield return ArtCatalog.Sound("ui_message", _ => SignalSounds.UiMessage());
+        yield return ArtCatalog.Sound("respawn", SignalSounds.Respawn);
     }
 }

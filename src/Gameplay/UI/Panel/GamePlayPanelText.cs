@@ -26,6 +26,7 @@ public sealed class GamePlayPanelText : Component
 
     public string TimerText => _timer.Value;
     public string HintText => _hint.Value;
+    public string HintStayText => _hintStay.Value;
     public string MoneyText => _money.Value;
     public string KillText => _kills.Value;
 

@@ -1,0 +1,32 @@
+using System.Numerics;
+using QEX.App;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.App;
+
+[Collection(ProcessSettingsCollection.Name)]
+public class ModeTestWindowTests
+{
+    [WindowFact]
+    public void ThePracticeOnInfernoShowsThePlayerItsTargetsAndTheHint()
+    {
+        var scene = new WindowTestScene("modetest", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = ModeTestHost.Build(scene.World, port: 0, ModeTestChoice.DefaultMode, ModeTestChoice.DefaultMap);
+        try
+        {
+            scene.FramesUntil(() => host.LocalCharacter != null || host.Refused, 600);
+            Assert.False(host.Refused);
+            Assert.NotNull(host.LocalCharacter);
+            scene.Frames(30);
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test");
+            scene.Shot(window, "modetest-practice.png");
+            Assert.Equal("道具练习：4 切换道具，左键投掷", host.Hud!.HintStayText);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+}
