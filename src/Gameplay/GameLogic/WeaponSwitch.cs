@@ -36,7 +36,7 @@ public sealed class WeaponSwitch : NetworkBehaviour, IBeHurt
     public void BeHurt(HurtInfo hurtInfo)
     {
         if (!IsServer || _gunType == null) return;
-        var character = ServerMatchManager.InstanceIn(World)?.ModeHost?.GetPlayerObject(hurtInfo.FromPlayerInfo);
+        var character = ServerMatchManager.InstanceIn(World)?.GameMode?.GetPlayerObject(hurtInfo.FromPlayerInfo);
         character?.GetComponent<ItemManage>()?.SwitchGun(new Gun(_gunType));
     }
 }

@@ -26,6 +26,7 @@ public static class ModeSeats
         {
             var bot = new PlayerInfo(new PlayerMetaInfo { id = -(i + 1), nickname = names[i], nicknameColor = BotColor }, groups[i]);
             session?.AddBotScorePanelInfo(bot);
+            session?.SetScorePanelInfoDisconnect(bot, false);
             bots.Add(bot);
         }
         return bots;

@@ -21,7 +21,7 @@ public class ModeTestWindowTests
             scene.Frames(30);
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test");
             scene.Shot(window, "modetest-practice.png");
-            Assert.Equal("道具练习：4 切换道具，左键投掷", host.Hud!.HintStayText);
+            Assert.Equal("道具练习：4 切换道具，左键投掷", host.Hud!.HintStay);
         }
         finally
         {
