@@ -29,4 +29,24 @@ public class ModeTestWindowTests
             scene.StopShippedContent();
         }
     }
+
+    [WindowFact]
+    public void A_mode_the_factory_cannot_make_is_refused_and_nothing_is_hosted()
+    {
+        using var log = new QEX.TestSupport.LogCapture();
+        var scene = new WindowTestScene("modetest-refused", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = ModeTestHost.Build(scene.World, port: 0, "../Maps/Inferno", ModeTestChoice.DefaultMap);
+        try
+        {
+            scene.FramesUntil(() => host.Refused, 600);
+            Assert.True(host.Refused);
+            Assert.False(host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.Started);
+            Assert.True(log.Has("[GameModeFactory] Could not load '../Maps/Inferno' from ServerPackage"));
+        }
+        finally
+        {
+            scene.StopShippedContent();
+        }
+    }
 }
