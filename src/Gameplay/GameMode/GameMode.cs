@@ -69,6 +69,10 @@ public abstract partial class GameMode : Component, IMatchGameMode
 
     protected override void OnDestroy() => KillAllSequences();
 
+    /// <summary>The player's character while it stands, else null (also for a null player).</summary>
+    public GameObject? CharacterObjectOf(PlayerInfo? playerInfo) =>
+        playerInfo != null && PlayerObjectDictionary.TryGetValue(playerInfo, out var character) && EngineObject.Alive(character) ? character.GameObject : null;
+
     public int GetPlayerCountByGroup(PlayerGroup group) => GetConnectedPlayerInfos(group).Count;
 
     public List<PlayerInfo> GetConnectedPlayerInfos(PlayerGroup group) => Session?.GetConnectedPlayerInfos(group) ?? new List<PlayerInfo>();

@@ -3,6 +3,7 @@ using Code.ApiEntity;
 using Code.CommonUtil;
 using Code.Entity;
 using GameMode.Config;
+using GameMode.Pipeline;
 using Manager;
 using QEX.Engine;
 using QEX.Net;
@@ -38,6 +39,16 @@ public static class ModeSeats
         foreach (var character in mode.PlayerObjectDictionary.Values)
             if (EngineObject.Alive(character) && character.IsServerSpawned) character.GetComponent<VisibilityControl>()?.UpdateVisibilityClientRpc(connection, true);
     }
+
+    /// <summary>A bot's character carries its record and takes its movement from the server.</summary>
+    public static void MakeServerDriven(SpawnContext ctx)
+    {
+        BotPlayerInfoHolder.Attach(ctx.PlayerObject!.GameObject, ctx.PlayerInfo);
+        ctx.Require<MovementControl>().serverDriven = true;
+    }
+
+    /// <summary>The player's scoreboard row shows it alive.</summary>
+    public static void SetAlive(PlayerInfo playerInfo) => ServerMatchManager.Instance?.SetScorePanelInfoAlive(playerInfo, true);
 
     public static bool IsBot(PlayerInfo playerInfo) => playerInfo.id < 0 && playerInfo.CurrentConnection == null;
 
