@@ -12,7 +12,6 @@ public class ContentTemplateTests
         public SpriteRenderer? lamp;
         public Transform? soundPosition;
         public GameObject? visualRoot;
-        public List<GameObject> parts = new();
         public Vector2 size;
         public List<Vector2> points = new();
         public Sprite? picture;
@@ -26,7 +25,7 @@ public class ContentTemplateTests
             { "type": "SpriteRenderer" },
             { "type": "CircleCollider2D", "fields": { "ExcludeLayers": 256 } },
             { "type": "QEX.Engine.Tests.Assets.ContentTemplateTests+Pointers", "fields": {
-                "lamp": "Switch/Lamp", "soundPosition": "", "visualRoot": "Switch", "parts": ["Switch/Lamp", ""], "size": [2, 0.5], "points": [[0, 0], { "x": 1, "y": 2 }],
+                "lamp": "Switch/Lamp", "soundPosition": "", "visualRoot": "Switch", "size": [2, 0.5], "points": [[0, 0], { "x": 1, "y": 2 }],
                 "picture": { "texture": "textures/walls/wall.png", "width": 2, "height": 1 },
                 "profile": { "FillTexture": { "texture": "textures/walls/crate.png", "width": 1, "height": 1 } } } }
           ],
@@ -50,7 +49,6 @@ public class ContentTemplateTests
         Assert.Same(lamp.GetComponent<SpriteRenderer>(), pointers.lamp);
         Assert.Same(wall.Transform, pointers.soundPosition);
         Assert.Same(switchObject.GameObject, pointers.visualRoot);
-        Assert.Equal([lamp.GameObject, wall], pointers.parts);
         Assert.Equal(new Vector2(11.5f, -0.25f), switchObject.Position2D);
         Assert.Equal(90f, switchObject.RotationZ, 3);
         // The lamp sits 0.2 along the turned switch's up, which points to -x.
@@ -67,7 +65,6 @@ public class ContentTemplateTests
     [InlineData("\"Switch/Lamp\"", "\"Switch/Bulb\"", "no SpriteRenderer at \"Switch/Bulb\"")]
     [InlineData("\"Switch/Lamp\"", "\"Switch\"", "no SpriteRenderer at \"Switch\"")]
     [InlineData("[2, 0.5]", "[1]", "2 to 2 numbers")]
-    [InlineData("[\"Switch/Lamp\", \"\"]", "[\"Switch/Lamp\", \"Door\"]", "field parts: no GameObject at \"Door\"")]
     [InlineData("\"width\": 2, \"height\": 1", "\"width\": 0, \"height\": 1", "positive width and height")]
     public void AFieldThatNamesNothingOrIsMalformedFailsTheBuildNamingItAndLeavesNothing(string field, string replacement, string message)
     {
