@@ -4,13 +4,14 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using QEX.ArtGen.Imaging;
 using QEX.Engine;
+using QEX.Engine.Navigation;
 using QEX.Net;
 
 namespace QEX.MapTool;
 
 /// <summary>
 /// Everything the tool makes from the content's maps, as files by path: each drawn map with its baked
-/// corner points, the catalogue maps made from drawn ones, and per picture name the minimap picture and its
+/// corner points and navigation mesh, the catalogue maps made from drawn ones, and per picture name the minimap picture and its
 /// record (drawn from the drawn map that the picture's first catalogue map is, or is made from). Nothing is written here; <see cref="Stale"/> compares with the disk.
 /// </summary>
 public sealed class MapBuild
@@ -18,11 +19,19 @@ public sealed class MapBuild
     public const string MapsFolder = "ServerPackage/Assets/Gameplay/Maps";
     public const string PicturesFolder = "ServerPackage/Assets/Gameplay/MapTextures";
 
+    /// <summary>The character whose circle collider's radius is the navigation mesh's clearance.</summary>
+    public const string CharacterPath = "ServerPackage/Assets/Gameplay/Prefabs/Player.prefab";
+
     private readonly string _contentRoot;
+    private readonly float _clearance;
     private readonly Dictionary<string, JsonObject> _baked = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _built = new(StringComparer.Ordinal);
 
-    public MapBuild(string contentRoot) => _contentRoot = contentRoot;
+    public MapBuild(string contentRoot)
+    {
+        _contentRoot = contentRoot;
+        _clearance = CharacterRadius(contentRoot);
+    }
 
     /// <summary>Relative path (from the content folder) to the file's bytes.</summary>
     public SortedDictionary<string, byte[]> Outputs { get; } = new(StringComparer.Ordinal);
@@ -100,6 +109,7 @@ public sealed class MapBuild
         var node = JsonNode.Parse(json)!.AsObject();
         var fields = BakerFields(node, relative);
         fields["worldPoints"] = new JsonArray(points.Select(p => (JsonNode)new JsonArray(p.X, p.Y)).ToArray());
+        WriteNavMesh(ComponentFields(node, nameof(MapNavMesh), relative), NavMeshBaker.Bake(MapNavMeshSource.Collect(map, _clearance)));
         _baked[name] = node;
         Outputs[relative] = Encoding.UTF8.GetBytes(CanonicalJson.Write(node));
     }
@@ -122,14 +132,37 @@ public sealed class MapBuild
         return (map, baker.worldPoints.ToList());
     }
 
-    private static JsonObject BakerFields(JsonObject map, string relative)
+    private static JsonObject BakerFields(JsonObject map, string relative) => ComponentFields(map, nameof(ColliderPointsBaker), relative);
+
+    /// <summary>The fields of the root's component of the type, made when it has none.</summary>
+    private static JsonObject ComponentFields(JsonObject map, string type, string relative)
     {
-        var baker = (map["components"] as JsonArray)?.OfType<JsonObject>()
-            .FirstOrDefault(c => c["type"]?.GetValue<string>() is { } type && (type == nameof(ColliderPointsBaker) || type.EndsWith("." + nameof(ColliderPointsBaker), StringComparison.Ordinal)))
-            ?? throw new InvalidDataException($"{relative} has no ColliderPointsBaker on its root.");
-        if (baker["fields"] is JsonObject fields) return fields;
+        var component = (map["components"] as JsonArray)?.OfType<JsonObject>()
+            .FirstOrDefault(c => c["type"]?.GetValue<string>() is { } named && (named == type || named.EndsWith("." + type, StringComparison.Ordinal)))
+            ?? throw new InvalidDataException($"{relative} has no {type} on its root.");
+        if (component["fields"] is JsonObject fields) return fields;
         var created = new JsonObject();
-        baker["fields"] = created;
+        component["fields"] = created;
         return created;
+    }
+
+    /// <summary>Vertices in world units (their thousandths written exactly), triangles as index triples.</summary>
+    private static void WriteNavMesh(JsonObject fields, NavMeshData mesh)
+    {
+        fields["vertices"] = new JsonArray(mesh.Vertices.Select(v => (JsonNode)new JsonArray(v.X / 1000.0, v.Y / 1000.0)).ToArray());
+        var triangles = new JsonNode[mesh.TriangleCount];
+        for (var t = 0; t < triangles.Length; t++) triangles[t] = new JsonArray(mesh.Triangles[3 * t], mesh.Triangles[3 * t + 1], mesh.Triangles[3 * t + 2]);
+        fields["triangles"] = new JsonArray(triangles);
+    }
+
+    /// <summary>The radius of the character template's circle collider.</summary>
+    private static float CharacterRadius(string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, CharacterPath);
+        if (!File.Exists(path)) throw new InvalidDataException($"The character template is missing: {CharacterPath}.");
+        var radius = ComponentFields(JsonNode.Parse(File.ReadAllText(path))!.AsObject(), nameof(CircleCollider2D), CharacterPath)["Radius"];
+        return radius?.GetValue<float>() is { } value && float.IsFinite(value) && value > 0
+            ? value
+            : throw new InvalidDataException($"{CharacterPath} gives its circle collider no radius.");
     }
 }

@@ -22,7 +22,10 @@ public static class MapCatalogPlan
         ["Solo_3"] = "Ascent",
     };
 
-    public static IEnumerable<string> Authored => GameplayMapCatalog.Names.Where(n => !GeneratedFrom.ContainsKey(n));
+    /// <summary>Maps drawn for tests, outside the catalogue and without a minimap picture.</summary>
+    public static readonly IReadOnlyList<string> TestMaps = ["OneWayDetour"];
+
+    public static IEnumerable<string> Authored => GameplayMapCatalog.Names.Where(n => !GeneratedFrom.ContainsKey(n)).Concat(TestMaps);
 
     /// <summary>Every picture name with the first catalogue map that shows it.</summary>
     public static IEnumerable<(string Picture, string Map)> Pictures =>

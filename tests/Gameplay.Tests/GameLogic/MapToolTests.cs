@@ -16,6 +16,8 @@ public sealed class MapToolTests : IDisposable
             Directory.CreateDirectory(copy);
             foreach (var file in Directory.GetFiles(RepoFiles.Path("content/" + folder))) System.IO.File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
         }
+        Directory.CreateDirectory(Path.GetDirectoryName(PathOf(MapBuild.CharacterPath))!);
+        System.IO.File.Copy(RepoFiles.Path("content/" + MapBuild.CharacterPath), PathOf(MapBuild.CharacterPath));
     }
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
@@ -30,6 +32,8 @@ public sealed class MapToolTests : IDisposable
         var moved = text.Replace("\"worldPoints\": [", "\"worldPoints\": [\n          [99, 99],", StringComparison.Ordinal);
         System.IO.File.WriteAllText(drawn, moved);
         System.IO.File.Delete(PathOf(MapBuild.MapPath("Solo_2")));
+        var test = PathOf(MapBuild.MapPath("OneWayDetour"));
+        System.IO.File.WriteAllText(test, System.IO.File.ReadAllText(test).Replace("\"triangles\": [", "\"triangles\": [\n          [0, 1, 2],", StringComparison.Ordinal));
         var picture = PathOf(MapBuild.PicturePath("Mirage"));
         var pictureBytes = System.IO.File.ReadAllBytes(picture);
         System.IO.File.WriteAllBytes(picture, pictureBytes[..^20]);
@@ -39,7 +43,8 @@ public sealed class MapToolTests : IDisposable
         Assert.Contains(MapBuild.MapPath("Inferno"), stale);
         Assert.Contains(MapBuild.MapPath("Solo_2"), stale);
         Assert.Contains(MapBuild.PicturePath("Mirage"), stale);
-        Assert.Equal(3, stale.Count);
+        Assert.Contains(MapBuild.MapPath("OneWayDetour"), stale);
+        Assert.Equal(4, stale.Count);
         Assert.Equal(moved, System.IO.File.ReadAllText(drawn));
         Assert.False(System.IO.File.Exists(PathOf(MapBuild.MapPath("Solo_2"))));
 
