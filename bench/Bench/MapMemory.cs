@@ -1,10 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Code;
 using Code.HotUpdate;
 using GameLogic;
 using QEX.Engine;
-using QEX.Net;
 
 namespace QEX.Bench;
 
@@ -46,10 +44,7 @@ public static class MapMemory
 
     private static (string Name, List<Segment2D> Walls, int Baked) Read(string name)
     {
-        // The templates name component types of these assemblies, which must be loaded to be found.
-        GC.KeepAlive(new[] { typeof(NetworkObject).Assembly, typeof(MapSync).Assembly });
-        var location = Path.Combine(AppContext.BaseDirectory, "maps", name + ".prefab");
-        var map = ContentTemplate.Parse(File.ReadAllText(location), location).ToPrefab().Instantiate(Vector3.Zero, Quaternion.Identity, null, new EngineWorld("bench " + name));
+        var map = BenchMaps.Instantiate(name);
         var walls = map.GetComponentsInChildren<Collider2D>()
             .Where(c => (SightBlockers & (1 << c.GameObject.Layer)) != 0 && c is BoxCollider2D or PolygonCollider2D or EdgeCollider2D)
             .SelectMany(Segment2DUtils.GetEdges).ToList();

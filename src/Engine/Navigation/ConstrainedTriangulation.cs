@@ -200,26 +200,19 @@ internal sealed class ConstrainedTriangulation
 
     private void SplitEdge(int t, int k, int p)
     {
-        int a = V(t, k), b = V(t, (k + 1) % 3), c = V(t, (k + 2) % 3);
-        var u = N(t, k);
-        var j = EdgeTo(u, t);
-        var d = V(u, j);
+        var q = Around(t, k);
         var split = IsConstrained(t, k);
-        int tOppB = N(t, (k + 1) % 3), tOppC = N(t, (k + 2) % 3);
-        bool tConB = IsConstrained(t, (k + 1) % 3), tConC = IsConstrained(t, (k + 2) % 3);
-        int uOppC = N(u, (j + 1) % 3), uOppB = N(u, (j + 2) % 3);
-        bool uConC = IsConstrained(u, (j + 1) % 3), uConB = IsConstrained(u, (j + 2) % 3);
         var t2 = NewTriangle();
         var u2 = NewTriangle();
-        Set(t, a, b, p, u2, t2, tOppC, split, false, tConC);
-        Set(t2, a, p, c, u, tOppB, t, split, tConB, false);
-        Set(u, d, c, p, t2, u2, uOppB, split, false, uConB);
-        Set(u2, d, p, b, t, uOppC, u, split, uConC, false);
-        Relink(tOppB, t, t2);
-        Relink(uOppC, u, u2);
+        Set(t, q.A, q.B, p, u2, t2, q.TOppC, split, false, q.TConC);
+        Set(t2, q.A, p, q.C, q.U, q.TOppB, t, split, q.TConB, false);
+        Set(q.U, q.D, q.C, p, t2, u2, q.UOppB, split, false, q.UConB);
+        Set(u2, q.D, p, q.B, t, q.UOppC, q.U, split, q.UConC, false);
+        Relink(q.TOppB, t, t2);
+        Relink(q.UOppC, q.U, u2);
         _legalize.Push((t, 2));
         _legalize.Push((t2, 1));
-        _legalize.Push((u, 2));
+        _legalize.Push((q.U, 2));
         _legalize.Push((u2, 1));
     }
 
@@ -242,19 +235,28 @@ internal sealed class ConstrainedTriangulation
     /// </summary>
     private void Flip(int t, int k)
     {
-        int a = V(t, k), b = V(t, (k + 1) % 3), c = V(t, (k + 2) % 3);
+        var q = Around(t, k);
+        Set(t, q.A, q.B, q.D, q.UOppC, q.U, q.TOppC, q.UConC, false, q.TConC);
+        Set(q.U, q.A, q.D, q.C, q.UOppB, q.TOppB, t, q.UConB, q.TConB, false);
+        Relink(q.UOppC, q.U, t);
+        Relink(q.TOppB, t, q.U);
+    }
+
+    /// <summary>
+    /// The two triangles on the edge opposite vertex k of t = (a, b, c): the neighbour u = (d, c, b), and the
+    /// four outer edges with their neighbours and constraint flags, named by the vertex each lies opposite.
+    /// </summary>
+    private Quad Around(int t, int k)
+    {
         var u = N(t, k);
         var j = EdgeTo(u, t);
-        var d = V(u, j);
-        int tOppB = N(t, (k + 1) % 3), tOppC = N(t, (k + 2) % 3);
-        bool tConB = IsConstrained(t, (k + 1) % 3), tConC = IsConstrained(t, (k + 2) % 3);
-        int uOppC = N(u, (j + 1) % 3), uOppB = N(u, (j + 2) % 3);
-        bool uConC = IsConstrained(u, (j + 1) % 3), uConB = IsConstrained(u, (j + 2) % 3);
-        Set(t, a, b, d, uOppC, u, tOppC, uConC, false, tConC);
-        Set(u, a, d, c, uOppB, tOppB, t, uConB, tConB, false);
-        Relink(uOppC, u, t);
-        Relink(tOppB, t, u);
+        return new Quad(V(t, k), V(t, (k + 1) % 3), V(t, (k + 2) % 3), V(u, j), u,
+            N(t, (k + 1) % 3), IsConstrained(t, (k + 1) % 3), N(t, (k + 2) % 3), IsConstrained(t, (k + 2) % 3),
+            N(u, (j + 1) % 3), IsConstrained(u, (j + 1) % 3), N(u, (j + 2) % 3), IsConstrained(u, (j + 2) % 3));
     }
+
+    private readonly record struct Quad(int A, int B, int C, int D, int U,
+        int TOppB, bool TConB, int TOppC, bool TConC, int UOppC, bool UConC, int UOppB, bool UConB);
 
     /// <summary>Finds the triangle that holds the edge from a to b counter-clockwise (or b to a), with k the vertex opposite it.</summary>
     private bool FindEdge(int a, int b, out int triangle, out int k)

@@ -32,11 +32,73 @@ public static class NavMeshBaker
         chains.AddRange(lines);
         if (walkable.Count == 0) return Empty();
         SegmentNoder.Node(chains);
+        for (var c = 0; c < chains.Count; c++) chains[c] = Subdivided(chains[c]);
         walkable = chains.GetRange(0, walkable.Count);
         obstacles = chains.GetRange(walkable.Count, obstacles.Count);
 
-        var triangulation = Triangulate(chains);
+        var triangulation = Triangulate(chains, InteriorPoints(chains, walkable, obstacles));
         return Keep(triangulation, walkable, obstacles);
+    }
+
+    /// <summary>
+    /// The longest side (thousandths) an outline keeps, and the spacing of the points spread over open
+    /// ground: triangles of about this size keep the centroid links' lengths near the real distances, so the
+    /// cheapest chain of links is near the shortest walk.
+    /// </summary>
+    private const int Spacing = 3000;
+
+    /// <summary>The chain with its long sides split at whole points on them, so splitting moves nothing.</summary>
+    private static Chain Subdivided(Chain chain)
+    {
+        var points = new List<Int2>(chain.Points.Count);
+        var count = chain.Closed ? chain.Points.Count : chain.Points.Count - 1;
+        for (var i = 0; i < chain.Points.Count; i++)
+        {
+            var a = chain.Points[i];
+            points.Add(a);
+            if (i >= count) continue;
+            var b = chain.Points[(i + 1) % chain.Points.Count];
+            long dx = b.X - a.X, dy = b.Y - a.Y;
+            var pieces = (int)Math.Ceiling(Math.Sqrt((double)dx * dx + (double)dy * dy) / Spacing);
+            var steps = (int)Gcd(Math.Abs(dx), Math.Abs(dy));
+            for (var k = 1; k < pieces; k++)
+            {
+                var j = (int)Math.Round((double)k * steps / pieces);
+                if (j > 0 && j < steps) points.Add(new Int2((int)(a.X + dx * j / steps), (int)(a.Y + dy * j / steps)));
+            }
+        }
+        return new Chain(Chain.WithoutRepeats(points, chain.Closed), chain.Closed);
+    }
+
+    private static long Gcd(long a, long b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return a;
+    }
+
+    /// <summary>Points of a square lattice on open ground, none nearer to an outline than a third of the spacing.</summary>
+    private static List<Int2> InteriorPoints(List<Chain> chains, List<Chain> walkable, List<Chain> obstacles)
+    {
+        var all = walkable.SelectMany(c => c.Points).ToList();
+        int minX = all.Min(p => p.X), minY = all.Min(p => p.Y), maxX = all.Max(p => p.X), maxY = all.Max(p => p.Y);
+        var segments = new List<(Int2 A, Int2 B)>();
+        foreach (var chain in chains)
+        {
+            var count = chain.Closed ? chain.Points.Count : chain.Points.Count - 1;
+            for (var i = 0; i < count; i++) segments.Add((chain.Points[i], chain.Points[(i + 1) % chain.Points.Count]));
+        }
+        var points = new List<Int2>();
+        const double keepAway = Spacing / 3.0;
+        for (long y = minY + Spacing / 2; y < maxY; y += Spacing)
+        {
+            for (long x = minX + Spacing / 2; x < maxX; x += Spacing)
+            {
+                if (!walkable.Any(w => w.WindsAround(3 * x, 3 * y)) || obstacles.Any(o => o.WindsAround(3 * x, 3 * y))) continue;
+                if (segments.Any(s => NavGeometry.DistanceSquared(x, y, NavGeometry.ClosestPointOnSegment(x, y, s.A, s.B)) < keepAway * keepAway)) continue;
+                points.Add(new Int2((int)x, (int)y));
+            }
+        }
+        return points;
     }
 
     private static NavMeshData Empty() => NavMeshData.TryCreate([], [], out _)!;
@@ -105,9 +167,9 @@ public static class NavMeshBaker
         return area / 2;
     }
 
-    private static ConstrainedTriangulation Triangulate(List<Chain> chains)
+    private static ConstrainedTriangulation Triangulate(List<Chain> chains, List<Int2> interior)
     {
-        var all = chains.SelectMany(c => c.Points).ToList();
+        var all = chains.SelectMany(c => c.Points).Concat(interior).ToList();
         var triangulation = new ConstrainedTriangulation(all.Min(p => p.X), all.Min(p => p.Y), all.Max(p => p.X), all.Max(p => p.Y));
         var vertexOf = new Dictionary<Int2, int>();
         foreach (var p in all.Distinct().OrderBy(p => p.X).ThenBy(p => p.Y)) vertexOf[p] = triangulation.AddPoint(p.X, p.Y);

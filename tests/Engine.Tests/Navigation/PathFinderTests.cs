@@ -104,8 +104,10 @@ public class PathFinderTests
 
         var (_, direct) = Path(finder, new Vector2(1, 5), new Vector2(4, 7));
         Assert.Equal([new Vector2(1, 5), new Vector2(4, 7)], direct);
+        // Around the wall's end: no shorter than over its clearance corners, and not far off it.
         var (_, around) = Path(finder, new Vector2(1, 1), new Vector2(9, 1));
-        Assert.InRange(Length(around), 2 * Math.Sqrt(4.1 * 4.1 + 5.25 * 5.25), 2 * Math.Sqrt(4.1 * 4.1 + 5.25 * 5.25) + 0.3);
+        var shortest = Math.Sqrt(3.75 * 3.75 + 5.25 * 5.25) + 0.7 + Math.Sqrt(3.55 * 3.55 + 5.25 * 5.25);
+        Assert.InRange(Length(around), shortest - 0.01, shortest * 1.1);
     }
 
     [Fact]

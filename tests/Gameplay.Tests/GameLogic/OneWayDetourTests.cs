@@ -58,7 +58,10 @@ public sealed class OneWayDetourTests : IDisposable
         return movement;
     }
 
-    /// <summary>Walks the waypoints at full speed, a tick at a time; the positions it passed.</summary>
+    /// <summary>
+    /// Walks the waypoints at full speed, a tick at a time; the positions it passed. Corners of a path lie
+    /// the character's radius from the wall, so each waypoint is reached closely rather than cut.
+    /// </summary>
     private List<Vector2> Walk(MovementControl movement, List<Vector2> path, int maxTicks = 32 * 40)
     {
         var trail = new List<Vector2>();
@@ -67,7 +70,7 @@ public sealed class OneWayDetourTests : IDisposable
         {
             var at = movement.Transform.Position2D;
             trail.Add(at);
-            if (Vector2.Distance(at, path[next]) < 0.4f)
+            if (Vector2.Distance(at, path[next]) < 0.1f)
             {
                 next++;
                 continue;

@@ -73,6 +73,24 @@ public class ShippedNavMeshTests
             }
         }
 
+        // Every crossing of a one-way wall is a link whose centroid segment the graph's one-way rule sees cross it.
+        var walls = built.Map.GetComponentsInChildren<OneWayWall2D>().Select(w => w.WorldPoints.ToArray()).ToList();
+        var crossings = 0;
+        foreach (var node in new NavMeshGraph(built.Mesh).Nodes)
+            foreach (var link in node.Links)
+            {
+                var shared = new[] { node.A, node.B, node.C }.Where(v => v == link.Target.A || v == link.Target.B || v == link.Target.C).Select(v => v.ToUnits()).ToList();
+                foreach (var wall in walls.Where(w => shared.All(v => OnLine(w, v))))
+                {
+                    crossings++;
+                    var from = OneWayWallGraphModifier.GetCentroid(node);
+                    var to = OneWayWallGraphModifier.GetCentroid(link.Target);
+                    Assert.True(wall.Zip(wall.Skip(1)).Any(s => OneWayWallGraphModifier.SegmentsIntersect(new(from.X, from.Y), new(to.X, to.Y), s.First, s.Second)),
+                        $"{name}: the link {from} to {to} crosses a one-way wall unseen");
+                }
+            }
+        Assert.True(crossings > 0, name + " has no link across a one-way wall");
+
         var finder = PathFinder.Of(built.Loop.World);
         finder.AddGraph(built.Mesh);
         var random = new Random(name.Length);
@@ -118,7 +136,7 @@ public class ShippedNavMeshTests
                 for (var s = 0; s <= 10; s++)
                 {
                     var p = points[k] + leg * (s / 10f);
-                    Assert.True(MeshGeometry.DistanceToMesh(built.Mesh, MeshGeometry.Of(p)) < 1e-3, $"{name}: {start} to {goal} leaves the mesh at {p}");
+                    Assert.True(Vector2.Distance(finder.GetNearest(p).Point, p) < 1e-3f, $"{name}: {start} to {goal} leaves the mesh at {p}");
                 }
                 if (leg.Length() < 1e-4f) continue;
                 var count = Physics2D.CircleCast(points[k], 0.24f, Vector2.Normalize(leg), Solid, hits, leg.Length());
@@ -156,6 +174,9 @@ public class ShippedNavMeshTests
         Assert.InRange(points[^1].Y, -0.01f, 0.01f);
         Assert.InRange(points[^1].X, -5.75f, -4.25f);
     }
+
+    private static bool OnLine(Vector2[] wall, Vector2 p) =>
+        wall.Zip(wall.Skip(1)).Any(s => MeshGeometry.DistanceToSegment(MeshGeometry.Of(p), MeshGeometry.Of(s.First), MeshGeometry.Of(s.Second)) < 0.001);
 
     /// <summary>How near to the goal a walk along the links from the start can come.</summary>
     private static double NearestReachable(TriangleNode start, Vector2 goal) =>
