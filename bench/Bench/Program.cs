@@ -14,6 +14,8 @@ using QEX.Bench.Raylib;
 // nothing or stabbing: --filter '*Knife*' --inProcess. The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
 // A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
+// Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the
+// same pairs: --filter '*PathBenchmarks*' --inProcess; baking each drawn map's mesh: --filter '*NavMeshBake*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
 // "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();
