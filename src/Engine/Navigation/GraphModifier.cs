@@ -2,7 +2,8 @@ namespace QEX.Engine.Navigation;
 
 /// <summary>
 /// A component that edits navigation graphs: while enabled, its post-scan hook runs after every graph its
-/// world's <see cref="PathFinder"/> builds, at a point where the graph may change.
+/// world's <see cref="PathFinder"/> builds, at a point where the graph may change. A subclass that
+/// overrides its enable or disable calls the base.
 /// </summary>
 public abstract class GraphModifier : Component
 {
