@@ -1,6 +1,7 @@
 using System.Numerics;
 using Character;
 using Code.Entity;
+using Code.HotUpdate;
 using Code.Items;
 using Code.ItemTypes;
 using GameLogic;
@@ -14,10 +15,19 @@ namespace QEX.App;
 /// The map test: hosts a session on a shipped map with the match's view (fog of war, the tilted follow
 /// camera, the local rig). The server spawns the player's character in the counter-terrorists' area, tells
 /// the client its side and binds its view to it, and puts an enemy dummy a few units ahead of it that the
-/// player sees only inside its view. The minimap shows the map's picture with the characters' icons.
+/// player sees only inside its view. The minimap shows the map's picture with the characters' icons, and the
+/// flash overlay the white-out and the ghost image of the bound character. The practice's own actions (side,
+/// kit, flashbang, dummy) run on the host's server side.
 /// </summary>
 public sealed class MapTestHost : Component
 {
+    public const string FlashbangLocation = "Assets/Gameplay/Prefabs/FlashbangExplode.prefab";
+    public const string BombTypeId = "c4";
+    public const string DefuseKitTypeId = "defuse_kit";
+
+    /// <summary>How far ahead of the player the practice flashbang goes off and the called dummy stands.</summary>
+    public const float AheadDistance = 3f;
+
     /// <summary>How far ahead of the player the dummy stands.</summary>
     public const float DummyDistance = 2f;
 
@@ -33,6 +43,8 @@ public sealed class MapTestHost : Component
     private NetworkManager _manager = null!;
     private Prefab _character = null!;
     private PracticeMap _map = null!;
+    private NetworkHelper? _networkHelper;
+    private NetworkConnection? _player;
 
     /// <summary>The match's view objects, once the server package is in.</summary>
     public GameObject? View { get; private set; }
@@ -58,7 +70,10 @@ public sealed class MapTestHost : Component
         (host._manager, host._map) = PracticeSession.AddHost(host.GameObject, host._character, port, bindAddress, mapName);
         host._manager.Templates.Register(HelperTemplate);
         PracticeSession.AddArmedControls(host.GameObject, () => host.LocalGun, () => host.LocalKnife, () => host.LocalInventory);
-        host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.LocalInventory;
+        var input = host.GameObject.AddComponent<MapTestInput>();
+        input.Inventory = () => host.LocalInventory;
+        input.Host = host;
+        host.GameObject.AddComponent<ObjectiveReadout>().Target = () => host.LocalInventory?.GameObject;
         return host;
     }
 
@@ -77,6 +92,9 @@ public sealed class MapTestHost : Component
     /// <summary>The minimap, on a canvas of its own.</summary>
     public MiniMap? MiniMap { get; private set; }
 
+    /// <summary>The white-out and ghost image over the whole view, on the minimap's canvas.</summary>
+    public FlashUIEffect? FlashOverlay { get; private set; }
+
     private void PlaceView()
     {
         if (MatchView.Place(World, "MapTest") is not { } placed)
@@ -84,7 +102,7 @@ public sealed class MapTestHost : Component
             Enabled = false;
             return;
         }
-        (View, MiniMap) = placed;
+        (View, MiniMap, FlashOverlay) = placed;
     }
 
     private void SpawnPlayer()
@@ -100,6 +118,8 @@ public sealed class MapTestHost : Component
         var helper = HelperTemplate.Instantiate();
         _manager.ServerManager.Spawn(helper);
         var networkHelper = helper.GetComponent<NetworkHelper>()!;
+        _networkHelper = networkHelper;
+        _player = player;
 
         var start = _map.SpawnPoint(Team.CounterTerrorists);
         var character = Spawn(start, Team.CounterTerrorists, player);
@@ -118,6 +138,37 @@ public sealed class MapTestHost : Component
         Dummy = Spawn(start + character.Transform.Up * DummyDistance, Team.Terrorist, null);
         Dummy.GetComponent<MovementControl>()!.serverDriven = true;
         Dummy.GetComponent<ItemManage>()!.AddItem(new Gun(pistol));
+    }
+
+    /// <summary>Server: the player changes sides; a terrorist without the bomb is given one.</summary>
+    public void SwitchSide()
+    {
+        if (LocalInventory?.GetComponent<TeamControl>() is not { } team || _networkHelper == null || _player == null) return;
+        var side = team.GetTeam() == Team.CounterTerrorists ? Team.Terrorist : Team.CounterTerrorists;
+        team.SetTeam(side);
+        _networkHelper.UpdateTeam(_player, side);
+        if (side == Team.Terrorist && !LocalInventory.HasBomb && ItemTypeManager.GetItemType(BombTypeId) is BombType bomb) LocalInventory.AddItem(new BombItem(bomb));
+    }
+
+    /// <summary>Server: a defuse kit for the player, which only a counter-terrorist takes.</summary>
+    public void GiveDefuseKit()
+    {
+        if (ItemTypeManager.GetItemType(DefuseKitTypeId) is DefuseKitType kit) LocalInventory?.AddItem(new DefuseKitItem(kit));
+    }
+
+    /// <summary>Server: a flashbang of the player's goes off <see cref="AheadDistance"/> ahead of it.</summary>
+    public void SetOffFlashbang()
+    {
+        if (LocalInventory == null || ResLoader.LoadSync<Prefab>(FlashbangLocation) is not { } template) return;
+        var bang = template.Instantiate();
+        bang.Transform.Position2D = LocalInventory.Transform.Position2D + LocalInventory.Transform.Up * AheadDistance;
+        _manager.ServerManager.Spawn(bang, _player);
+    }
+
+    /// <summary>Server: the dummy stands <see cref="AheadDistance"/> ahead of the player.</summary>
+    public void CallDummy()
+    {
+        if (Dummy != null && LocalInventory != null) Dummy.Transform.Position2D = LocalInventory.Transform.Position2D + LocalInventory.Transform.Up * AheadDistance;
     }
 
     private GameObject Spawn(Vector2 position, Team team, NetworkConnection? owner)

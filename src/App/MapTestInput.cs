@@ -6,12 +6,15 @@ using QEX.Engine.Input;
 namespace QEX.App;
 
 /// <summary>
-/// The map test's world controls: G drops the item in hand, E starts the nearest wall switch in reach, the
-/// right button scopes. The session is a host, so the switch is started on its own server side.
+/// The map test's world controls: G drops the item in hand, holding E defuses the bomb in reach or starts the
+/// switch in reach, the right button scopes; and the practice's own keys, which the host runs on its server
+/// side: T switches the player's side (a terrorist is given the bomb), K gives a counter-terrorist a defuse
+/// kit, V sets off a flashbang three units ahead and Y calls the dummy to stand there.
 /// </summary>
 public sealed class MapTestInput : Component
 {
     public Func<ItemManage?> Inventory { get; set; } = () => null;
+    public MapTestHost? Host { get; set; }
 
     protected override void Update()
     {
@@ -20,24 +23,20 @@ public sealed class MapTestInput : Component
         if (input.GetDevice<Keyboard>() is { } keyboard)
         {
             if (keyboard[Key.G].WasPressedThisFrame) inventory.DropItemInHandServerRpc();
-            if (keyboard[Key.E].WasPressedThisFrame) NearestSwitchInRange(inventory.Transform.Position2D)?.TryStartToggle();
+            if (inventory.GetComponent<BombDefusing>() is { } defusing)
+            {
+                if (keyboard[Key.E].WasPressedThisFrame) defusing.StartDefuseServerRpc();
+                if (keyboard[Key.E].WasReleasedThisFrame) defusing.StopDefuseServerRpc();
+            }
+            if (Host != null)
+            {
+                if (keyboard[Key.T].WasPressedThisFrame) Host.SwitchSide();
+                if (keyboard[Key.K].WasPressedThisFrame) Host.GiveDefuseKit();
+                if (keyboard[Key.V].WasPressedThisFrame) Host.SetOffFlashbang();
+                if (keyboard[Key.Y].WasPressedThisFrame) Host.CallDummy();
+            }
         }
         if (input.GetDevice<Mouse>() is { } mouse && mouse.RightButton.WasPressedThisFrame)
             inventory.GetComponent<GunFire>()?.SwitchScope();
-    }
-
-    private WallToggleSwitch? NearestSwitchInRange(System.Numerics.Vector2 position)
-    {
-        WallToggleSwitch? nearest = null;
-        var best = float.MaxValue;
-        foreach (var wallSwitch in World.FindComponents<WallToggleSwitch>())
-        {
-            if (!wallSwitch.IsPlayerInRange(position)) continue;
-            var distance = System.Numerics.Vector2.Distance(position, wallSwitch.Transform.Position2D);
-            if (distance >= best) continue;
-            best = distance;
-            nearest = wallSwitch;
-        }
-        return nearest;
     }
 }

@@ -6,18 +6,24 @@ using UI;
 
 namespace QEX.App;
 
-/// <summary>A client's view of a match from the server package: the view objects, whose camera takes over from the boot scene's, and the minimap.</summary>
+/// <summary>
+/// A client's view of a match from the server package: the view objects, whose camera takes over from the boot
+/// scene's, the minimap and the flash overlay, whose ghost shows the view's snapshot.
+/// </summary>
 internal static class MatchView
 {
     public const string ViewLocation = "Assets/Gameplay/View/Match.prefab";
     public const string MiniMapLocation = "Assets/Gameplay/UI/MiniMap.prefab";
+    public const string FlashOverlayLocation = "Assets/Gameplay/UI/FlashOverlay.prefab";
 
-    /// <summary>The view and the minimap, on a canvas of its own; null, after logging, when the package lacks them.</summary>
-    public static (GameObject View, MiniMap? MiniMap)? Place(EngineWorld world, string logTag)
+    /// <summary>The view, and the minimap and flash overlay on a canvas of their own; null, after logging, when the package lacks them.</summary>
+    public static (GameObject View, MiniMap? MiniMap, FlashUIEffect? FlashOverlay)? Place(EngineWorld world, string logTag)
     {
-        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view || ResLoader.LoadSync<Prefab>(MiniMapLocation) is not { } miniMap)
+        if (ResLoader.LoadSync<Prefab>(ViewLocation) is not { } view || ResLoader.LoadSync<Prefab>(MiniMapLocation) is not { } miniMap ||
+            ResLoader.LoadSync<Prefab>(FlashOverlayLocation) is not { } flashOverlay)
         {
-            EngineLog.Error("[" + logTag + "] The match view " + ViewLocation + " or the minimap " + MiniMapLocation + " is not in the server package.");
+            EngineLog.Error("[" + logTag + "] The match view " + ViewLocation + ", the minimap " + MiniMapLocation + " or the flash overlay " +
+                FlashOverlayLocation + " is not in the server package.");
             return null;
         }
         var placed = view.Instantiate(null);
@@ -25,6 +31,11 @@ internal static class MatchView
         foreach (var camera in world.FindComponents<Camera>())
             if (camera.GameObject.CompareTag(Camera.MainCameraTag) && !own.Contains(camera)) camera.GameObject.SetActive(false);
         var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
-        return (placed, miniMap.Instantiate(canvas.Transform).GetComponent<MiniMap>());
+        var map = miniMap.Instantiate(canvas.Transform).GetComponent<MiniMap>();
+        var overlay = flashOverlay.Instantiate(canvas.Transform).GetComponent<FlashUIEffect>();
+        // The snapshot's sprite is made when its camera starts, after this.
+        if (placed.GetComponent<GameLogic.PlayerBinder>()?.flashGhostCameraSpriteRender is { } snapshot && overlay?.ghostPanel is { } ghost)
+            snapshot.setSprite += sprite => ghost.Sprite = sprite;
+        return (placed, map, overlay);
     }
 }

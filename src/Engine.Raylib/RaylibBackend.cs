@@ -97,7 +97,7 @@ public sealed class RaylibBackend : IEngineBackend, IDisposable
         _materials = new MaterialShaderCache(_textures);
         _scene = new SceneDrawer(_textures, _targets, _fonts, _materials);
         _fontLibrary = new FontLibrary(_fonts, _options.FontPaths, _options.ResolveAssetPath);
-        _painter = new RaylibScreenPainter(_textures, _fontLibrary, _materials);
+        _painter = new RaylibScreenPainter(_textures, _fontLibrary, _materials, _targets);
         if (_options.Audio) OpenAudio();
         UpdateScreenSize();
     }

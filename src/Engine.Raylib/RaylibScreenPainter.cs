@@ -12,13 +12,15 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly MaterialShaderCache _materials;
+    private readonly RenderTargetCache _targets;
     private readonly Stack<Rect> _clips = new();
 
-    public RaylibScreenPainter(TextureCache textures, FontLibrary fonts, MaterialShaderCache materials)
+    public RaylibScreenPainter(TextureCache textures, FontLibrary fonts, MaterialShaderCache materials, RenderTargetCache targets)
     {
         _textures = textures;
         _fonts = fonts;
         _materials = materials;
+        _targets = targets;
     }
 
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
@@ -42,6 +44,10 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     {
         if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv);
     }
+
+    // Framebuffer textures keep GL's bottom-up rows: the part is read upside down from how pictures are.
+    public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv) =>
+        Quad(rect, color, _targets.Get(target).Target.Texture.Id, new Rect(uv.X, 1f - uv.Y, uv.Width, -uv.Height));
 
     /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>
     public void DrawImmediate(IReadOnlyList<ImmediateGuiCommand> commands)

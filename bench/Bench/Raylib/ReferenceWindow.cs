@@ -28,7 +28,7 @@ internal sealed class ReferenceWindow : IEngineBackend, IDisposable
         _fonts = new FontCache(_options.FontPaths);
         _materials = new MaterialShaderCache(_textures);
         _scene = new ReferenceSceneDrawer(_textures, _targets, _fonts, _materials);
-        _painter = new RaylibScreenPainter(_textures, new FontLibrary(_fonts, _options.FontPaths, _options.ResolveAssetPath), _materials);
+        _painter = new RaylibScreenPainter(_textures, new FontLibrary(_fonts, _options.FontPaths, _options.ResolveAssetPath), _materials, _targets);
         _audio = new ReferenceAudioPlayer(new SilentSoundDevice(), _options.ResolveAssetPath);
     }
 

@@ -22,6 +22,9 @@ public interface IScreenPainter
     /// <summary>The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over the rectangle and tinted.</summary>
     void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv);
 
+    /// <summary>The part <paramref name="uv"/> of what a camera last drew into the render texture, stretched over the rectangle and tinted.</summary>
+    void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv);
+
     /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n". A null font is the default faces.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null);
 

@@ -31,8 +31,10 @@ public sealed class Image : Graphic, IMaterialTarget
 
         var rect = context.ScreenRect;
         var texture = Sprite?.Texture;
-        var uv = texture == null ? new Rect(0f, 0f, 1f, 1f)
-            : new Rect(Sprite!.Rect.X / texture.Width, Sprite.Rect.Y / texture.Height, Sprite.Rect.Width / texture.Width, Sprite.Rect.Height / texture.Height);
+        var target = texture == null ? Sprite?.RenderTarget : null;
+        var (width, height) = texture != null ? (texture.Width, texture.Height) : target != null ? (target.Width, target.Height) : (0, 0);
+        var uv = width <= 0 || height <= 0 ? new Rect(0f, 0f, 1f, 1f)
+            : new Rect(Sprite!.Rect.X / width, Sprite.Rect.Y / height, Sprite.Rect.Width / width, Sprite.Rect.Height / height);
         if (_fillAmount < 1f)
         {
             if (FillMethod == ImageFillMethod.Horizontal)
@@ -51,8 +53,8 @@ public sealed class Image : Graphic, IMaterialTarget
         if (!Material.Alive(material)) material = null;
         // The same look as the last frame draws with the same command, so an unchanged screen makes nothing new.
         if (_command is not { } last || last.Rect != rect || last.Color != color || !ReferenceEquals(last.TextureLocation, SpriteLocation)
-            || last.Uv != uv || !ReferenceEquals(last.Material, material) || !ReferenceEquals(last.Texture, texture))
-            _command = new UiRectCommand(rect, color, SpriteLocation, uv, material, texture);
+            || last.Uv != uv || !ReferenceEquals(last.Material, material) || !ReferenceEquals(last.Texture, texture) || !ReferenceEquals(last.Target, target))
+            _command = new UiRectCommand(rect, color, SpriteLocation, uv, material, texture, target);
         commands.Add(_command);
     }
 }

@@ -22,6 +22,9 @@ public sealed class UiCommandDrawer : IUiDrawer
                 case UiRectCommand { Texture: { } texture } rect:
                     painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv);
                     break;
+                case UiRectCommand { Target: { } target } rect:
+                    painter.DrawRenderTexture(rect.Rect, rect.Color, target, rect.Uv);
+                    break;
                 case UiRectCommand rect:
                     painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
                     break;

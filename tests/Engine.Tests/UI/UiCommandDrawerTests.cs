@@ -63,6 +63,19 @@ public class UiCommandDrawerTests
     }
 
     [Fact]
+    public void AnImageShowsWhatACameraDrewIntoARenderTexture()
+    {
+        var ui = new UiFixture();
+        var snapshot = ui.Image("Snapshot", Vector2.Zero, new(100f, 100f));
+        var target = new RenderTexture(400, 200) { Name = "view" };
+        snapshot.Sprite = new Sprite(target, new Rect(0f, 0f, 400f, 200f), new Vector2(0.5f, 0.5f));
+        var painter = new RecordingPainter();
+
+        new UiCommandDrawer().DrawUi(ui.World, painter);
+        Assert.Equal(["rect (910.00, 490.00, 100.00, 100.00) target view uv (0.00, 0.00, 1.00, 1.00)"], painter.Calls);
+    }
+
+    [Fact]
     public void AWorldWithoutUiDrawsNothing()
     {
         var painter = new RecordingPainter();
@@ -99,6 +112,9 @@ public class UiCommandDrawerTests
 
         public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
+
+        public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) target {target.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
         public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null) =>
             Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}{(font != null ? " in " + font.Name : "")}"));

@@ -173,6 +173,7 @@ public class MapTestWindowTests
             scene.Frames(5);
             Assert.False(wallSwitch.targetWall!.IsToggling);
             Press(scene, QEX.Engine.Input.Key.E);
+            scene.FramesUntil(() => wallSwitch.targetWall.IsToggling, 10);
             Assert.True(wallSwitch.targetWall.IsToggling);
         }
         finally
