@@ -10,8 +10,9 @@ using QEX.Bench.Raylib;
 // measures the algorithm it replaced alongside: --filter '*Bench.Engine*'.
 // The visibility benchmark times a polygon rebuild against the naive one in one run: --filter '*Visibility*' --inProcess.
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
-// --inProcess; the knife's, a server tick of ten characters with their knives put away, drawn, swinging at
-// nothing or stabbing: --filter '*Knife*' --inProcess. The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
+// --inProcess; a server tick of ten characters searching for something to defuse, with their knives put away,
+// drawn, swinging at nothing or stabbing, or drawn beside a planted bomb counting down: --filter '*CharacterTick*' --inProcess.
+// The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
 // A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the

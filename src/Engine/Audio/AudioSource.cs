@@ -98,7 +98,7 @@ public sealed class AudioSource : Component
 
     protected override void Update()
     {
-        // Without a backend nobody takes one-shots; keep only this frame's.
+        // Without a backend nobody takes one-shots; keep only this frame's (a loop, so no frame allocates).
         var frame = World.Time.FrameCount;
         for (var i = _pendingOneShots.Count - 1; i >= 0; i--)
             if (_pendingOneShots[i].Frame < frame) _pendingOneShots.RemoveAt(i);

@@ -26,7 +26,7 @@ public sealed partial class Bomb
 
     protected override void LateUpdate()
     {
-        if (flickerLight != null) flickerLight.Enabled = _animator != null && _animator.GetCurrentAnimatorStateInfo(0).IsName(flickerParameterName);
+        if (flickerLight != null && IsClient) flickerLight.Enabled = _animator != null && _animator.GetCurrentAnimatorStateInfo(0).IsName(flickerParameterName);
     }
 
     private void PlayExplodeSound()

@@ -78,12 +78,17 @@ public class DefuseTests
     }
 
     [Fact]
-    public void ASecondDefuserWaitsUntilTheFirstLetsGo()
+    public void ASecondDefuserWaitsUntilTheFirstLetsGoAndOneWithNothingInReachGetsNothing()
     {
         using var arena = new BombArena();
         var bomb = arena.PlantAt(BombArena.SiteA);
         var first = arena.SpawnCharacter(BombArena.SiteA + new Vector2(1f, 0f), Team.CounterTerrorists).GetComponent<BombDefusing>()!;
         var second = arena.SpawnCharacter(BombArena.SiteA + new Vector2(-1f, 0f), Team.CounterTerrorists).GetComponent<BombDefusing>()!;
+        var away = arena.SpawnCharacter(BombArena.Outside, Team.CounterTerrorists).GetComponent<BombDefusing>()!;
+        Assert.False(away.CanDefuse);
+        arena.Rig.OnServer(away.StartDefuse);
+        Assert.False(away.IsDefusing);
+        Assert.False(bomb.isDefusing);
 
         arena.Rig.OnServer(first.StartDefuse);
         arena.Rig.OnServer(second.StartDefuse);
