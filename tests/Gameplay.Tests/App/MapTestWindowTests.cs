@@ -82,7 +82,7 @@ public class MapTestWindowTests
             sprite.Sprite = snapshot.GetSprite();
             sprite.SortingOrder = 100;
             var copy = scene.Shot(window, "maptest-snapshot.png");
-            Assert.True(MeanDifference(source, copy) < 0.02f, $"the snapshot differs from the view by {MeanDifference(source, copy)}");
+            Assert.True(WindowTestScene.MeanDifference(source, copy) < 0.02f, $"the snapshot differs from the view by {WindowTestScene.MeanDifference(source, copy)}");
         }
         finally
         {
@@ -230,19 +230,4 @@ public class MapTestWindowTests
         MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
 
     private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
-
-    private static float MeanDifference(ScreenCapture a, ScreenCapture b)
-    {
-        var sum = 0f;
-        var count = 0;
-        for (var y = 0; y < a.Height; y += 4)
-        for (var x = 0; x < a.Width; x += 4)
-        {
-            var p = a.GetPixel(x, y);
-            var q = b.GetPixel(x, y);
-            sum += (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f;
-            count++;
-        }
-        return sum / count;
-    }
 }

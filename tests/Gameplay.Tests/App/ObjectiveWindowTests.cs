@@ -22,95 +22,65 @@ public class ObjectiveWindowTests
     [WindowFact]
     public void VWhitesOutTheViewOverItsGhostImageWithTheRingingAndTheWhiteOutFades()
     {
-        var scene = new WindowTestScene("maptest-flash", Vector2.Zero, cameraSize: 5f);
-        scene.StartShippedContent();
-        var host = MapTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
-        try
-        {
-            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && PlayerBinder.InstanceIn(scene.World)?.BoundPlayer != null, 400);
-            var flash = host.LocalInventory!.GetComponent<FlashEffect>()!;
-            Teleport(scene, host.LocalInventory, LookFrom);
-            using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
-            var before = scene.Shot(window, "maptest-noflash.png");
+        using var session = new MapTestSession("maptest-flash");
+        var (scene, host) = (session.Scene, session.Host);
+        var flash = host.LocalInventory!.GetComponent<FlashEffect>()!;
+        Teleport(scene, host.LocalInventory, LookFrom);
+        using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
+        var before = scene.Shot(window, "maptest-noflash.png");
 
-            scene.Keyboard.SetKey(QEX.Engine.Input.Key.V, true);
-            scene.Frames(1);
-            scene.Keyboard.SetKey(QEX.Engine.Input.Key.V, false);
-            scene.FramesUntil(() => flash.ClientFlashEffectDegree > 0.99f, 30);
-            Assert.True(flash.tinnitusAudioSource!.IsPlaying);
-            scene.Shot(window, "maptest-flash-snapshot.png");
-            var ghost = flash.GhostEffectDegree;
-            Assert.InRange(ghost, 0.6f, 0.75f);
-            var whiteOut = scene.Shot(window, "maptest-flash.png");
+        scene.Press(QEX.Engine.Input.Key.V);
+        scene.FramesUntil(() => flash.ClientFlashEffectDegree > 0.99f, 30);
+        Assert.True(flash.tinnitusAudioSource!.IsPlaying);
+        scene.Shot(window, "maptest-flash-snapshot.png");
+        var ghost = flash.GhostEffectDegree;
+        Assert.InRange(ghost, 0.6f, 0.75f);
+        var whiteOut = scene.Shot(window, "maptest-flash.png");
 
-            // Over the white, the frozen view shows at the ghost's degree: the picture as it was, washed out.
-            var (was, now) = (Brightness(before), Brightness(whiteOut));
-            Assert.InRange(now.Average(), was.Average() + 0.2f, 0.97f);
-            Assert.True(Correlation(was, now) > 0.8f, $"the white-out shows no ghost of the view: correlation {Correlation(was, now)}");
+        // Over the white, the frozen view shows at the ghost's degree: the picture as it was, washed out.
+        var (was, now) = (Brightness(before), Brightness(whiteOut));
+        Assert.InRange(now.Average(), was.Average() + 0.2f, 0.97f);
+        Assert.True(Correlation(was, now) > 0.8f, $"the white-out shows no ghost of the view: correlation {Correlation(was, now)}");
 
-            scene.FramesUntil(() => flash.ClientFlashEffectDegree == 0f && flash.GhostEffectDegree == 0f, 400);
-            var after = scene.Shot(window, "maptest-flash-gone.png");
-            Assert.True(MeanDifference(after, before) < 0.03f, $"the view after the flash differs by {MeanDifference(after, before)}");
-        }
-        finally
-        {
-            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
-            scene.StopShippedContent();
-        }
+        scene.FramesUntil(() => flash.ClientFlashEffectDegree == 0f && flash.GhostEffectDegree == 0f, 400);
+        var after = scene.Shot(window, "maptest-flash-gone.png");
+        Assert.True(WindowTestScene.MeanDifference(after, before) < 0.03f, $"the view after the flash differs by {WindowTestScene.MeanDifference(after, before)}");
     }
 
     [WindowFact]
     public void ATerroristPlantsTheBombInSiteBWhereItLiesAndFlickers()
     {
-        var scene = new WindowTestScene("maptest-bomb", Vector2.Zero, cameraSize: 5f);
-        scene.StartShippedContent();
-        var host = MapTestHost.Build(scene.World, AppContext.BaseDirectory, port: 0);
-        try
-        {
-            scene.FramesUntil(() => host.LocalGun is { Enabled: true } && PlayerBinder.InstanceIn(scene.World)?.BoundPlayer != null, 400);
-            var inventory = host.LocalInventory!;
-            var planting = inventory.GetComponent<BombPlanting>()!;
-            Press(scene, QEX.Engine.Input.Key.T);
-            Assert.True(inventory.HasBomb);
-            Press(scene, QEX.Engine.Input.Key.Digit5);
-            scene.FramesUntil(() => planting.Enabled, 30);
-            // A closer camera than the game's, so the bomb's few pixels show in the shot.
-            PlayerBinder.InstanceIn(scene.World)!.normalCameraToSurfaceDistance = 4f;
-            Teleport(scene, inventory, LookFrom);
-            var camera = ClientCameraControl.InstanceIn(scene.World)!.targetCamera!;
-            using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
-            var before = scene.Shot(window, "maptest-siteb.png");
+        using var session = new MapTestSession("maptest-bomb");
+        var (scene, host) = (session.Scene, session.Host);
+        var inventory = host.LocalInventory!;
+        var planting = inventory.GetComponent<BombPlanting>()!;
+        scene.Press(QEX.Engine.Input.Key.T);
+        Assert.True(inventory.HasBomb);
+        scene.Press(QEX.Engine.Input.Key.Digit5);
+        scene.FramesUntil(() => planting.Enabled, 30);
+        // A closer camera than the game's, so the bomb's few pixels show in the shot.
+        PlayerBinder.InstanceIn(scene.World)!.normalCameraToSurfaceDistance = 4f;
+        Teleport(scene, inventory, LookFrom);
+        var camera = ClientCameraControl.InstanceIn(scene.World)!.targetCamera!;
+        using var window = WindowTestScene.OpenWindow(960, 540, "QEX map test");
+        var before = scene.Shot(window, "maptest-siteb.png");
 
-            Teleport(scene, inventory, PlantAt);
-            scene.Mouse.SetButton(QEX.Engine.Input.MouseButton.Left, true);
-            scene.FramesUntil(() => planting.IsPlanting, 30);
-            scene.Frames(60);
-            Assert.StartsWith("Planting ", host.GetComponent<ObjectiveReadout>()!.Text, StringComparison.Ordinal);
-            scene.FramesUntil(() => scene.World.FindComponents<Bomb>().Length > 0, 260);
-            scene.Mouse.SetButton(QEX.Engine.Input.MouseButton.Left, false);
-            var bomb = Assert.Single(scene.World.FindComponents<Bomb>());
-            Assert.Equal(Bomb.Stage.Planted, bomb.stage);
-            Assert.False(inventory.HasBomb);
-            Teleport(scene, inventory, LookFrom);
-            scene.FramesUntil(() => bomb.flickerLight!.Enabled, 120);
-            var after = scene.Shot(window, "maptest-siteb-bomb.png");
+        Teleport(scene, inventory, PlantAt);
+        scene.Mouse.SetButton(QEX.Engine.Input.MouseButton.Left, true);
+        scene.FramesUntil(() => planting.IsPlanting, 30);
+        scene.Frames(60);
+        Assert.StartsWith("Planting ", host.GetComponent<ObjectiveReadout>()!.Text, StringComparison.Ordinal);
+        scene.FramesUntil(() => scene.World.FindComponents<Bomb>().Length > 0, 260);
+        scene.Mouse.SetButton(QEX.Engine.Input.MouseButton.Left, false);
+        var bomb = Assert.Single(scene.World.FindComponents<Bomb>());
+        Assert.Equal(Bomb.Stage.Planted, bomb.stage);
+        Assert.False(inventory.HasBomb);
+        Teleport(scene, inventory, LookFrom);
+        scene.FramesUntil(() => bomb.flickerLight!.Enabled, 120);
+        var after = scene.Shot(window, "maptest-siteb-bomb.png");
 
-            Assert.True(Changed(camera, before, after, bomb.Transform.Position2D), "the planted bomb is not drawn");
-            Assert.True(Changed(camera, before, after, bomb.flickerLight!.Transform.Position2D), "the bomb's light is not drawn");
-        }
-        finally
-        {
-            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
-            scene.StopShippedContent();
-        }
-    }
-
-    private static void Press(WindowTestScene scene, QEX.Engine.Input.Key key)
-    {
-        scene.Keyboard.SetKey(key, true);
-        scene.Frames(1);
-        scene.Keyboard.SetKey(key, false);
-        scene.Frames(1);
+        Assert.True(Changed(camera, before, after, bomb.Transform.Position2D), "the planted bomb is not drawn");
+        Assert.True(Changed(camera, before, after, bomb.flickerLight!.Transform.Position2D), "the bomb's light is not drawn");
     }
 
     private static void Teleport(WindowTestScene scene, ItemManage character, Vector2 to)
@@ -142,7 +112,4 @@ public class ObjectiveWindowTests
         var cov = a.Zip(b, (x, y) => (x - ma) * (y - mb)).Sum();
         return cov / MathF.Sqrt(a.Sum(x => (x - ma) * (x - ma)) * b.Sum(y => (y - mb) * (y - mb)));
     }
-
-    private static float MeanDifference(ScreenCapture a, ScreenCapture b) =>
-        Samples(a).Zip(Samples(b), (p, q) => (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f).Average();
 }

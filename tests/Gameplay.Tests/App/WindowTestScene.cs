@@ -68,6 +68,15 @@ public sealed class WindowTestScene
         for (var i = 0; i < count; i++) Loop.Step(FrameTime);
     }
 
+    /// <summary>A key pressed for a frame and released.</summary>
+    public void Press(Key key)
+    {
+        Keyboard.SetKey(key, true);
+        Frames(1);
+        Keyboard.SetKey(key, false);
+        Frames(1);
+    }
+
     /// <summary>Steps until the condition holds or the frames run out.</summary>
     public void FramesUntil(Func<bool> done, int maxFrames)
     {
@@ -120,6 +129,22 @@ public sealed class WindowTestScene
         for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
             if (match(shot.GetPixel(x, y))) return true;
         return false;
+    }
+
+    /// <summary>The mean difference of two shots' colours over every fourth pixel each way, 0 to 1.</summary>
+    public static float MeanDifference(ScreenCapture a, ScreenCapture b)
+    {
+        var sum = 0f;
+        var count = 0;
+        for (var y = 0; y < a.Height; y += 4)
+        for (var x = 0; x < a.Width; x += 4)
+        {
+            var p = a.GetPixel(x, y);
+            var q = b.GetPixel(x, y);
+            sum += (MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B)) / 3f;
+            count++;
+        }
+        return sum / count;
     }
 
     private static string AppVersion =>
