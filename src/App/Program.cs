@@ -1,5 +1,6 @@
 using Boot;
 using Code;
+using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.UI;
@@ -12,10 +13,23 @@ public static class Program
     {
         // A line that cannot be read fails start-up here, once, rather than every later lookup of an option.
         if (!CommandlineHelper.TryReadArgs(out _)) return 1;
+        if (!ContentServerSettings.Apply(out var settingsError))
+        {
+            EngineLog.Error(settingsError!);
+            return 1;
+        }
         Application.IsBatchMode = HasFlag(args, "-batchmode");
         GameStartup.EnsureStarted();
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
+        if (Application.IsBatchMode && !args.Any(IsTestFlag))
+        {
+            // The dedicated match server: its starter ends the loop with the exit code, and every destroy hook runs before the process goes.
+            DedicatedServerScene.Build(loop.World);
+            var exitCode = loop.Run();
+            DedicatedServerScene.Destroy(loop.World);
+            return exitCode;
+        }
         BootScene.Build(loop.World);
         // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
         var bind = (CommandlineHelper.HasArg("bind") ? CommandlineHelper.GetArg("bind") : null) ?? MoveTestHost.LoopbackAddress;
@@ -65,6 +79,9 @@ public static class Program
     }
 
     private static string? Option(string key) => CommandlineHelper.HasArg(key) ? CommandlineHelper.GetArg(key) : null;
+
+    /// <summary>Options that start one of the app's test sessions rather than a match server.</summary>
+    private static bool IsTestFlag(string arg) => arg.StartsWith('-') && arg.EndsWith("test", StringComparison.OrdinalIgnoreCase);
 
     private static bool HasFlag(string[] args, string flag) => args.Any(a => string.Equals(a, flag, StringComparison.OrdinalIgnoreCase));
 }

@@ -30,6 +30,7 @@ public static class ArtCatalog
         .. ItemPictures.Files(),
         .. EffectPictures.Files(),
         .. MinimapPictures.Files(),
+        .. MatchPictures.Files(),
         .. SoundCatalog.Files(),
         .. VoiceSounds.Files(),
         .. RadioSounds.Files(),

@@ -38,6 +38,9 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     public List<BackendAnnouncement> Announcements { get; } = new();
 
+    /// <summary>Match descriptions, join tokens and the text check's words.</summary>
+    public MatchDirectory Matches { get; } = new();
+
     public IReadOnlyList<HttpRequestRecord> HttpRequests => _httpRequests.ToArray();
 
     /// <summary>A copy of the player configuration as it stands.</summary>
@@ -178,9 +181,38 @@ public sealed class DevBackendServer : IAsyncDisposable
             if (script(envelope) is { } scripted) await session.ReplyAsync(envelope.Id, scripted).ConfigureAwait(false);
             return;
         }
+        if (await AnswerMatchServerAsync(session, envelope).ConfigureAwait(false)) return;
         var changed = ChangePlayerConfig(envelope);
         await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
         if (changed) await PushPlayerConfigAsync(session).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A match server's conversation: "ServerStarted"(match id, port) is answered and followed by the match's
+    /// "ServerGameMatchInfo"; "AuthToken"(token) is answered with the player record, or with nothing for an
+    /// unknown token; "CheckTextSafety"(text) with whether no blocked word is in it. False for other commands.
+    /// </summary>
+    private async Task<bool> AnswerMatchServerAsync(BackendSession session, BackendEnvelope envelope)
+    {
+        var parameters = envelope.Parameters ?? [];
+        var first = parameters.Length > 0 ? parameters[0] : null;
+        switch (envelope.Command)
+        {
+            case "ServerStarted":
+                Matches.RecordPort(first, parameters.Length > 1 ? parameters[1] : null);
+                await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                if (Matches.MatchInfo(first) is { } match) await session.PushAsync("ServerGameMatchInfo", match).ConfigureAwait(false);
+                return true;
+            case "AuthToken":
+                if (Matches.PlayerOf(first) is { } player) await session.ReplyAsync(envelope.Id, player).ConfigureAwait(false);
+                else await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                return true;
+            case "CheckTextSafety":
+                await session.ReplyAsync(envelope.Id, Matches.IsSafe(first) ? "True" : "False").ConfigureAwait(false);
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>"UpdatePlayerConfig"(key, value) and "RemovePlayerConfig"(key); false for any other request or one without a key.</summary>

@@ -1,6 +1,6 @@
 using QEX.DevBackend;
 
-// A local backend for development: dotnet run --project tools/DevBackend -- --port 8080
+// A local backend for development: dotnet run --project tools/DevBackend -- --port 8080 [--matches file.json] [--content folder --config-out folder]
 // The certification key comes from the configuration (--Backend:SecretKey or QEX_BACKEND_KEY).
 var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
 var options = new DevBackendOptions
@@ -11,8 +11,23 @@ var options = new DevBackendOptions
 if (options.SecretKey.Length == 0) Console.Error.WriteLine("No certification key is configured: no client can be certified.");
 
 await using var server = await DevBackendServer.StartAsync(options);
+if (configuration["matches"] is { Length: > 0 } matches) server.Matches.Load(matches);
 Console.WriteLine("Backend WebSocket: " + server.WebSocketUri);
 Console.WriteLine("Backend HTTP: " + server.HttpAddress);
+
+// A built content folder (its "cdn" output) served over https with a certificate of its own; the game trusts
+// it through the settings printed below, which also point it at the boot configurations written here.
+ContentFolderServer? content = null;
+if (configuration["content"] is { Length: > 0 } folder)
+{
+    content = await ContentFolderServer.StartAsync(folder, int.TryParse(configuration["content-port"], out var contentPort) ? contentPort : 0);
+    var configFolder = Path.GetFullPath(configuration["config-out"] ?? Path.Combine(Path.GetTempPath(), "qex-remote-config"));
+    content.WriteRemoteConfigs(configFolder);
+    Console.WriteLine("Content server: " + content.BaseUrl);
+    Console.WriteLine("QEX_REMOTE_CONFIG_DIR=" + configFolder);
+    Console.WriteLine("QEX_CONTENT_CERT_SHA256=" + content.CertificateSha256);
+}
+
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -20,3 +35,4 @@ Console.CancelKeyPress += (_, e) =>
     done.TrySetResult();
 };
 await done.Task;
+if (content != null) await content.DisposeAsync();

@@ -74,7 +74,7 @@ public static class ResourceBootstrapper
 
     public static IEnumerator<object?> ReadRemoteConfig(string configPath, Action<RemoteBootConfig> onDone)
     {
-        var url = LocalFileUrl.FromPath(Path.Combine(Application.StreamingAssetsPath, configPath));
+        var url = LocalFileUrl.FromPath(Path.Combine(ContentServerSettings.RemoteConfigFolder, configPath));
         using var request = WebGetRequest.Get(url, 5);
         yield return request.Wait();
         if (request.Succeeded) onDone(RemoteBootConfig.Parse(request.Text));

@@ -1,0 +1,32 @@
+using Manager;
+using QEX.Engine;
+using QEX.Net;
+
+namespace QEX.App;
+
+/// <summary>
+/// The dedicated match server's scene: the network manager, the backend connection (opened only by the
+/// starter, with the address and key of the settings), the starter with its join check and the match session.
+/// </summary>
+public static class DedicatedServerScene
+{
+    public static ServerNetworkStarter Build(EngineWorld world)
+    {
+        using var _ = world.MakeCurrent();
+        new GameObject("NetworkManager", world).AddComponent<NetworkManager>();
+        new GameObject("WebSocketConnection", world).AddComponent<WebSocketConnection>();
+        var starterObject = new GameObject("ServerNetworkStarter", world);
+        starterObject.AddComponent<ServerAuthenticator>();
+        var starter = starterObject.AddComponent<ServerNetworkStarter>();
+        new GameObject("ServerMatchManager", world).AddComponent<ServerMatchManager>();
+        return starter;
+    }
+
+    /// <summary>Destroys every object of the world's scenes, so every destroy hook runs before the process ends.</summary>
+    public static void Destroy(EngineWorld world)
+    {
+        using var _ = world.MakeCurrent();
+        foreach (var scene in new[] { world.Scenes.ActiveScene, world.Scenes.PersistentScene })
+            foreach (var root in scene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
+    }
+}

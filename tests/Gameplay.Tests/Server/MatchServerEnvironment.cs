@@ -1,0 +1,79 @@
+using System.Text.Json.Nodes;
+using Code.Resource;
+using Manager;
+using QEX.DevBackend;
+
+namespace QEX.Gameplay.Tests.Server;
+
+/// <summary>
+/// What a dedicated server in a child process needs, all on 127.0.0.1: a local backend in the test, and the
+/// server package the app ships laid out as a content server serves it, on an https server of its own whose
+/// certificate the child trusts through its settings. Each server gets its own data folder (package cache).
+/// </summary>
+public sealed class MatchServerEnvironment : IAsyncDisposable
+{
+    public const string Key = "match-server-test-key";
+
+    private readonly string _root;
+    private readonly List<MatchServerProcess> _processes = new();
+
+    private MatchServerEnvironment(string root, DevBackendServer backend, ContentFolderServer content)
+    {
+        _root = root;
+        Backend = backend;
+        Content = content;
+    }
+
+    public DevBackendServer Backend { get; }
+    public ContentFolderServer Content { get; }
+
+    public string ConfigFolder => Path.Combine(_root, "config");
+
+    public static async Task<MatchServerEnvironment> StartAsync()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "qex-server-" + Guid.NewGuid().ToString("N"));
+        var shipped = Path.Combine(AppContext.BaseDirectory, "packages");
+        var release = File.ReadAllText(Path.Combine(shipped, "release.json"));
+        var version = JsonNode.Parse(release)!["packages"]!["ServerPackage"]!["version"]!.GetValue<string>();
+        var cdn = Path.Combine(root, "cdn");
+        var package = Path.Combine(cdn, "ServerPackage", version);
+        Directory.CreateDirectory(package);
+        foreach (var file in Directory.GetFiles(Path.Combine(shipped, "ServerPackage"))) File.Copy(file, Path.Combine(package, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(cdn, "release.json"), release);
+
+        var content = await ContentFolderServer.StartAsync(cdn);
+        var backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });
+        var environment = new MatchServerEnvironment(root, backend, content);
+        content.WriteRemoteConfigs(environment.ConfigFolder);
+        return environment;
+    }
+
+    /// <summary>Starts a dedicated server with these options after "-batchmode".</summary>
+    public MatchServerProcess Start(params string[] arguments)
+    {
+        var process = new MatchServerProcess(new Dictionary<string, string>
+        {
+            [WebSocketConnection.UriVariable] = Backend.WebSocketUri,
+            [WebSocketConnection.SecretKeyVariable] = Key,
+            [ContentServerSettings.RemoteConfigFolderVariable] = ConfigFolder,
+            [ContentServerSettings.CertificatePinVariable] = Content.CertificateSha256,
+            ["QEX_DATA_DIR"] = Path.Combine(_root, "data-" + _processes.Count),
+        }, arguments);
+        _processes.Add(process);
+        return process;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var process in _processes) process.Dispose();
+        await Backend.DisposeAsync();
+        await Content.DisposeAsync();
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+
+namespace QEX.Gameplay.Tests.Server;
+
+/// <summary>The local UDP ports a process has bound, read from /proc (its socket inodes matched against the UDP tables).</summary>
+public static class UdpSockets
+{
+    public static List<int> Of(int processId)
+    {
+        var inodes = new HashSet<string>();
+        foreach (var fd in Directory.GetFiles("/proc/" + processId.ToString(CultureInfo.InvariantCulture) + "/fd"))
+        {
+            var target = new FileInfo(fd).LinkTarget;
+            if (target != null && target.StartsWith("socket:[", StringComparison.Ordinal)) inodes.Add(target[8..^1]);
+        }
+        var ports = new List<int>();
+        foreach (var table in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var columns = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (columns.Length > 9 && inodes.Contains(columns[9]))
+                    ports.Add(int.Parse(columns[1].Split(':')[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            }
+        }
+        return ports;
+    }
+}
