@@ -36,24 +36,54 @@ public sealed class MatchRig : IDisposable
             using (Server.World.MakeCurrent()) options.SetUpServer(Server.World);
 
         Server.Server.UseUdp = options.UsesUdp;
+        for (var i = 0; i < _clients.Count; i++)
+            if (options.SetUpClient != null)
+                using (_clients[i].World.MakeCurrent()) options.SetUpClient(_clients[i].World, i);
+        _options = options;
+        if (options.Manual) return;
         if (!Server.Server.StartConnection()) throw new InvalidOperationException("The server did not start.");
         if (options.Host && !Server.Client.StartConnection()) throw new InvalidOperationException("The host's client did not start.");
-        if (options.RelayDelayMs is { } delay)
+        foreach (var client in _clients) ConnectClient(client);
+        StepUntil(() => _clients.All(c => c.Client.Connection.IsAuthenticated) && (!options.Host || Server.Client.Connection.IsAuthenticated),
+            what: "every client authenticated");
+    }
+
+    private readonly MatchRigOptions _options;
+
+    /// <summary>
+    /// Connects a remote client to the running server: over the loopback, or UDP (through the relay, made
+    /// with the first connection). A manual rig's test calls it once the server is up.
+    /// </summary>
+    public void ConnectClient(NetPeer client)
+    {
+        if (!Server.Server.Started) throw new InvalidOperationException("The server is not started.");
+        if (_options.RelayDelayMs is { } delay && Relay == null)
         {
-            Relay = new UdpImpairmentRelay(Server.Manager.Transport.LocalServerPort, options.RelaySeed)
+            Relay = new UdpImpairmentRelay(Server.Manager.Transport.LocalServerPort, _options.RelaySeed)
             {
-                DelayMs = delay, JitterMs = options.RelayJitterMs, LossRate = options.RelayLossRate,
+                DelayMs = delay, JitterMs = _options.RelayJitterMs, LossRate = _options.RelayLossRate,
             };
             Session.Relay = Relay;
         }
-        foreach (var client in _clients)
+        if (_options.UsesUdp) client.Manager.Transport.Port = (ushort)(Relay?.Port ?? Server.Manager.Transport.LocalServerPort);
+        var started = _options.UsesUdp ? client.Client.StartConnection() : client.Client.StartConnection(Server.Server.Loopback);
+        if (!started) throw new InvalidOperationException(client.World.Name + " did not start.");
+    }
+
+    /// <summary>
+    /// Runs zero-length frames on every peer until the condition holds, waiting on the wall clock for work
+    /// that other threads hand to the server's world (a backend's replies); game time does not move.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var dispatcher = MainThreadDispatcher.Of(Server.World);
+        while (!condition())
         {
-            if (options.UsesUdp) client.Manager.Transport.Port = (ushort)(Relay?.Port ?? Server.Manager.Transport.LocalServerPort);
-            var started = options.UsesUdp ? client.Client.StartConnection() : client.Client.StartConnection(Server.Server.Loopback);
-            if (!started) throw new InvalidOperationException(client.World.Name + " did not start.");
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("Condition not reached: " + what);
+            dispatcher.WaitForWork(TimeSpan.FromMilliseconds(20));
+            foreach (var peer in Peers) peer.Step(0f);
         }
-        StepUntil(() => _clients.All(c => c.Client.Connection.IsAuthenticated) && (!options.Host || Server.Client.Connection.IsAuthenticated),
-            what: "every client authenticated");
     }
 
     public NetSession Session { get; } = new();
@@ -63,7 +93,7 @@ public sealed class MatchRig : IDisposable
 
     public IReadOnlyList<NetPeer> Clients => _clients;
     public IEnumerable<NetPeer> Peers => _clients.Prepend(Server);
-    public UdpImpairmentRelay? Relay { get; }
+    public UdpImpairmentRelay? Relay { get; private set; }
 
     /// <summary>Each peer's copy of the map, server first.</summary>
     public IReadOnlyList<GameObject> Maps => _maps;

@@ -36,5 +36,14 @@ public sealed class MatchRigOptions
     /// <summary>Runs on the server's world once it stands, before anyone connects (server-side managers).</summary>
     public Action<EngineWorld>? SetUpServer { get; init; }
 
+    /// <summary>Runs on each remote client's world before it connects (its authenticator, its logged-in player).</summary>
+    public Action<EngineWorld, int>? SetUpClient { get; init; }
+
+    /// <summary>
+    /// Builds the peers and starts nothing: the test starts the server as a match session does and connects
+    /// each client with <see cref="MatchRig.ConnectClient"/>; nobody is waited for.
+    /// </summary>
+    public bool Manual { get; init; }
+
     internal bool UsesUdp => Udp || RelayDelayMs != null;
 }

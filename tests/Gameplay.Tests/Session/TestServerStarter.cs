@@ -1,0 +1,34 @@
+using Manager;
+using QEX.Net;
+
+namespace QEX.Gameplay.Tests.Session;
+
+/// <summary>
+/// A server starter for in-process sessions: the dedicated server's events from the server side, without its
+/// start-up (packages, ports, backend registration), which the child-process tests cover.
+/// </summary>
+public sealed class TestServerStarter : AbstractNetworkStarter
+{
+    protected override void Init()
+    {
+        base.Init();
+        var server = Manager!.ServerManager;
+        server.OnServerConnectionState += state =>
+        {
+            if (state == LocalConnectionState.Started) RaiseServerStarted();
+            else if (state == LocalConnectionState.Stopped) RaiseServerShutdown();
+        };
+        server.OnAuthenticationResult += (connection, passed) =>
+        {
+            if (passed) RaisePlayerConnected(connection);
+        };
+        server.OnRemoteConnectionState += (connection, state) =>
+        {
+            if (state == RemoteConnectionState.Stopped && connection.IsAuthenticated) RaisePlayerDisconnected(connection);
+        };
+    }
+
+    public override void StartServer() => Manager!.ServerManager.StartConnection();
+
+    public override void Shutdown() => Manager?.ServerManager.StopConnection();
+}
