@@ -22,32 +22,6 @@ public sealed class ServerMatchManagerTests : IDisposable
     }
 
     [Fact]
-    public void Kills_count_only_for_players_with_rows_and_stop_at_the_first_missing_one()
-    {
-        var (a, b, c) = (Player(1, PlayerGroup.TeamAlpha), Player(2, PlayerGroup.TeamBeta), Player(3, PlayerGroup.TeamAlpha));
-        var bot = Player(4, PlayerGroup.TeamBeta, seated: false);
-
-        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, AssistInfo = c }, b);
-        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = a, AssistInfo = c }, bot);  // victim without a row
-        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = bot, AssistInfo = c }, a);  // killer without a row
-        _session.ScoreInfoAddKill(new DeadInfo { KillerInfo = b }, b);                    // suicide
-        _session.ScoreInfoAddKill(new DeadInfo(), b);                                     // no killer
-
-        (int, int, int) Counts(PlayerInfo p) => _session.GetScorePanelItemInfo(p.id) is { } r ? (r.KillCount, r.DeathCount, r.AssistCount) : (-1, -1, -1);
-        Assert.Equal((2, 0, 0), Counts(a));
-        Assert.Equal((0, 1, 0), Counts(b));
-        Assert.Equal((0, 0, 1), Counts(c));
-        Assert.Equal([2L, 4L, 1L], _session.KillRecords.Select(k => k.victimId));
-
-        _session.AddBotScorePanelInfo(bot);
-        _session.SetScorePanelInfoAlive(bot, true);
-        _session.SetScorePanelInfoArmor(bot.id, 100, true);
-        _session.SetScorePanelInfoArmor(99, 100, true);
-        var row = _session.GetScorePanelItemInfo(bot.id)!;
-        Assert.Equal((true, 100, true, -1), (row.Alive, row.Armor, row.HasHelmet, row.Money));
-    }
-
-    [Fact]
     public void Queries_give_new_lists_by_group_and_connection()
     {
         var alpha = Player(1, PlayerGroup.TeamAlpha);

@@ -10,6 +10,12 @@ public sealed class SessionTestMode : global::GameMode.GameMode, IMatchGameMode
     public readonly List<string> Calls = new();
     public readonly Dictionary<PlayerInfo, GameObject> Characters = new();
 
+    /// <summary>Server-side characters the mode plays, which have no place in the session's table.</summary>
+    public readonly List<PlayerInfo> Bots = new();
+
+    public PlayerInfo? GetPlayerInfoById(long playerId) =>
+        ServerMatchManager.InstanceIn(World)?.FindPlayerInfo(playerId) ?? Bots.FirstOrDefault(b => b.id == playerId);
+
     /// <summary>The server tick at which each player joined, by id.</summary>
     public readonly Dictionary<long, uint> JoinTicks = new();
 
