@@ -45,9 +45,6 @@ public sealed partial class NetworkHelper : NetworkSingleton<NetworkHelper>
     private Action<NetworkConnection, Vector2, string?> _markPoint = null!;
     private Action<NetworkConnection, Team> _updateTeam = null!;
 
-    /// <summary>Client: a binding for an object not spawned here yet, applied when it spawns.</summary>
-    private (int ObjectId, bool BindControl)? _pendingBind;
-
     /// <summary>Client: the side the server last assigned; <see cref="Team.None"/> until then.</summary>
     public Team ClientTeam => _clientTeam;
 
@@ -74,16 +71,6 @@ public sealed partial class NetworkHelper : NetworkSingleton<NetworkHelper>
         _markPointRequest = RegisterServerRpc<Vector2>(OnMarkPointRequest, requireOwnership: false);
         _markPoint = RegisterTargetRpc<Vector2, string?>(OnMarkPoint);
         _updateTeam = RegisterTargetRpc<Team>(OnUpdateTeam);
-    }
-
-    protected override void OnStopClient() => _pendingBind = null;
-
-    /// <summary>Client: a waiting binding is applied as soon as its object has spawned here.</summary>
-    protected override void Update()
-    {
-        if (_pendingBind is not { } pending || NetworkManager?.ClientManager.Objects.ContainsKey(pending.ObjectId) != true) return;
-        _pendingBind = null;
-        PlayerBinder.InstanceIn(World)?.BindPlayer(pending.ObjectId, pending.BindControl);
     }
 
     /// <summary>Client (spectator): asks to watch the player of that network object.</summary>
@@ -180,24 +167,15 @@ public sealed partial class NetworkHelper : NetworkSingleton<NetworkHelper>
 
     private void OnSetCameraTransform(NetworkConnection connection, Vector2 position, Vector2 direction)
     {
-        _pendingBind = null;
         PlayerBinder.InstanceIn(World)?.UnbindPlayer();
         if (ClientCameraControl.InstanceIn(World) is not { } cameraControl) return;
         cameraControl.SetCameraTransform(position, direction);
         cameraControl.SetVisibilityPoint(position);
     }
 
-    /// <summary>A binding for an object this client does not have yet waits for it; a later binding replaces it.</summary>
-    private void OnBindPlayer(NetworkConnection connection, int networkObjectId, bool bindControl)
-    {
-        if (NetworkManager?.ClientManager.Objects.ContainsKey(networkObjectId) != true)
-        {
-            _pendingBind = (networkObjectId, bindControl);
-            return;
-        }
-        _pendingBind = null;
+    /// <summary>The binder keeps a binding for an object this client has not spawned yet until it arrives.</summary>
+    private void OnBindPlayer(NetworkConnection connection, int networkObjectId, bool bindControl) =>
         PlayerBinder.InstanceIn(World)?.BindPlayer(networkObjectId, bindControl);
-    }
 
     /// <summary>A mark, and (under the HUD, when there is one) its name tag following it; the tag goes first.</summary>
     private void OnMarkPoint(NetworkConnection connection, Vector2 position, string? playerName)

@@ -40,5 +40,13 @@ public sealed class SessionTestMode : global::GameMode.GameMode, IMatchGameMode
     public void Surrender(PlayerInfo playerInfo) => Calls.Add("Surrender " + playerInfo.id);
     public void MarkPoint(PlayerInfo playerInfo, System.Numerics.Vector2 position) => Calls.Add("Mark " + playerInfo.id);
     public void MoveBind(PlayerInfo playerInfo, bool next) => Calls.Add("MoveBind " + playerInfo.id);
+    public bool TryGetPlayerInfoByNetworkObjectId(int networkObjectId, out PlayerInfo? playerInfo)
+    {
+        playerInfo = Characters.FirstOrDefault(c => c.Value.GetComponent<QEX.Net.NetworkObject>()?.ObjectId == networkObjectId).Key;
+        return playerInfo != null;
+    }
+
+    public void BindSpectator(PlayerInfo requester, PlayerInfo target) => Calls.Add("BindSpectator " + requester.id + " " + target.id);
+
     public GameObject? GetPlayerObject(PlayerInfo? playerInfo) => playerInfo != null ? Characters.GetValueOrDefault(playerInfo) : null;
 }
