@@ -10,7 +10,7 @@ namespace Code.Resource;
 /// </summary>
 public static class NetworkHelperTemplate
 {
-    public const string ResourcePath = "Match/NetworkHelper";
+    public const string ResourcePath = "Prefabs/NetworkHelper";
 
     /// <summary>The template registered in the current world, or null before.</summary>
     public static Prefab? Registered => EngineWorld.Current.GetService<Registration>()?.Template;

@@ -38,7 +38,7 @@ public sealed class JoinTests
         s.KnowTokens(SessionRig.DefaultPlayer(0), SessionRig.DefaultPlayer(1), SessionRig.DefaultPlayer(2), foreigner);
         var spawnedAt = new Dictionary<int, uint>();
         s.Describe(Match(SessionRig.DefaultPlayer(0)));
-        Assert.Equal(["BeforeServerStart", "AfterServerStart"], s.Mode.Calls);
+        Assert.Equal(["BeforeServerStart", "AfterServerStart", "Map none"], s.Mode.Calls);
         s.Rig.OnServer(() => NetworkUIUpdater.Instance!.GetComponent<ClientSpawnedNotify>()!.onClientSpawned += c => spawnedAt[c.ClientId] = s.Rig.ServerTime.Tick);
         var seen = s.Clients.Select(Watch).ToArray();
 
