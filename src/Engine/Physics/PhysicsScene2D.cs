@@ -393,8 +393,11 @@ public sealed class PhysicsScene2D
     private static Rigidbody2D? FindBody(Collider2D c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
-            foreach (var component in t.GameObject.Components)
-                if (component is Rigidbody2D { Body: not null } rb) return rb;
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D { Body: not null } rb) return rb;
+        }
         return null;
     }
 
