@@ -17,8 +17,11 @@ using QEX.Bench.Raylib;
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the
 // same pairs: --filter '*PathBenchmarks*' --inProcess; baking each drawn map's mesh: --filter '*NavMeshBake*' --inProcess.
-// The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas, and
-// "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
+// A server shot of one or nine pellets among 2 or 50 players against the pellets as they were cast before:
+// --filter '*ShotBenchmarks*' (it carries its own in-process job).
+// The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
+// --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
+// and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
