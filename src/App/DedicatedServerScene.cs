@@ -6,7 +6,8 @@ namespace QEX.App;
 
 /// <summary>
 /// The dedicated match server's scene: the network manager, the backend connection (opened only by the
-/// starter, with the address and key of the settings), the starter with its join check and the match session.
+/// starter, with the address and key of the settings), the starter with its join check, the match session and
+/// the server's managers of combat (the position history that shots rewind, the sounds).
 /// </summary>
 public static class DedicatedServerScene
 {
@@ -14,6 +15,7 @@ public static class DedicatedServerScene
     {
         using var _ = world.MakeCurrent();
         new GameObject("NetworkManager", world).AddComponent<NetworkManager>();
+        PracticeSession.AddCombatServices(world);
         new GameObject("WebSocketConnection", world).AddComponent<WebSocketConnection>();
         var starterObject = new GameObject("ServerNetworkStarter", world);
         starterObject.AddComponent<ServerAuthenticator>();

@@ -10,7 +10,23 @@ namespace Character;
 /// <summary>What only the server does: it keeps the items and decides the item in hand.</summary>
 public sealed partial class ItemManage
 {
+    /// <summary>What spectators see of the inventory changed this frame; sent once, at the end of it.</summary>
+    private bool _spectatorInventoryDirty;
+
     public void EquipMainWeaponServer() => EquipIfPresent(_mainWeapon);
+
+    /// <summary>Server: the weapons, hand, grenades or back bomb changed: the observers get the new snapshot.</summary>
+    public void NotifySpectatorInventoryChanged()
+    {
+        if (IsServer && BotPlayerInfoHolder.Resolve(this) is { } player) NetworkUIUpdater.InstanceIn(World)?.PushSpectatorInventory(player);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_spectatorInventoryDirty) return;
+        _spectatorInventoryDirty = false;
+        NotifySpectatorInventoryChanged();
+    }
 
     public void EquipBombServer() => EquipIfPresent(_bomb);
 

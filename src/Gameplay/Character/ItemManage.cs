@@ -100,18 +100,28 @@ public sealed partial class ItemManage : NetworkBehaviour
         if (GetComponent<BombPlanting>() is { } planting) planting.onPlanted += OnBombPlanted;
         if (GetComponent<VisibilityControl>() is { } visibility) visibility.onVisibleChange += UpdateVisibility;
         hand ??= Transform.Find("Hand");
-        _showBackBomb.OnChange += (_, show, _) =>
+        _showBackBomb.OnChange += (_, show, asServer) =>
         {
             if (backBombSpriteRenderer != null) backBombSpriteRenderer.Enabled = show;
+            if (asServer) _spectatorInventoryDirty = true;
         };
         _hasDefuseKitSync.OnChange += (_, has, asServer) =>
         {
             if (asServer || !IsServer) onDefuseKitChanged?.Invoke(has);
         };
         _currentNadeIndex.OnChange += (_, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
-        _nadeIdList.OnChange += (_, _, _, _, asServer) => FollowChange(asServer, InvokeNadesChanged);
+        _nadeIdList.OnChange += (_, _, _, _, asServer) =>
+        {
+            FollowChange(asServer, InvokeNadesChanged);
+            if (asServer) _spectatorInventoryDirty = true;
+        };
         SkinConfig.OnChange += (_, _, _, asServer) => FollowChange(asServer, UpdateItemSkinInHand);
-        _itemIdInHand.OnChange += (_, id, asServer) => FollowChange(asServer, () => BuildHandFor(id));
+        _itemIdInHand.OnChange += (_, id, asServer) =>
+        {
+            FollowChange(asServer, () => BuildHandFor(id));
+            if (asServer) _spectatorInventoryDirty = true;
+        };
+        onEquipmentChanged += () => _spectatorInventoryDirty = true;
         NetworkInitializeEarly();
         NetworkInitializeLate();
     }

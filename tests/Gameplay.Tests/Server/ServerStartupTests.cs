@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Code;
+using Code.ApiEntity;
+using QEX.DevBackend;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.Server;
@@ -27,6 +29,50 @@ public sealed class ServerStartupTests
         await session.CloseAsync();
         Assert.Equal(0, server.WaitForExit());
         Assert.Equal(0, server.Count("Starting server on port"));
+    }
+
+    [Fact]
+    public async Task Servers_started_together_take_their_own_ports_listen_once_described_and_stop_on_the_backend_s_word()
+    {
+        await using var env = await MatchServerEnvironment.StartAsync();
+        foreach (var id in new[] { "m1", "m2" })
+            env.Backend.Matches.SetMatch(id, JsonHelper.ToJson(new GameMatchInfo
+            {
+                matchId = id, gameMode = "PropPractice", map = "Inferno", gameModeType = GameModeType.Match,
+                teamAlphaPlayers = [new PlayerMetaInfo { id = id == "m1" ? 1 : 2, nickname = "P" + id }],
+            }));
+        foreach (var id in new[] { 1L, 2L }) env.Backend.Matches.SetToken("token-" + id, JsonHelper.ToJson(new PlayerMetaInfo { id = id, nickname = "Pm" + id, token = "token-" + id }));
+        env.Backend.Matches.SetMatch("bad", JsonHelper.ToJson(new GameMatchInfo { matchId = "bad", gameMode = "NoSuchMode", map = "Inferno" }));
+
+        using var first = env.Start("-matchid", "m1", "-bport", "6300", "-eport", "6400");
+        using var second = env.Start("-matchid", "m2", "-bport", "6300", "-eport", "6400");
+        using var refused = env.Start("-matchid", "bad", "-bport", "6300", "-eport", "6400");
+        var ports = new[] { first, second }.Select(s => int.Parse(s.WaitForLine("Starting server on port ").Split("port ")[1].TrimEnd('.'), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.NotEqual(ports[0], ports[1]);
+        Assert.All(ports, p => Assert.InRange(p, 6300, 6399));
+        first.WaitForLine("Server start on:0.0.0.0:" + ports[0]);
+        Assert.Equal(1, refused.WaitForExit());
+        Assert.Contains(refused.Lines, l => l.Contains("[Server] 玩法模式无法创建: NoSuchMode", StringComparison.Ordinal));
+
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => env.Backend.WaitForSessionAsync(i, BackendWait)));
+        BackendSession Of(string matchId) => sessions.Single(s => s.Received.Any(e => e.Command == "ServerStarted" && e.Parameters?[0] == matchId));
+        await Of("m1").WaitForCommandAsync("ServerReady", timeout: BackendWait);
+        await Of("m2").WaitForCommandAsync("ServerReady", timeout: BackendWait);
+        Assert.DoesNotContain(Of("bad").Received, e => e.Command == "ServerReady");
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var client = new MatchClient(new PlayerMetaInfo { id = i + 1, nickname = "Pm" + (i + 1), token = "token-" + (i + 1) });
+            client.Connect(ports[i]);
+            client.RunUntil(() => client.Hud.Messages.Contains("玩家 Pm" + (i + 1) + " 加入服务器"), "its own join line");
+        }
+
+        await Of("m1").PushAsync("ShutDown");
+        Assert.Equal(0, first.WaitForExit());
+        first.WaitForLine("Shutting down server...");
+        first.WaitForLine("Server stopped");
+        Assert.False(second.HasExited);
+        Assert.DoesNotContain(first.Lines.Concat(second.Lines), l => l.Contains("token-", StringComparison.Ordinal));
     }
 
     [Fact]
