@@ -13,6 +13,7 @@ using QEX.Bench.Raylib;
 // --inProcess; a server tick of ten characters searching for something to defuse, with their knives put away,
 // drawn, swinging at nothing or stabbing, or drawn beside a planted bomb counting down: --filter '*CharacterTick*' --inProcess.
 // The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
+// The match session's tick, one join's scoreboards and one kill's fan-out to ten players: --filter '*SessionBenchmarks*' --inProcess.
 // A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the

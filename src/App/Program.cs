@@ -52,6 +52,12 @@ public static class Program
             ModeTestHost.Build(loop.World, port: 5555, mode, map, bind);
             PracticeSettingsPanel.Build(loop.World);
         }
+        else if (HasFlag(args, "-jointest"))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            JoinTestHost.Build(loop.World, Option("address") ?? JoinTestHost.DefaultAddress,
+                ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort);
+        }
         else if (HasFlag(args, "-maptest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);

@@ -165,7 +165,7 @@ public sealed partial class ServerMatchManager
         if (!_initializedConnection.Contains(connection) && !_initializeConnectionQueen.Contains(connection)) _initializeConnectionQueen.Add(connection);
     }
 
-    private void OnTick()
+    internal void OnTick()
     {
         if (_replayStartPending)
         {

@@ -1,0 +1,78 @@
+using Character;
+using Code.ApiEntity;
+using Code.Resource;
+using Framework.UI;
+using GameLogic;
+using Manager;
+using QEX.Engine;
+using QEX.Engine.Input;
+using QEX.Net;
+using UI;
+using UI.Panel;
+
+namespace QEX.App;
+
+/// <summary>
+/// The join test: a client that joins a running match server at an address and port, as a phone joins its
+/// match: once the shipped packages are in, the networked templates are registered in their order and the
+/// client connects, sending its token (the setting <see cref="TokenVariable"/>, never the command line)
+/// through the join check. The match's view and HUD show what the server sends; Tab holds the scoreboard
+/// open. A refused client sees the server's reason.
+/// </summary>
+public sealed class JoinTestHost : Component
+{
+    public const string TokenVariable = "QEX_JOIN_TOKEN";
+    public const string DefaultAddress = "127.0.0.1";
+    public const ushort DefaultPort = 5555;
+
+    private NetworkManager _manager = null!;
+    private bool _started;
+
+    public GamePlayPanel? Hud { get; private set; }
+    public GameObject? View { get; private set; }
+    public MiniMap? MiniMap { get; private set; }
+
+    /// <summary>The character the local view is bound to with its controls, if any.</summary>
+    public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
+
+    public static JoinTestHost Build(EngineWorld world, string address, ushort port)
+    {
+        using var _ = world.MakeCurrent();
+        if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
+        var account = UserInfoManager.InstanceIn(world) ?? new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
+        account.SetPlayerMetaInfo(new PlayerMetaInfo { token = Environment.GetEnvironmentVariable(TokenVariable) });
+
+        var host = new GameObject("JoinTest", world).AddComponent<JoinTestHost>();
+        host._manager = host.GameObject.AddComponent<NetworkManager>();
+        host._manager.Transport.ClientAddress = address;
+        host._manager.Transport.Port = port;
+        host._manager.ServerManager.SetAuthenticator(host.GameObject.AddComponent<ServerAuthenticator>());
+        PracticeSession.AddArmedControls(host.GameObject, () => host.Local<GunFire>(), () => host.Local<ColdWeaponControl>(), () => host.Local<ItemManage>());
+        host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.Local<ItemManage>();
+        return host;
+    }
+
+    protected override void Update()
+    {
+        if (Hud != null && InputSystem.Of(World).GetDevice<Keyboard>() is { } keyboard)
+        {
+            if (keyboard[Key.Tab].WasPressedThisFrame) Hud.ShowScoreInfoPanel(true);
+            if (keyboard[Key.Tab].WasReleasedThisFrame) Hud.ShowScoreInfoPanel(false);
+        }
+        if (_started || !PracticeMap.ServerPackageInstalled) return;
+        _started = true;
+        var target = new NetworkManagerPrefabTarget(_manager);
+        if (!GameplayPrefabRegistry.RegisterAll(target) || !NetworkHelperTemplate.Register(target))
+        {
+            EngineLog.Error("[JoinTest] The networked templates did not register; nothing is joined.");
+            return;
+        }
+        // The view listens for the map, so it stands before the match's map arrives.
+        if (MatchView.Place(World, "JoinTest") is { } placed) (View, MiniMap, _) = placed;
+        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>();
+        Hud.GameObject.SetActive(true);
+        if (!_manager.ClientManager.StartConnection()) EngineLog.Error("[JoinTest] The client did not start.");
+    }
+
+    private T? Local<T>() where T : class => LocalCharacter?.GetComponent<T>();
+}
