@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code;
+using Code.Entity;
 using Code.HotUpdate;
 using GameLogic;
 using QEX.Engine;
@@ -146,6 +147,34 @@ public class ShippedNavMeshTests
         // One-way walls, and toggleable walls baked standing, leave some goals reachable only the other way or not at all.
         Assert.True(reached > 150, $"{name}: {reached} of 300 goals reached");
     }
+
+    /// <summary>Over the graph as bots get it (one-way walls applied), from each spawn into each bomb site.</summary>
+    [Theory]
+    [MemberData(nameof(CatalogueMaps))]
+    public void BothSpawnsReachEveryBombSite(string name)
+    {
+        var built = new Built(name);
+        var world = built.Loop.World;
+        using var _ = world.MakeCurrent();
+        var finder = PathFinder.Of(world);
+        finder.AddGraph(built.Mesh);
+        var sites = built.Map.GetComponentsInChildren<Collider2D>(includeInactive: true).Where(c => c.GameObject.Tag == MapAreas.BombSiteTag).ToList();
+        var spawns = new[] { Team.CounterTerrorists, Team.Terrorist }.Select(t => MapAreas.SpawnArea(built.Map, t)!).ToList();
+        Assert.All(spawns, Assert.NotNull);
+        foreach (var spawn in spawns)
+            foreach (var site in sites)
+            {
+                var start = finder.GetNearest(spawn.Bounds.Center).Node!;
+                var entered = Reachable(start).Any(n =>
+                {
+                    var c = OneWayWallGraphModifier.GetCentroid(n);
+                    return site.OverlapPoint(new Vector2(c.X, c.Y));
+                });
+                Assert.True(entered, $"{name}: nobody walks from {spawn.GameObject.Tag} into site {site.GameObject.Name}");
+            }
+    }
+
+    public static TheoryData<string> CatalogueMaps => new(GameplayMapCatalog.Names);
 
     [Fact]
     public void AGoalBehindAClosedOneWayWallWithItsDetourShutEndsAtTheReachablePointNearestToIt()
