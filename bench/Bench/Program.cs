@@ -24,6 +24,11 @@ using QEX.Bench.Raylib;
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();
+if (args is ["--match-traffic"])
+{
+    MatchTrafficBenchmarks.Report(ticks: 320);
+    return 0;
+}
 BytesPerTick.Report(objects: 10, clients: 10, ticks: 320);
 SegmentIndexMemory.Report(segments: 500, size: 150f);
 MapMemory.Report();

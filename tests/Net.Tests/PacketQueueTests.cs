@@ -4,6 +4,12 @@ namespace QEX.Net.Tests;
 
 public class PacketQueueTests
 {
+    private sealed class Sink : IPacketSink
+    {
+        public readonly List<(byte[] Packet, bool Reliable)> Packets = new();
+        public void Send(ReadOnlySpan<byte> packet, bool reliable) => Packets.Add((packet.ToArray(), reliable));
+    }
+
     [Fact]
     public void AReliableBurstIsSplitBetweenMessagesAndABigMessageTravelsWhole()
     {
@@ -15,22 +21,25 @@ public class PacketQueueTests
             body[0] = (byte)i;
             queue.Append(MessageType.Broadcast, body, reliable: true);
         }
-        var packets = new List<byte[]>();
-        queue.Flush(7, new NetWriter(), (packet, reliable) =>
+        var sink = new Sink();
+        queue.Flush(7, sink);
+        var packets = sink.Packets.Select(p =>
         {
-            Assert.True(reliable);
-            packets.Add(packet.ToArray());
-        });
+            Assert.True(p.Reliable);
+            return p.Packet;
+        }).ToList();
 
         Assert.True(queue.IsEmpty);
+        Assert.Equal(packets.Count, queue.ReliablePacketsSent);
+        Assert.Equal(packets.Sum(p => p.Length), queue.BytesSent);
         Assert.All(packets.Where(p => p.Length < 10_000), p => Assert.InRange(p.Length, 1, PacketQueue.MaxReliablePacket + 5));
         var received = new List<byte[]>();
+        var reader = new PacketReader();
         foreach (var p in packets)
-            PacketQueue.Parse(p, tick => Assert.Equal(7u, tick), (_, reader) =>
-            {
-                received.Add(reader.ReadBytes(reader.Remaining));
-                return true;
-            });
+        {
+            Assert.Equal(7u, reader.Begin(p));
+            while (reader.Next(out _, out var body)) received.Add(body.ReadBytes(body.Remaining));
+        }
         Assert.Equal(sizes, received.Select(b => b.Length));
         Assert.Equal(Enumerable.Range(0, sizes.Length).Select(i => (byte)i), received.Select(b => b[0]));
         Assert.Contains(packets, p => p.Length > 10_000 && p.Length < 10_020);

@@ -13,11 +13,11 @@ public class TransportTests
 
         public void OnPeerConnected(IServerTransport t, int peer) { LastPeer = peer; Events.Add("connected"); }
         public void OnPeerDisconnected(IServerTransport t, int peer) => Events.Add("disconnected");
-        public void OnPeerData(IServerTransport t, int peer, ReadOnlySpan<byte> packet) => Packets.Add(packet.ToArray());
+        public void OnPeerData(IServerTransport t, int peer, ReadOnlyMemory<byte> packet) => Packets.Add(packet.ToArray());
         public void OnPeerOversizedMessage(IServerTransport t, int peer, long bytes) => Events.Add("oversized " + bytes);
         public void OnConnected() => Events.Add("connected");
         public void OnDisconnected() => Events.Add("disconnected");
-        public void OnData(ReadOnlySpan<byte> packet) { Packets.Add(packet.ToArray()); Events.Add("data"); }
+        public void OnData(ReadOnlyMemory<byte> packet, bool reliable) { Packets.Add(packet.ToArray()); Events.Add("data"); }
     }
 
     [Fact]

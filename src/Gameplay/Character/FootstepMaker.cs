@@ -35,9 +35,10 @@ public sealed class FootstepMaker : NetworkBehaviour
         NetworkInitializeLate();
     }
 
-    // The server half of a host already played the step, so its own client is skipped.
+    // The server half of a host already played the step, so its own client is skipped; the steps of a
+    // running character come eight a second, so they ride in the tick's state.
     protected override void OnNetworkInitializeEarly() =>
-        _sendFootstep = RegisterObserversRpc(MakeFootstepClientRpc, ObserversRpcOptions.ExcludeServer);
+        _sendFootstep = RegisterObserversRpc(MakeFootstepClientRpc, ObserversRpcOptions.ExcludeServer | ObserversRpcOptions.WithTickState);
 
     protected override void OnStartServer()
     {

@@ -33,7 +33,8 @@ public sealed partial class MovementControl : NetworkBehaviour
     /// <summary>Movement input is ignored while set (server writes).</summary>
     public readonly SyncVar<bool> FreezingMove = new(false);
 
-    private readonly SyncVar<float> _serverSpeed = new(0f);
+    // Changes nearly every tick, so it rides in the tick's state rather than as a message per change.
+    private readonly SyncVar<float> _serverSpeed = new(0f, SyncDelivery.TickState);
 
     private Vector2 _moveInput;
     private float _rotAngle;

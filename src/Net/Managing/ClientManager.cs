@@ -6,7 +6,7 @@ namespace QEX.Net;
 /// The client side of a world: connects to a server (UDP, the host's own loopback, or another world's
 /// loopback), builds spawned objects from templates, applies values and runs client RPCs.
 /// </summary>
-public sealed class ClientManager : IClientTransportHandler
+public sealed class ClientManager : IClientTransportHandler, IPacketSink
 {
     private readonly NetworkManager _manager;
     private readonly Dictionary<int, NetworkObject> _objects = new();
@@ -14,14 +14,22 @@ public sealed class ClientManager : IClientTransportHandler
     private readonly BroadcastHandlers<NetworkConnection> _broadcasts = new();
     private readonly PacketQueue _outgoing = new();
     private readonly NetWriter _scratch = new(256);
-    private readonly NetWriter _packet = new(512);
+    private readonly PacketReader _reader = new();
+    private readonly NetReader _callReader = new(ReadOnlyMemory<byte>.Empty);
+    private readonly StateReceiver _state = new();
+    private readonly Action<ReadOnlyMemory<byte>> _runStateCall;
     private IClientTransport? _transport;
     private IClientTransport? _lostTransport;
+    private uint _packetTick;
+    private long _reliableReceived;
+    private uint _acknowledged;
+    private bool _stopForBadMessages;
 
     internal ClientManager(NetworkManager manager)
     {
         _manager = manager;
         Connection = new NetworkConnection(this, -1);
+        _runStateCall = RunStateCall;
     }
 
     /// <summary>This client's own connection; its id is known once the client has started.</summary>
@@ -57,6 +65,10 @@ public sealed class ClientManager : IClientTransportHandler
         Connection = new NetworkConnection(this, -1);
         _owners.Clear();
         _outgoing.Clear();
+        _state.Reset();
+        _reliableReceived = 0;
+        _acknowledged = 0;
+        _stopForBadMessages = false;
         _manager.TimeManager.LastPacketTick = 0;
         SetState(LocalConnectionState.Starting);
         try
@@ -139,23 +151,61 @@ public sealed class ClientManager : IClientTransportHandler
         Cleanup();
     }
 
-    void IClientTransportHandler.OnData(ReadOnlySpan<byte> packet)
+    void IClientTransportHandler.OnData(ReadOnlyMemory<byte> packet, bool reliable)
     {
+        if (reliable) _reliableReceived++;
         try
         {
-            PacketQueue.Parse(packet.ToArray(), OnPacketTick, HandleMessage);
+            _packetTick = _reader.Begin(packet);
+            // Unreliable packets may overtake each other; the last packet tick only moves forward.
+            var time = _manager.TimeManager;
+            if (_packetTick > time.LastPacketTick) time.LastPacketTick = _packetTick;
+            while (_reader.Next(out var type, out var body))
+                if (!HandleMessage(type, body)) return;
         }
         catch (NetReadException e)
         {
-            EngineLog.Warning("[Network] Malformed packet from the server: " + e.Message);
+            ReportBadMessage("Malformed packet from the server: " + e.Message);
         }
     }
 
-    private void OnPacketTick(uint tick)
+    /// <summary>
+    /// Counts a malformed message of the server as a server counts a client's: of each window only the first
+    /// lines are written, and past the threshold the client leaves the server.
+    /// </summary>
+    private void ReportBadMessage(string line)
     {
-        // Unreliable packets may overtake each other; the last packet tick only moves forward.
-        var time = _manager.TimeManager;
-        if (tick > time.LastPacketTick) time.LastPacketTick = tick;
+        var now = _manager.World.Time.UnscaledTimeAsDouble;
+        var policy = Connection.BadMessages;
+        if (policy.Count(now))
+        {
+            if (!_stopForBadMessages)
+                EngineLog.Warning($"[Network] Disconnecting from the server: more than {BadMessagePolicy.Threshold} bad messages within {BadMessagePolicy.WindowSeconds} s.");
+            _stopForBadMessages = true;
+            return;
+        }
+        if (policy.MayLog(now))
+        {
+            var heldBack = policy.TakeHeldBack();
+            EngineLog.Warning("[Network] " + line + (heldBack > 0 ? $" ({heldBack} similar lines held back)" : ""));
+        }
+    }
+
+    private void RunStateCall(ReadOnlyMemory<byte> call)
+    {
+        _callReader.Reset(call);
+        try
+        {
+            if (FindBehaviour(_callReader) is { } target) target.ReceiveClientRpc(_callReader.ReadInt32(), _callReader, Connection);
+        }
+        catch (NetReadException e)
+        {
+            ReportBadMessage("Malformed call in the state from the server: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     private bool HandleMessage(MessageType type, NetReader reader)
@@ -193,14 +243,14 @@ public sealed class ClientManager : IClientTransportHandler
                 case MessageType.Reconcile:
                     if (FindBehaviour(reader) is { } predicted) predicted.ReceiveReconcile(reader);
                     break;
-                case MessageType.ObjectState:
-                    if (FindBehaviour(reader) is { } stateful) stateful.ReceiveObjectState(reader);
+                case MessageType.State:
+                    if (Connection.IsAuthenticated) _state.Read(_packetTick, reader, _reliableReceived, _objects, _runStateCall);
                     break;
             }
         }
         catch (NetReadException e)
         {
-            EngineLog.Warning($"[Network] Malformed {type} message from the server: {e.Message}");
+            ReportBadMessage($"Malformed {type} message from the server: {e.Message}");
         }
         catch (Exception e)
         {
@@ -333,16 +383,27 @@ public sealed class ClientManager : IClientTransportHandler
     internal void Receive(float deltaSeconds)
     {
         _transport?.Update(deltaSeconds, this);
-        // A transport that reported its loss is released only after its own update has returned.
+        // A transport that reported its loss, or whose server sent too many bad messages, is released only
+        // after its own update has returned.
         _lostTransport?.Dispose();
         _lostTransport = null;
+        if (_stopForBadMessages) StopConnection();
     }
 
     internal void Send()
     {
         if (_transport == null) return;
+        if (_state.AppliedTick > _acknowledged)
+        {
+            _acknowledged = _state.AppliedTick;
+            var w = BeginMessage();
+            w.WriteUInt32(_acknowledged);
+            EndMessage(MessageType.StateAck, w, reliable: false);
+        }
         // A client's packets echo the last server tick it received, so the server can time the round trip.
-        if (!_outgoing.IsEmpty) _outgoing.Flush(_manager.TimeManager.LastPacketTick, _packet, (packet, reliable) => _transport.Send(packet, reliable));
+        if (!_outgoing.IsEmpty) _outgoing.Flush(_manager.TimeManager.LastPacketTick, this);
         _transport.Flush();
     }
+
+    void IPacketSink.Send(ReadOnlySpan<byte> packet, bool reliable) => _transport?.Send(packet, reliable);
 }

@@ -12,5 +12,9 @@ internal enum MessageType : byte
     Rpc = 7,
     Replicate = 8,
     Reconcile = 9,
-    ObjectState = 10,
+    /// <summary>Server to client: one part of the tick's state (<see cref="StateSender"/>).</summary>
+    State = 10,
+
+    /// <summary>Client to server: the tick of the last state applied.</summary>
+    StateAck = 11,
 }

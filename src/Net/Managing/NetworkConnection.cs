@@ -4,7 +4,7 @@ namespace QEX.Net;
 /// One client's connection. On the server it is the real link (authentication, custom data, outgoing
 /// queue); on a client it stands for the local connection or names an object's owner.
 /// </summary>
-public sealed class NetworkConnection
+public sealed class NetworkConnection : IPacketSink
 {
     private const float RoundTripSmoothing = 1f / 8f;
 
@@ -45,6 +45,11 @@ public sealed class NetworkConnection
     internal IServerTransport? Transport { get; }
     internal int PeerId { get; }
     internal PacketQueue Outgoing { get; } = new();
+
+    /// <summary>Server side: the tick state sent to this client and what it acknowledged.</summary>
+    internal StateSender State => _state ??= new StateSender();
+
+    private StateSender? _state;
     internal bool Disconnecting { get; set; }
 
     /// <summary>On the server: the world's unscaled time when the client connected.</summary>
@@ -68,6 +73,8 @@ public sealed class NetworkConnection
         RoundTripTicks = _roundTripMeasured ? RoundTripTicks + (sample - RoundTripTicks) * RoundTripSmoothing : sample;
         _roundTripMeasured = true;
     }
+
+    void IPacketSink.Send(ReadOnlySpan<byte> packet, bool reliable) => Transport!.Send(PeerId, packet, reliable);
 
     /// <summary>Bytes of every packet queued for this client so far.</summary>
     public long BytesSent => Outgoing.BytesSent;

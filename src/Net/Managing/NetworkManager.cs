@@ -17,6 +17,7 @@ public sealed class NetworkManager : Component
         ClientManager = new ClientManager(this);
         TimeManager = new TimeManager(this);
         Prediction = new PredictionManager(this);
+        TimeManager.AfterTick += ServerManager.CaptureState;
         _loop = new NetworkLoopSystem(this);
     }
 

@@ -1,8 +1,10 @@
 namespace QEX.Net;
 
 /// <summary>
-/// Messages waiting for one peer, framed as [type][length][body] after a tick header, in as many reliable
-/// and unreliable packets per flush as their sizes need. A packet is split only between messages.
+/// Messages waiting for one peer, framed as [type][length][body], in as many reliable and unreliable
+/// packets per flush as their sizes need; each packet starts with the tick it is sent in. A packet is
+/// split only between messages. Packets are built in place in reused buffers: nothing is copied or
+/// allocated to send them.
 /// </summary>
 internal sealed class PacketQueue
 {
@@ -13,78 +15,88 @@ internal sealed class PacketQueue
 
     private const int FrameHeader = 6;
 
-    private readonly NetWriter _reliable = new(256);
-    private readonly NetWriter _unreliable = new(256);
-    private readonly List<byte[]> _reliableReady = new();
-    private readonly List<byte[]> _unreliableReady = new();
+    // Room before each packet's messages for its tick, a varint of at most five bytes written when it is sent.
+    private const int TickRoom = 5;
+
+    private readonly Channel _reliable = new(MaxReliablePacket);
+    private readonly Channel _unreliable = new(MaxUnreliablePacket);
 
     public long BytesSent { get; private set; }
 
-    public void Append(MessageType type, ReadOnlySpan<byte> body, bool reliable)
+    /// <summary>Reliable packets sent so far: a peer that counts those it received knows when it has them all.</summary>
+    public long ReliablePacketsSent { get; private set; }
+
+    public void Append(MessageType type, ReadOnlySpan<byte> body, bool reliable) => (reliable ? _reliable : _unreliable).Append(type, body);
+
+    public bool IsEmpty => _reliable.IsEmpty && _unreliable.IsEmpty;
+
+    public bool HasReliable => !_reliable.IsEmpty;
+
+    public void Flush(uint tick, IPacketSink sink)
     {
-        var target = reliable ? _reliable : _unreliable;
-        var ready = reliable ? _reliableReady : _unreliableReady;
-        if (target.Length > 0 && target.Length + body.Length + FrameHeader > (reliable ? MaxReliablePacket : MaxUnreliablePacket))
-        {
-            ready.Add(target.ToArray());
-            target.Reset();
-        }
-        target.WriteByte((byte)type);
-        target.WriteInt32(body.Length);
-        target.WriteBytes(body);
+        FlushReliable(tick, sink);
+        FlushUnreliable(tick, sink);
     }
 
-    public bool IsEmpty => _reliable.Length == 0 && _unreliable.Length == 0 && _reliableReady.Count == 0 && _unreliableReady.Count == 0;
-
-    public void Flush(uint tick, NetWriter scratch, Action<ReadOnlySpan<byte>, bool> send)
+    public void FlushReliable(uint tick, IPacketSink sink)
     {
-        foreach (var body in _reliableReady) Send(tick, scratch, body, reliable: true, send);
-        _reliableReady.Clear();
-        if (_reliable.Length > 0)
-        {
-            Send(tick, scratch, _reliable.Span, reliable: true, send);
-            _reliable.Reset();
-        }
-        foreach (var body in _unreliableReady) Send(tick, scratch, body, reliable: false, send);
-        _unreliableReady.Clear();
-        if (_unreliable.Length > 0)
-        {
-            Send(tick, scratch, _unreliable.Span, reliable: false, send);
-            _unreliable.Reset();
-        }
+        var (packets, bytes) = _reliable.Flush(tick, sink, reliable: true);
+        ReliablePacketsSent += packets;
+        BytesSent += bytes;
     }
 
-    private void Send(uint tick, NetWriter scratch, ReadOnlySpan<byte> messages, bool reliable, Action<ReadOnlySpan<byte>, bool> send)
-    {
-        scratch.Reset();
-        scratch.WriteUInt32(tick);
-        scratch.WriteBytes(messages);
-        BytesSent += scratch.Length;
-        send(scratch.Span, reliable);
-    }
+    public void FlushUnreliable(uint tick, IPacketSink sink) => BytesSent += _unreliable.Flush(tick, sink, reliable: false).Bytes;
 
     public void Clear()
     {
-        _reliable.Reset();
-        _unreliable.Reset();
-        _reliableReady.Clear();
-        _unreliableReady.Clear();
+        _reliable.Clear();
+        _unreliable.Clear();
     }
 
-    /// <summary>
-    /// Splits a received packet into its tick and messages; a bad frame ends the walk with a read error, and
-    /// so does a false from <paramref name="onMessage"/>, without one.
-    /// </summary>
-    public static void Parse(byte[] packet, Action<uint> onTick, Func<MessageType, NetReader, bool> onMessage)
+    private sealed class Channel(int maxPacket)
     {
-        var reader = new NetReader(packet);
-        onTick(reader.ReadUInt32());
-        while (!reader.AtEnd)
+        private readonly NetWriter _buffer = new(512);
+        private readonly List<int> _starts = new();
+
+        public bool IsEmpty => _starts.Count == 0;
+
+        public void Append(MessageType type, ReadOnlySpan<byte> body)
         {
-            var type = (MessageType)reader.ReadByte();
-            var length = reader.ReadCount();
-            if (length < 0) throw new NetReadException("Message without a body.");
-            if (!onMessage(type, new NetReader(reader.TakeMemory(length)))) return;
+            var used = _starts.Count == 0 ? 0 : _buffer.Length - _starts[^1] - TickRoom;
+            if (_starts.Count == 0 || (used > 0 && used + body.Length + FrameHeader > maxPacket))
+            {
+                _starts.Add(_buffer.Length);
+                _buffer.Skip(TickRoom);
+            }
+            _buffer.WriteByte((byte)type);
+            _buffer.WriteInt32(body.Length);
+            _buffer.WriteBytes(body);
+        }
+
+        public (int Packets, long Bytes) Flush(uint tick, IPacketSink sink, bool reliable)
+        {
+            if (_starts.Count == 0) return (0, 0);
+            Span<byte> header = stackalloc byte[TickRoom];
+            var headerLength = NetWriter.WriteVarUInt(header, tick);
+            long bytes = 0;
+            for (var i = 0; i < _starts.Count; i++)
+            {
+                var start = _starts[i] + TickRoom - headerLength;
+                var end = i + 1 < _starts.Count ? _starts[i + 1] : _buffer.Length;
+                var packet = _buffer.Written(start, end - start);
+                header[..headerLength].CopyTo(packet);
+                bytes += packet.Length;
+                sink.Send(packet, reliable);
+            }
+            var packets = _starts.Count;
+            Clear();
+            return (packets, bytes);
+        }
+
+        public void Clear()
+        {
+            _starts.Clear();
+            _buffer.Reset();
         }
     }
 }

@@ -11,13 +11,16 @@ public sealed class ServerManager : IServerTransportHandler
     private readonly NetworkManager _manager;
     private readonly Dictionary<(IServerTransport, int), NetworkConnection> _byPeer = new();
     private readonly SortedDictionary<int, NetworkConnection> _clients = new();
+    private readonly List<NetworkConnection> _clientOrder = new();
     private readonly SortedDictionary<int, NetworkObject> _objects = new();
     private readonly List<NetworkBehaviour> _dirty = new();
     private readonly HashSet<NetworkBehaviour> _dirtySet = new();
     private readonly BroadcastHandlers<NetworkConnection> _broadcasts = new();
     private readonly List<IServerTransport> _transports = new();
+    private readonly List<IServerTransport> _updating = new();
     private readonly NetWriter _scratch = new(256);
-    private readonly NetWriter _packet = new(512);
+    private readonly PacketReader _reader = new();
+    private readonly StateHistory _history = new();
     private readonly List<NetworkConnection> _overdue = new();
     private LiteNetServerTransport? _udp;
     private int _nextClientId;
@@ -41,6 +44,10 @@ public sealed class ServerManager : IServerTransportHandler
     public int MaxUnauthenticatedPacketBytes { get; set; } = 4 * 1024;
 
     public LocalConnectionState State { get; private set; }
+
+    /// <summary>Bytes the UDP library has sent since the server started, as it counts them.</summary>
+    internal long UdpBytesSent => _udp?.BytesSent ?? 0;
+
     public bool Started => State == LocalConnectionState.Started;
     public Authenticator? Authenticator { get; private set; }
     public IReadOnlyDictionary<int, NetworkConnection> Clients => _clients;
@@ -89,7 +96,7 @@ public sealed class ServerManager : IServerTransportHandler
         SetState(LocalConnectionState.Stopping);
         foreach (var nob in _objects.Values.ToArray()) Despawn(nob, destroy: true);
         Send();
-        foreach (var conn in _clients.Values.ToArray())
+        foreach (var conn in _clientOrder.ToArray())
         {
             if (sendDisconnectMessages) conn.Transport!.Disconnect(conn.PeerId, immediate: true);
             RemoveConnection(conn);
@@ -99,6 +106,7 @@ public sealed class ServerManager : IServerTransportHandler
         _udp = null;
         _dirty.Clear();
         _dirtySet.Clear();
+        _history.Clear();
         SetState(LocalConnectionState.Stopped);
     }
 
@@ -159,7 +167,7 @@ public sealed class ServerManager : IServerTransportHandler
 
     public void Broadcast<T>(T message, bool requireAuthenticated = true)
     {
-        foreach (var conn in _clients.Values)
+        foreach (var conn in _clientOrder)
             if (!requireAuthenticated || conn.IsAuthenticated) Broadcast(conn, message, requireAuthenticated);
     }
 
@@ -188,6 +196,7 @@ public sealed class ServerManager : IServerTransportHandler
     {
         if (!_byPeer.Remove((conn.Transport!, conn.PeerId))) return;
         _clients.Remove(conn.ClientId);
+        _clientOrder.Remove(conn);
         conn.IsActive = false;
         conn.Outgoing.Clear();
         foreach (var nob in _objects.Values) nob.RemoveObserver(conn);
@@ -202,6 +211,7 @@ public sealed class ServerManager : IServerTransportHandler
         var conn = new NetworkConnection(this, transport, peerId, _nextClientId++, transport == HostLoopback, Now);
         _byPeer[(transport, peerId)] = conn;
         _clients[conn.ClientId] = conn;
+        _clientOrder.Add(conn);
         var w = BeginMessage();
         w.WriteInt32(conn.ClientId);
         Enqueue(conn, MessageType.ConnectionInfo, w, reliable: true);
@@ -216,7 +226,7 @@ public sealed class ServerManager : IServerTransportHandler
         if (_byPeer.TryGetValue((transport, peerId), out var conn)) RemoveConnection(conn);
     }
 
-    void IServerTransportHandler.OnPeerData(IServerTransport transport, int peerId, ReadOnlySpan<byte> packet)
+    void IServerTransportHandler.OnPeerData(IServerTransport transport, int peerId, ReadOnlyMemory<byte> packet)
     {
         if (!_byPeer.TryGetValue((transport, peerId), out var conn) || conn.Disconnecting) return;
         if (packet.Length > PacketLimit(conn))
@@ -226,7 +236,9 @@ public sealed class ServerManager : IServerTransportHandler
         }
         try
         {
-            PacketQueue.Parse(packet.ToArray(), echo => conn.OnTickEcho(echo, _manager.TimeManager.Tick), (type, reader) => HandleMessage(conn, type, reader));
+            conn.OnTickEcho(_reader.Begin(packet), _manager.TimeManager.Tick);
+            while (_reader.Next(out var type, out var body))
+                if (!HandleMessage(conn, type, body)) return;
         }
         catch (NetReadException e)
         {
@@ -277,7 +289,7 @@ public sealed class ServerManager : IServerTransportHandler
                     if (!_broadcasts.Dispatch(reader, conn, conn.IsAuthenticated))
                         ReportBadMessage(conn, $"Dropped a broadcast from client {conn.ClientId}: nothing receives it{(conn.IsAuthenticated ? "" : " before authentication")}.");
                     break;
-                case MessageType.Rpc or MessageType.Replicate when !conn.IsAuthenticated:
+                case MessageType.Rpc or MessageType.Replicate or MessageType.StateAck when !conn.IsAuthenticated:
                     ReportBadMessage(conn, $"Dropped a {type} message from client {conn.ClientId}: it is not authenticated.");
                     break;
                 case MessageType.Rpc:
@@ -285,6 +297,9 @@ public sealed class ServerManager : IServerTransportHandler
                     break;
                 case MessageType.Replicate:
                     if (FindBehaviour(reader) is { } predicted) predicted.ReceiveReplicate(reader, conn);
+                    break;
+                case MessageType.StateAck:
+                    conn.State.Acknowledge(reader.ReadUInt32());
                     break;
                 default:
                     ReportBadMessage(conn, $"Dropped a {type} message from client {conn.ClientId}: clients do not send it.");
@@ -309,7 +324,7 @@ public sealed class ServerManager : IServerTransportHandler
         if (Authenticator is not { } authenticator) return;
         var deadline = Now - authenticator.AuthenticationTimeoutSeconds;
         _overdue.Clear();
-        foreach (var conn in _clients.Values)
+        foreach (var conn in _clientOrder)
             if (!conn.IsAuthenticated && !conn.Disconnecting && conn.ConnectedAt < deadline) _overdue.Add(conn);
         foreach (var conn in _overdue)
         {
@@ -354,6 +369,7 @@ public sealed class ServerManager : IServerTransportHandler
         nob.NetworkManager = _manager;
         nob.IsServerSpawned = true;
         _objects[nob.ObjectId] = nob;
+        _history.Add(nob);
         foreach (var b in nob.Behaviours)
         {
             if (b.NetworkStarted) continue;
@@ -369,7 +385,7 @@ public sealed class ServerManager : IServerTransportHandler
             _dirty.Remove(b);
             foreach (var s in b.Syncs) s.ClearDelta();
         }
-        foreach (var conn in _clients.Values)
+        foreach (var conn in _clientOrder)
             if (conn.IsAuthenticated && !conn.Disconnecting) AddObserver(nob, conn);
     }
 
@@ -414,6 +430,7 @@ public sealed class ServerManager : IServerTransportHandler
         }
         nob.IsServerSpawned = false;
         _objects.Remove(nob.ObjectId);
+        _history.Remove(nob);
         nob.ClearObservers();
         if (destroy) EngineObject.Destroy(nob.GameObject);
     }
@@ -433,54 +450,87 @@ public sealed class ServerManager : IServerTransportHandler
         return _scratch;
     }
 
+    /// <summary>
+    /// Each message queued for a connection: its kind, body length and channel (an observers RPC that rides
+    /// in the tick state counts as a reliable RPC). The benchmarks count what another encoding would send.
+    /// </summary>
+    internal event Action<NetworkConnection, MessageType, int, bool>? MessageQueued;
+
     internal void Enqueue(NetworkConnection conn, MessageType type, NetWriter body, bool reliable)
     {
-        if (conn.IsActive && !conn.Disconnecting) conn.Outgoing.Append(type, body.Span, reliable);
+        if (!conn.IsActive || conn.Disconnecting) return;
+        conn.Outgoing.Append(type, body.Span, reliable);
+        MessageQueued?.Invoke(conn, type, body.Length, reliable);
+    }
+
+    /// <summary>An observers RPC that rides in the connection's tick state until it acknowledges one that carried it.</summary>
+    internal void EnqueueStateCall(NetworkConnection conn, NetWriter body)
+    {
+        if (!conn.IsActive || conn.Disconnecting) return;
+        conn.State.Events.Add(body.Span);
+        MessageQueued?.Invoke(conn, MessageType.Rpc, body.Length, true);
     }
 
     private void FlushDirty()
     {
-        if (_dirty.Count == 0) return;
-        var dirty = _dirty.ToArray();
-        _dirty.Clear();
-        _dirtySet.Clear();
-        foreach (var b in dirty)
+        // Writing a value never marks another, so the list does not change while it is walked.
+        for (var i = 0; i < _dirty.Count; i++)
         {
+            var b = _dirty[i];
             var nob = b.NetworkObject;
             if (nob is { IsServerSpawned: true })
             {
+                var dirty = 0;
+                foreach (var s in b.Syncs)
+                    if (s.IsDirty) dirty++;
                 _scratch.Reset();
                 _scratch.WriteInt32(nob.ObjectId);
                 _scratch.WriteInt32(b.BehaviourIndex);
-                _scratch.WriteInt32(b.Syncs.Count(s => s.IsDirty));
+                _scratch.WriteInt32(dirty);
                 foreach (var s in b.Syncs)
                 {
                     if (!s.IsDirty) continue;
                     _scratch.WriteInt32(s.Index);
                     s.WriteDelta(_scratch);
                 }
-                foreach (var conn in nob.Observers) Enqueue(conn, MessageType.SyncUpdate, _scratch, reliable: true);
+                var observers = nob.Observers;
+                for (var o = 0; o < observers.Count; o++) Enqueue(observers[o], MessageType.SyncUpdate, _scratch, reliable: true);
             }
             foreach (var s in b.Syncs) s.ClearDelta();
         }
+        _dirty.Clear();
+        _dirtySet.Clear();
+    }
+
+    /// <summary>After each tick's post-tick work: the state every connection's next message is built from.</summary>
+    internal void CaptureState()
+    {
+        if (Started) _history.Capture(_manager.TimeManager.Tick);
     }
 
     internal void Receive(float deltaSeconds)
     {
-        foreach (var t in _transports.ToArray()) t.Update(deltaSeconds, this);
+        // A transport's handler may stop the server, which clears the list.
+        _updating.AddRange(_transports);
+        foreach (var t in _updating) t.Update(deltaSeconds, this);
+        _updating.Clear();
         DisconnectUnauthenticated();
     }
 
     internal void Send()
     {
         FlushDirty();
-        foreach (var conn in _clients.Values) FlushConnection(conn);
+        foreach (var conn in _clientOrder) FlushConnection(conn);
         foreach (var t in _transports) t.Flush();
     }
 
     private void FlushConnection(NetworkConnection conn)
     {
-        if (conn.Outgoing.IsEmpty) return;
-        conn.Outgoing.Flush(_manager.TimeManager.Tick, _packet, (packet, reliable) => conn.Transport!.Send(conn.PeerId, packet, reliable));
+        var tick = _manager.TimeManager.Tick;
+        // Reliable packets go first, so the state can say how many came before it.
+        conn.Outgoing.FlushReliable(tick, conn);
+        if (conn.IsAuthenticated && !conn.IsLocalClient && !conn.Disconnecting && _history.Latest is { } state && state.Tick == tick && tick > conn.State.LastSentTick)
+            conn.State.Write(state, _history, conn, conn.Outgoing.ReliablePacketsSent, conn.Outgoing);
+        conn.Outgoing.FlushUnreliable(tick, conn);
     }
 }

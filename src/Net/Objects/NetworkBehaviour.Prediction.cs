@@ -1,6 +1,6 @@
 namespace QEX.Net;
 
-// Prediction and per-object state messages.
+// Prediction.
 public abstract partial class NetworkBehaviour
 {
     private IPrediction? _prediction;
@@ -42,8 +42,4 @@ public abstract partial class NetworkBehaviour
         NetworkManager?.Prediction.Remove(_prediction);
         _prediction.Reset();
     }
-
-    /// <summary>A state message of a built-in behaviour (the transform synchroniser).</summary>
-    internal virtual void ReceiveObjectState(NetReader reader) =>
-        throw new NetReadException($"{GetType().Name} takes no state messages.");
 }

@@ -173,13 +173,19 @@ public abstract partial class NetworkBehaviour : Component
     private void EndObserversRpc(int id, NetWriter writer)
     {
         var nob = NetworkObject!;
+        var server = nob.NetworkManager!.ServerManager;
         var options = _rpcs[id].Options;
         var skipLocalClient = (options & (ObserversRpcOptions.RunLocally | ObserversRpcOptions.ExcludeServer)) != 0;
-        foreach (var conn in nob.Observers)
+        var inState = (options & ObserversRpcOptions.WithTickState) != 0 && writer.Length <= StateSender.MaxEventBytes;
+        var observers = nob.Observers;
+        for (var i = 0; i < observers.Count; i++)
         {
+            var conn = observers[i];
             if ((options & ObserversRpcOptions.ExcludeOwner) != 0 && conn == nob.Owner) continue;
             if (skipLocalClient && conn.IsLocalClient) continue;
-            nob.NetworkManager!.ServerManager.Enqueue(conn, MessageType.Rpc, writer, reliable: true);
+            // The host's own client takes no tick state: it gets the call as any other RPC.
+            if (inState && !conn.IsLocalClient) server.EnqueueStateCall(conn, writer);
+            else server.Enqueue(conn, MessageType.Rpc, writer, reliable: true);
         }
     }
 

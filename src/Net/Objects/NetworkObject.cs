@@ -8,7 +8,11 @@ namespace QEX.Net;
 /// </summary>
 public sealed class NetworkObject : Component
 {
-    private readonly HashSet<NetworkConnection> _observers = new();
+    /// <summary>Synchronised values in the tick state that one object may carry.</summary>
+    public const int MaxTickStateValues = 32;
+
+    private readonly HashSet<NetworkConnection> _observerSet = new();
+    private readonly List<NetworkConnection> _observers = new();
     private NetworkBehaviour[]? _behaviours;
 
     public int ObjectId { get; internal set; } = -1;
@@ -23,8 +27,8 @@ public sealed class NetworkObject : Component
     /// <summary>On a client side: the object belongs to this client.</summary>
     public bool IsOwner => IsClientSpawned && Owner != null && NetworkManager?.ClientManager.Connection?.ClientId == Owner.ClientId;
 
-    /// <summary>Connections that receive this object's spawn, values and RPCs (server side).</summary>
-    public IReadOnlyCollection<NetworkConnection> Observers => _observers;
+    /// <summary>Connections that receive this object's spawn, values and RPCs (server side), in the order they came.</summary>
+    public IReadOnlyList<NetworkConnection> Observers => _observers;
 
     public IReadOnlyList<NetworkBehaviour> Behaviours
     {
@@ -35,20 +39,57 @@ public sealed class NetworkObject : Component
         }
     }
 
-    internal bool IsObserver(NetworkConnection conn) => _observers.Contains(conn);
-    internal void AddObserver(NetworkConnection conn) => _observers.Add(conn);
-    internal void RemoveObserver(NetworkConnection conn) => _observers.Remove(conn);
-    internal void ClearObservers() => _observers.Clear();
+    /// <summary>The transform synchroniser whose position and facing ride in the tick state, if any.</summary>
+    internal NetworkTransform? StateTransform { get; private set; }
+
+    /// <summary>The synchronised values that ride in the tick state, by behaviour and declaration order.</summary>
+    internal ITickStateValue[] TickStateValues { get; private set; } = [];
+
+    /// <summary>A behaviour of the object is predicted: its owner moves it itself.</summary>
+    internal bool IsPredictedObject { get; private set; }
+
+    /// <summary>The object has something to put in a tick state.</summary>
+    internal bool HasTickState => StateTransform != null || TickStateValues.Length > 0;
+
+    /// <summary>Whether the object's transform rides in the tick state of its owner (no, when it predicts it) or of another observer.</summary>
+    internal bool CarriesTransformFor(bool owner) => StateTransform != null && !(owner && IsPredictedObject);
+
+    internal bool IsObserver(NetworkConnection conn) => _observerSet.Contains(conn);
+
+    internal void AddObserver(NetworkConnection conn)
+    {
+        if (_observerSet.Add(conn)) _observers.Add(conn);
+    }
+
+    internal void RemoveObserver(NetworkConnection conn)
+    {
+        if (_observerSet.Remove(conn)) _observers.Remove(conn);
+    }
+
+    internal void ClearObservers()
+    {
+        _observerSet.Clear();
+        _observers.Clear();
+    }
 
     internal void InitializeBehaviours()
     {
         if (_behaviours != null) return;
         _behaviours = GetComponentsInChildren<NetworkBehaviour>(includeInactive: true);
+        var values = new List<ITickStateValue>();
         for (var i = 0; i < _behaviours.Length; i++)
         {
-            _behaviours[i].BehaviourIndex = i;
-            _behaviours[i].EnsureInitialized();
+            var b = _behaviours[i];
+            b.BehaviourIndex = i;
+            b.EnsureInitialized();
+            StateTransform ??= b as NetworkTransform;
+            IsPredictedObject |= b.IsPredicted;
+            foreach (var sync in b.Syncs)
+                if (sync is { InTickState: true } and ITickStateValue value) values.Add(value);
         }
+        if (values.Count > MaxTickStateValues)
+            throw new InvalidOperationException($"{Name} has {values.Count} synchronised values in the tick state; an object carries at most {MaxTickStateValues}.");
+        TickStateValues = values.ToArray();
     }
 
     internal NetworkBehaviour? GetBehaviour(int index) =>

@@ -3,61 +3,17 @@ using System.Numerics;
 namespace QEX.Net;
 
 /// <summary>
-/// Sends the object's 2D position and facing from the server to its observers after every tick in which
-/// they changed (and now and then regardless, since the packets are unreliable). The owner of a predicted
-/// object moves itself and is skipped.
+/// Carries the object's 2D position and facing from the server to its observers in the state of each
+/// tick, in the steps of <see cref="StatePrecision"/>, whenever they changed. The owner of a predicted
+/// object moves it itself and is not sent them.
 /// </summary>
 public sealed class NetworkTransform : NetworkBehaviour
 {
-    private const uint ResendTicks = 16;
-
-    private Vector2 _sentPosition;
-    private float _sentRotation;
-    private uint _sentTick;
-    private uint _appliedTick;
-    private bool _skipOwner;
-
-    protected override void OnStartServer()
+    /// <summary>Client side: puts the object where the server's state has it.</summary>
+    internal void Apply(int x, int y, int rotation)
     {
-        _skipOwner = NetworkObject!.Behaviours.Any(b => b.IsPredicted);
-        TimeManager!.OnPostTick += SendState;
-    }
-
-    protected override void OnStopServer() => TimeManager!.OnPostTick -= SendState;
-
-    private void SendState()
-    {
-        var nob = NetworkObject!;
-        var tick = TimeManager!.Tick;
-        var position = Transform.Position2D;
-        var rotation = Transform.RotationZ;
-        var changed = Vector2.DistanceSquared(position, _sentPosition) > 1e-8f || MathF.Abs(rotation - _sentRotation) > 1e-3f;
-        if (!changed && tick - _sentTick < ResendTicks) return;
-        _sentPosition = position;
-        _sentRotation = rotation;
-        _sentTick = tick;
-        var server = nob.NetworkManager!.ServerManager;
-        var w = server.BeginMessage();
-        w.WriteInt32(nob.ObjectId);
-        w.WriteInt32(BehaviourIndex);
-        w.WriteUInt32(tick);
-        w.WriteVector2(position);
-        w.WriteSingle(rotation);
-        foreach (var conn in nob.Observers)
-        {
-            if (conn.IsLocalClient || (_skipOwner && conn == nob.Owner)) continue;
-            server.Enqueue(conn, MessageType.ObjectState, w, reliable: false);
-        }
-    }
-
-    internal override void ReceiveObjectState(NetReader reader)
-    {
-        var tick = reader.ReadUInt32();
-        var position = reader.ReadVector2();
-        var rotation = reader.ReadSingle();
-        if (IsServer || tick <= _appliedTick) return;
-        _appliedTick = tick;
-        Transform.Position2D = position;
-        Transform.RotationZ = rotation;
+        if (IsServer) return;
+        Transform.Position2D = new Vector2(StatePrecision.Position(x), StatePrecision.Position(y));
+        Transform.RotationZ = StatePrecision.Rotation(rotation);
     }
 }

@@ -12,6 +12,9 @@ public abstract class SyncBase
     internal int Index { get; set; }
     internal bool IsDirty { get; set; }
 
+    /// <summary>Rides in the tick state instead of reliable messages (<see cref="SyncDelivery.TickState"/>).</summary>
+    internal bool InTickState { get; private protected init; }
+
     internal abstract void WriteFull(NetWriter writer);
     internal abstract void WriteDelta(NetWriter writer);
     internal abstract void ReadFull(NetReader reader, bool hostClient);

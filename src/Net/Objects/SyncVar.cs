@@ -1,17 +1,24 @@
+using System.Runtime.CompilerServices;
+
 namespace QEX.Net;
 
-/// <summary>One synchronised value. <see cref="OnChange"/> gets (previous, next, asServer).</summary>
-public sealed class SyncVar<T> : SyncBase
+/// <summary>
+/// One synchronised value. <see cref="OnChange"/> gets (previous, next, asServer). Sent reliably on each
+/// change unless it rides in the tick state (<see cref="SyncDelivery.TickState"/>); then a host raises the
+/// client's callback right after the server's.
+/// </summary>
+public sealed class SyncVar<T> : SyncBase, ITickStateValue
 {
     private readonly T _initial;
     private T _value;
     private T _clientValue;
 
-    public SyncVar(T initial = default!)
+    public SyncVar(T initial = default!, SyncDelivery delivery = SyncDelivery.Reliable)
     {
         _initial = initial;
         _value = initial;
         _clientValue = initial;
+        InTickState = delivery == SyncDelivery.TickState;
     }
 
     public event Action<T, T, bool>? OnChange;
@@ -29,9 +36,45 @@ public sealed class SyncVar<T> : SyncBase
                 _clientValue = value;
                 return;
             }
-            MarkDirty();
+            if (!InTickState)
+            {
+                MarkDirty();
+                OnChange?.Invoke(previous, value, true);
+                return;
+            }
             OnChange?.Invoke(previous, value, true);
+            if (Behaviour?.NetworkObject is not { IsClientSpawned: true }) return;
+            var clientPrevious = _clientValue;
+            _clientValue = value;
+            OnChange?.Invoke(clientPrevious, value, false);
         }
+    }
+
+    // A float rides in the steps of StatePrecision: a small varint rather than four bytes.
+    bool ITickStateValue.InSteps => typeof(T) == typeof(float);
+
+    void ITickStateValue.Write(NetWriter writer)
+    {
+        if (typeof(T) == typeof(float)) writer.WriteInt32(StatePrecision.QuantizeValue(Unsafe.As<T, float>(ref _value)));
+        else writer.Write(_value);
+    }
+
+    void ITickStateValue.Skip(NetReader reader) => ReadTickState(reader);
+
+    private static T ReadTickState(NetReader reader)
+    {
+        if (typeof(T) != typeof(float)) return reader.Read<T>();
+        var value = StatePrecision.Value(reader.ReadInt32());
+        return Unsafe.As<float, T>(ref value);
+    }
+
+    void ITickStateValue.Apply(NetReader reader)
+    {
+        var value = ReadTickState(reader);
+        var previous = _clientValue;
+        _clientValue = value;
+        _value = value;
+        if (!NetComparers.AreEqual(previous, value)) OnChange?.Invoke(previous, value, false);
     }
 
     internal override void WriteFull(NetWriter writer) => writer.Write(_value);

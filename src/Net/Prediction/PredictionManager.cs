@@ -12,6 +12,7 @@ public sealed class PredictionManager
 
     private readonly NetworkManager _manager;
     private readonly List<IPrediction> _predictions = new();
+    private readonly List<IPrediction> _applying = new();
     private readonly List<(IPrediction Prediction, uint Tick)> _reconciled = new();
     private readonly List<NetworkObject> _replaying = new();
 
@@ -34,12 +35,20 @@ public sealed class PredictionManager
     private void ReconcileAndReplay()
     {
         _reconciled.Clear();
-        foreach (var p in _predictions.ToArray())
-            if (p.ApplyPendingReconcile(out var tick)) _reconciled.Add((p, tick));
+        // A reconcile callback may despawn an object, which leaves the list.
+        _applying.AddRange(_predictions);
+        var earliest = uint.MaxValue;
+        foreach (var p in _applying)
+        {
+            if (!p.ApplyPendingReconcile(out var tick)) continue;
+            _reconciled.Add((p, tick));
+            earliest = Math.Min(earliest, tick);
+        }
+        _applying.Clear();
         if (_reconciled.Count == 0) return;
 
         var lastDone = _manager.TimeManager.Tick - 1;
-        var from = _reconciled.Min(r => r.Tick) + 1;
+        var from = earliest + 1;
         if (from > lastDone) return;
         if (lastDone - from >= HistoryLength) from = lastDone - HistoryLength + 1;
         IsReplaying = true;

@@ -11,10 +11,17 @@ namespace QEX.Net;
 public sealed class NetReader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
-    private readonly ReadOnlyMemory<byte> _data;
+    private ReadOnlyMemory<byte> _data;
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
     public NetReader(byte[] data) : this(data.AsMemory()) { }
+
+    /// <summary>Reads other data from its start, so one reader serves every message of a connection.</summary>
+    internal void Reset(ReadOnlyMemory<byte> data)
+    {
+        _data = data;
+        Position = 0;
+    }
 
     public int Position { get; private set; }
     public int Remaining => _data.Length - Position;
@@ -35,6 +42,9 @@ public sealed class NetReader
         Take(count);
         return _data.Slice(Position - count, count);
     }
+
+    /// <summary>The bytes read since <paramref name="start"/>, without copying.</summary>
+    internal ReadOnlySpan<byte> ReadSince(int start) => _data.Span[start..Position];
 
     public byte ReadByte() => Take(1)[0];
 

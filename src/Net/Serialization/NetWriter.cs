@@ -14,20 +14,36 @@ public sealed class NetWriter
 
     public NetWriter(int capacity = 64) => _buffer = new byte[Math.Max(16, capacity)];
 
-    public int Length { get; private set; }
+    /// <summary>Bytes written; setting it lower drops the bytes after it.</summary>
+    public int Length
+    {
+        get => _length;
+        internal set => _length = value is >= 0 && value <= _length ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    private int _length;
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(0, Length);
 
-    public void Reset() => Length = 0;
+    /// <summary>The bytes written, valid until the writer writes again.</summary>
+    internal ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, Length);
+
+    public void Reset() => _length = 0;
     public byte[] ToArray() => Span.ToArray();
 
     private Span<byte> Grow(int count)
     {
-        if (Length + count > _buffer.Length)
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + count));
-        var span = _buffer.AsSpan(Length, count);
-        Length += count;
+        if (_length + count > _buffer.Length)
+            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+        var span = _buffer.AsSpan(_length, count);
+        _length += count;
         return span;
     }
+
+    /// <summary>Leaves room for bytes written later through <see cref="Written"/>.</summary>
+    internal void Skip(int count) => Grow(count);
+
+    /// <summary>Bytes already written, to fill in room left by <see cref="Skip"/>.</summary>
+    internal Span<byte> Written(int offset, int count) => _buffer.AsSpan(0, Length).Slice(offset, count);
 
     public void WriteByte(byte value) => Grow(1)[0] = value;
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
@@ -41,6 +57,19 @@ public sealed class NetWriter
             value >>= 7;
         }
         WriteByte((byte)value);
+    }
+
+    /// <summary>The varint of <see cref="WriteVarUInt(ulong)"/> into a span; returns the bytes written.</summary>
+    internal static int WriteVarUInt(Span<byte> target, uint value)
+    {
+        var n = 0;
+        while (value >= 0x80)
+        {
+            target[n++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        target[n++] = (byte)value;
+        return n;
     }
 
     public void WriteInt32(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));

@@ -66,6 +66,7 @@ public sealed class TimeManager
     public event Action? OnPostTick;
 
     internal event Action? BeforeTick;
+    internal event Action? AfterTick;
 
     public uint TimeToTicks(double seconds) => seconds <= 0 ? 0 : (uint)Math.Ceiling(seconds * _tickRate - 1e-6);
     public double TicksToTime(uint ticks) => ticks * TickDelta;
@@ -101,6 +102,7 @@ public sealed class TimeManager
         OnTick?.Invoke();
         StepPhysics();
         OnPostTick?.Invoke();
+        AfterTick?.Invoke();
     }
 
     internal void StepPhysics(IReadOnlyList<NetworkObject>? replaying = null)

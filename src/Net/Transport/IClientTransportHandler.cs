@@ -5,5 +5,6 @@ public interface IClientTransportHandler
 {
     void OnConnected();
     void OnDisconnected();
-    void OnData(ReadOnlySpan<byte> packet);
+    /// <summary>A packet from the server, sent reliably or not; its bytes are valid only during the call.</summary>
+    void OnData(ReadOnlyMemory<byte> packet, bool reliable);
 }

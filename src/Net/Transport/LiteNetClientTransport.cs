@@ -30,7 +30,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
             _peer = null;
             _handler?.OnDisconnected();
         };
-        _listener.NetworkReceiveEvent += (_, reader, _, _) => _handler?.OnData(reader.GetRemainingBytesSpan());
+        _listener.NetworkReceiveEvent += (_, reader, _, method) => _handler?.OnData(reader.GetRemainingBytesMemory(), method == DeliveryMethod.ReliableOrdered);
     }
 
     public bool IsConnected => _peer != null;

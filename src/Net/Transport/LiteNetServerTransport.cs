@@ -40,6 +40,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
             AutoRecycle = true,
             IPv6Enabled = false,
             MaxFragmentsCount = maxFragments,
+            EnableStatistics = true,
         };
         _listener.ConnectionRequestEvent += request =>
         {
@@ -61,7 +62,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
-            if (_peers.ContainsKey(peer.Id)) _handler?.OnPeerData(this, peer.Id, reader.GetRemainingBytesSpan());
+            if (_peers.ContainsKey(peer.Id)) _handler?.OnPeerData(this, peer.Id, reader.GetRemainingBytesMemory());
         };
         _listener.DeliveryEvent += (peer, _) =>
         {
@@ -70,6 +71,9 @@ internal sealed class LiteNetServerTransport : IServerTransport
     }
 
     public bool IsRunning => _manager.IsRunning;
+
+    /// <summary>Bytes the library has put on the wire, its own headers, acknowledgements and pings included.</summary>
+    public long BytesSent => _manager.Statistics.BytesSent;
 
     public void Start()
     {
@@ -97,7 +101,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         {
             try
             {
-                peer.SendWithDeliveryEvent(packet.ToArray(), DeliveryMethod.ReliableOrdered, DeliveryToken);
+                peer.SendWithDeliveryEvent(packet, 0, DeliveryMethod.ReliableOrdered, DeliveryToken);
             }
             catch (TooBigPacketException)
             {
@@ -110,7 +114,15 @@ internal sealed class LiteNetServerTransport : IServerTransport
         }
         else
         {
-            peer.Send(packet, DeliveryMethod.Unreliable);
+            try
+            {
+                peer.Send(packet, DeliveryMethod.Unreliable);
+            }
+            catch (TooBigPacketException)
+            {
+                // Lost as an unreliable packet may be; the next state or record takes its place.
+                EngineLog.Error($"[Network] An unreliable packet of {packet.Length} bytes is larger than a datagram of peer {peerId}; it was dropped.");
+            }
         }
     }
 

@@ -22,7 +22,7 @@ internal sealed class LoopbackClientTransport(LoopbackServerTransport server) : 
 
     public void Send(ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (_link is { ClientClosed: false, ServerClosed: false }) _link.ToServer.Enqueue(packet.ToArray());
+        if (_link is { ClientClosed: false, ServerClosed: false }) _link.ToServer.Enqueue(packet, reliable);
     }
 
     public void Update(float deltaSeconds, IClientTransportHandler handler)
@@ -40,7 +40,11 @@ internal sealed class LoopbackClientTransport(LoopbackServerTransport server) : 
             _reportedConnected = true;
             handler.OnConnected();
         }
-        while (_link == link && link.ToClient.TryDequeue(out var packet)) handler.OnData(packet);
+        while (_link == link && link.ToClient.TryDequeue(out var buffer, out var length, out var reliable))
+        {
+            handler.OnData(buffer.AsMemory(0, length), reliable);
+            link.ToClient.Release(buffer);
+        }
         if (_link == link && link.ServerClosed)
         {
             _link = null;

@@ -4,8 +4,8 @@ namespace QEX.Net;
 internal sealed class LoopbackLink(int peerId)
 {
     public int PeerId { get; } = peerId;
-    public Queue<byte[]> ToServer { get; } = new();
-    public Queue<byte[]> ToClient { get; } = new();
+    public LoopbackQueue ToServer { get; } = new();
+    public LoopbackQueue ToClient { get; } = new();
     public bool Accepted { get; set; }
     public bool ClientClosed { get; set; }
 

@@ -9,6 +9,7 @@ public sealed class LoopbackServerTransport : IServerTransport
     private readonly Dictionary<int, LoopbackLink> _links = new();
     private readonly Queue<LoopbackLink> _connecting = new();
     private readonly List<int> _closed = new();
+    private readonly List<LoopbackLink> _updating = new();
     private int _nextPeerId;
 
     public bool IsRunning { get; private set; }
@@ -36,7 +37,7 @@ public sealed class LoopbackServerTransport : IServerTransport
 
     public void Send(int peerId, ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (_links.TryGetValue(peerId, out var link)) link.ToClient.Enqueue(packet.ToArray());
+        if (_links.TryGetValue(peerId, out var link)) link.ToClient.Enqueue(packet, reliable);
     }
 
     public void Disconnect(int peerId, bool immediate)
@@ -61,15 +62,20 @@ public sealed class LoopbackServerTransport : IServerTransport
             link.Accepted = true;
             handler.OnPeerConnected(this, link.PeerId);
         }
-        foreach (var link in _links.Values.ToArray())
+        // The handler may end links while it reads, so the links are walked from a copy.
+        _updating.Clear();
+        _updating.AddRange(_links.Values);
+        foreach (var link in _updating)
         {
-            while (link.ToServer.TryDequeue(out var packet))
+            while (link.ToServer.TryDequeue(out var buffer, out var length, out _))
             {
-                handler.OnPeerData(this, link.PeerId, packet);
+                handler.OnPeerData(this, link.PeerId, buffer.AsMemory(0, length));
+                link.ToServer.Release(buffer);
                 if (!_links.ContainsKey(link.PeerId)) break;
             }
             if (link.ClientClosed && _links.Remove(link.PeerId)) handler.OnPeerDisconnected(this, link.PeerId);
         }
+        _updating.Clear();
     }
 
     public void Flush() { }
