@@ -42,6 +42,12 @@ public sealed class ClientManager : IClientTransportHandler, IPacketSink
     /// <summary>Bytes of every packet this client queued for the server so far.</summary>
     public long BytesSent => _outgoing.BytesSent;
 
+    /// <summary>The server tick whose state the client's objects show; 0 before the first.</summary>
+    internal uint StateTick => _state.AppliedTick;
+
+    /// <summary>Reliable packets received since the client connected.</summary>
+    internal long ReliablePacketsReceived => _reliableReceived;
+
     public event Action<LocalConnectionState>? OnClientConnectionState;
     public event Action? OnAuthenticated;
 
@@ -102,6 +108,7 @@ public sealed class ClientManager : IClientTransportHandler, IPacketSink
     private void Cleanup()
     {
         _transport = null;
+        _state.Reset();
         foreach (var nob in _objects.Values.ToArray())
         {
             StopClientSide(nob);

@@ -21,17 +21,11 @@ public sealed class MatchRig : IDisposable
     public MatchRig(MatchRigOptions? options = null)
     {
         options ??= new MatchRigOptions();
+        _options = options;
         GameStartup.EnsureStarted();
-        var templates = options.Templates ?? [ShippedContent.Character];
-        Server = Session.Add(new NetPeer(options.Host ? "host" : "server", templates));
-        for (var i = 0; i < options.Clients; i++) _clients.Add(Session.Add(new NetPeer("client" + i, templates)));
-        foreach (var peer in Peers)
-        {
-            // Stored settings and layouts stay in the rig: never the machine's preferences file, never another test's.
-            peer.World.SetService(PreferenceStore.InMemory());
-            if (options.ShippedContent) ShippedContent.InstallInto(peer.World);
-            if (options.Map != null) _maps.Add(peer.Instantiate(options.Map));
-        }
+        _templates = options.Templates ?? [ShippedContent.Character];
+        Server = Furnish(Session.Add(new NetPeer(options.Host ? "host" : "server", _templates)));
+        for (var i = 0; i < options.Clients; i++) _clients.Add(Furnish(Session.Add(new NetPeer("client" + i, _templates))));
         if (options.SetUpServer != null)
             using (Server.World.MakeCurrent()) options.SetUpServer(Server.World);
 
@@ -39,7 +33,6 @@ public sealed class MatchRig : IDisposable
         for (var i = 0; i < _clients.Count; i++)
             if (options.SetUpClient != null)
                 using (_clients[i].World.MakeCurrent()) options.SetUpClient(_clients[i].World, i);
-        _options = options;
         if (options.Manual) return;
         if (!Server.Server.StartConnection()) throw new InvalidOperationException("The server did not start.");
         if (options.Host && !Server.Client.StartConnection()) throw new InvalidOperationException("The host's client did not start.");
@@ -49,6 +42,28 @@ public sealed class MatchRig : IDisposable
     }
 
     private readonly MatchRigOptions _options;
+    private readonly IReadOnlyList<Prefab> _templates;
+
+    private NetPeer Furnish(NetPeer peer)
+    {
+        // Stored settings and layouts stay in the rig: never the machine's preferences file, never another test's.
+        peer.World.SetService(PreferenceStore.InMemory());
+        if (_options.ShippedContent) ShippedContent.InstallInto(peer.World);
+        if (_options.Map != null) _maps.Add(peer.Instantiate(_options.Map));
+        return peer;
+    }
+
+    /// <summary>A client that joins the running match now, made as the others were; returns once it is authenticated.</summary>
+    public NetPeer Join()
+    {
+        var client = Furnish(Session.Add(new NetPeer("client" + _clients.Count, _templates)));
+        _clients.Add(client);
+        if (_options.SetUpClient != null)
+            using (client.World.MakeCurrent()) _options.SetUpClient(client.World, _clients.Count - 1);
+        ConnectClient(client);
+        StepUntil(() => client.Client.Connection.IsAuthenticated, what: client.World.Name + " authenticated");
+        return client;
+    }
 
     /// <summary>
     /// Connects a remote client to the running server: over the loopback, or UDP (through the relay, made
@@ -95,7 +110,7 @@ public sealed class MatchRig : IDisposable
     public IEnumerable<NetPeer> Peers => _clients.Prepend(Server);
     public UdpImpairmentRelay? Relay { get; private set; }
 
-    /// <summary>Each peer's copy of the map, server first.</summary>
+    /// <summary>Each peer's copy of the map, server first, then in the order the clients came.</summary>
     public IReadOnlyList<GameObject> Maps => _maps;
 
     public TimeManager ServerTime => Server.Manager.TimeManager;
