@@ -14,10 +14,12 @@ namespace QEX.Bench;
 
 /// <summary>
 /// One server tick of a match: the shipped character for every player on the walled test room, each
-/// owned by its own client, all moving (a strafing pattern while turning) or moving and holding full-auto.
-/// Only the server's tick is timed; the clients step between ticks. Besides time and allocation per tick,
-/// the run prints the bytes the server sends each client per second as the network layer counts them and
-/// as the UDP library counts them.
+/// owned by its own client over the loopback or UDP, all moving (a strafing pattern while turning 3
+/// degrees a tick) or moving and holding full-auto with the shipped rifle. Only the server's tick is
+/// timed; the clients step between ticks. Besides time and allocation per tick, each case prints the bytes
+/// the server sends each client per second as the network layer counts them, against the encoding the
+/// tick state replaced (<see cref="ReferenceStateEncoder"/>) counted on the same ticks, and over UDP both
+/// as the UDP library counts them (the replaced encoding's packets carried by <see cref="ReferenceUdpLink"/>).
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(20)]
@@ -38,9 +40,11 @@ public class MatchTrafficBenchmarks
     private NetworkConnection[] _connections = Array.Empty<NetworkConnection>();
     private int _frame;
     private ReferenceStateEncoder _reference = null!;
+    private ReferenceUdpLink? _referenceUdp;
     private long _bytesBefore;
     private long _referenceBytesBefore;
     private long _udpBytesBefore;
+    private long _referenceUdpBytesBefore;
     private uint _tickBefore;
 
     [Params(10, 30, 50)]
@@ -49,6 +53,9 @@ public class MatchTrafficBenchmarks
     [Params(Activity.Move, Activity.Fire)]
     public Activity Doing { get; set; }
 
+    [Params(false, true)]
+    public bool Udp { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -56,7 +63,7 @@ public class MatchTrafficBenchmarks
         _rig = new MatchRig(new MatchRigOptions
         {
             Clients = Players,
-            Udp = true,
+            Udp = Udp,
             ShippedContent = true,
             Map = WallArena.Template,
             SetUpServer = world => new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>(),
@@ -71,6 +78,7 @@ public class MatchTrafficBenchmarks
         if (Doing == Activity.Fire) ArmAndFire();
         _connections = _rig.Server.Server.Clients.Values.ToArray();
         _reference = new ReferenceStateEncoder(_rig.Server.Manager);
+        if (Udp) _referenceUdp = new ReferenceUdpLink(_connections);
         // Long enough for every peer to settle and the runtime to compile the hot paths.
         for (var i = 0; i < 96; i++)
         {
@@ -80,6 +88,7 @@ public class MatchTrafficBenchmarks
         _bytesBefore = BytesSent();
         _referenceBytesBefore = _reference.BytesSent;
         _udpBytesBefore = _rig.Server.Server.UdpBytesSent;
+        _referenceUdpBytesBefore = _referenceUdp?.BytesSent ?? 0;
         _tickBefore = _rig.ServerTime.Tick;
     }
 
@@ -113,6 +122,8 @@ public class MatchTrafficBenchmarks
 
     private void StepClients()
     {
+        _referenceUdp?.Carry(_reference);
+        _referenceUdp?.Update(Tick);
         _frame++;
         foreach (var (client, movement, phase) in _drivers)
         {
@@ -142,7 +153,7 @@ public class MatchTrafficBenchmarks
         foreach (var players in new[] { 10, 30, 50 })
         foreach (var doing in new[] { Activity.Move, Activity.Fire })
         {
-            var run = new MatchTrafficBenchmarks { Players = players, Doing = doing };
+            var run = new MatchTrafficBenchmarks { Players = players, Doing = doing, Udp = true };
             run.Setup();
             for (var i = 0; i < ticks; i++)
             {
@@ -156,13 +167,14 @@ public class MatchTrafficBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        var seconds = (_rig.ServerTime.Tick - _tickBefore) / 32.0;
-        var perClient = (BytesSent() - _bytesBefore) / (double)_connections.Length / seconds;
-        var udpPerClient = (_rig.Server.Server.UdpBytesSent - _udpBytesBefore) / (double)_connections.Length / seconds;
-        var referencePerClient = (_reference.BytesSent - _referenceBytesBefore) / (double)_connections.Length / seconds;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// {0} players, {1}: {2:0.00} KB per client per second ({3:0.00} KB as the UDP library counts them), {4:0.0} bytes per client per tick; replaced encoding {5:0.00} KB",
-            Players, Doing, perClient / 1000, udpPerClient / 1000, perClient / 32, referencePerClient / 1000));
+        double PerClientPerSecond(long bytes) => bytes / (double)_connections.Length / ((_rig.ServerTime.Tick - _tickBefore) / 32.0) / 1000;
+        var line = string.Format(CultureInfo.InvariantCulture, "// {0} players, {1}, {2}: {3:0.00} KB per client per second (replaced encoding {4:0.00} KB)",
+            Players, Doing, Udp ? "UDP" : "loopback", PerClientPerSecond(BytesSent() - _bytesBefore), PerClientPerSecond(_reference.BytesSent - _referenceBytesBefore));
+        if (Udp)
+            line += string.Format(CultureInfo.InvariantCulture, "; as the UDP library counts them {0:0.00} KB (replaced encoding {1:0.00} KB)",
+                PerClientPerSecond(_rig.Server.Server.UdpBytesSent - _udpBytesBefore), PerClientPerSecond((_referenceUdp?.BytesSent ?? 0) - _referenceUdpBytesBefore));
+        Console.WriteLine(line);
+        _referenceUdp?.Dispose();
         _rig.Dispose();
     }
 }

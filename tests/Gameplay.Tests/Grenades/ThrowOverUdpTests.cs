@@ -10,6 +10,8 @@ namespace QEX.Gameplay.Tests.Grenades;
 
 public class ThrowOverUdpTests
 {
+    private const float AtPrecision = 0.71f / QEX.Net.StatePrecision.PositionStepsPerUnit + 1e-5f;
+
     [Fact]
     public void ARemoteThrowFliesWhereItsPreviewEndedAndObserversSeeEachStepTintedAndMaskedByTheThrowersVisibility()
     {
@@ -55,14 +57,14 @@ public class ThrowOverUdpTests
             return false;
         }, what: "the grenade gone on the observer", maxSteps: 600);
 
-        // From where it arrived, every step once and in order, tinted by its band.
+        // From where it arrived, every step once and in order (within the steps positions travel in), tinted by its band.
         var path = grenade.Path.ToList();
-        var first = path.FindIndex(s => s.Position == observed[0].Position);
+        var first = path.FindIndex(s => Vector2.Distance(s.Position, observed[0].Position) <= AtPrecision);
         Assert.InRange(first, 0, 2);
         Assert.InRange(observed.Count, path.Count - first - 1, path.Count - first);
         for (var i = 0; i < observed.Count; i++)
         {
-            Assert.Equal(path[first + i].Position, observed[i].Position);
+            Assert.True(Vector2.Distance(path[first + i].Position, observed[i].Position) <= AtPrecision, $"step {i}: {observed[i].Position} for {path[first + i].Position}");
             Assert.Equal(NadeHeightRules.ColorOf(path[first + i].Band), observed[i].Tint);
         }
         Assert.True(path.Select(s => s.Band).Distinct().Count() >= 2);
