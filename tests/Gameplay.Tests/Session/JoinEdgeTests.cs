@@ -135,4 +135,35 @@ public sealed class JoinEdgeTests
         Assert.Single(log.At(LogLevel.Info), l => l.Contains("ApprovalCheck, clientId:", StringComparison.Ordinal));
         Assert.False(client.Client.Connection.IsAuthenticated);
     }
+
+    [Fact]
+    public async Task A_description_keeps_its_first_entries_and_the_backend_s_malformed_pushes_are_logged_and_dropped()
+    {
+        using var log = new LogCapture();
+        using var s = new SessionRig(1);
+        var backend = await s.Backend.WaitForSessionAsync(0);
+        await backend.PushAsync(ServerMatchManager.DisconnectPlayerPush, "not-an-id");
+        await backend.PushAsync(ServerMatchManager.SkinConfigPush, "{broken");
+        await backend.PushAsync(ServerMatchManager.MatchInfoPush, "[1, 2]");
+        s.Rig.PumpUntil(() => log.Has("ServerGameMatchInfo 参数无法解析"), "the pushes read");
+        Assert.True(log.Has("[ServerMatchManager] DisconnectPlayer 参数不是玩家 ID: not-an-id", LogLevel.Warning));
+        Assert.True(log.Has("[ServerMatchManager] ServerSkinConfig 参数无法解析", LogLevel.Warning));
+        Assert.Null(s.Session.GameMatchInfo);
+
+        s.Describe(new GameMatchInfo
+        {
+            matchId = "m1", gameModeType = GameModeType.Match,
+            teamAlphaPlayers = [SessionRig.DefaultPlayer(0), null!, new PlayerMetaInfo { id = 0, nickname = "nobody" }],
+            teamBetaPlayers = [SessionRig.DefaultPlayer(0), SessionRig.DefaultPlayer(1)],
+            observers = null,
+        });
+        s.Describe(new GameMatchInfo { matchId = "m2", gameModeType = GameModeType.Match, teamAlphaPlayers = [SessionRig.DefaultPlayer(5)] });
+
+        Assert.Equal("m1", s.Session.GameMatchInfo!.matchId);
+        Assert.Equal([(100L, PlayerGroup.TeamAlpha), (101L, PlayerGroup.TeamBeta)], s.Session.GetAllPlayerInfos().Select(p => (p.id, p.playerGroup)));
+        Assert.True(log.Has("[ServerMatchManager] 比赛信息中玩家 100 重复，保留第一次出现", LogLevel.Warning));
+        Assert.True(log.Has("[ServerMatchManager] 已有比赛信息，忽略重复的 ServerGameMatchInfo: m2", LogLevel.Warning));
+        Assert.Equal(["BeforeServerStart", "AfterServerStart", "Map none"], s.Mode.Calls);
+        Assert.True(s.Rig.Server.Server.Started);
+    }
 }
