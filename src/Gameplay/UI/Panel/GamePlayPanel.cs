@@ -25,6 +25,7 @@ public sealed class GamePlayPanel : Component
 
     private readonly List<string> _messages = new();
     private readonly List<string> _messageLines = new();
+    private readonly List<(string Text, Color Color)> _serverMessages = new();
     private readonly List<KillFeedLine> _killLines = new();
     private readonly List<Sprite?> _killIcons = new();
     private Text? _messagesText;
@@ -49,6 +50,9 @@ public sealed class GamePlayPanel : Component
     public IReadOnlyList<string> Messages => _messages;
 
     public IReadOnlyList<KillFeedLine> KillLines => _killLines;
+
+    /// <summary>The server messages among <see cref="Messages"/>, with their colours.</summary>
+    public IReadOnlyList<(string Text, Color Color)> ServerMessages => _serverMessages;
 
     /// <summary>The weapon picture of each kept kill line.</summary>
     public IReadOnlyList<Sprite?> KillIcons => _killIcons;
@@ -75,6 +79,7 @@ public sealed class GamePlayPanel : Component
     public void ServerMessage(string? message, Color color)
     {
         Keep(_messages, message ?? "");
+        Keep(_serverMessages, (message ?? "", color));
         Keep(_messageLines, Colored(message ?? "", color.ToHtmlRgb()));
         _dirty = true;
     }
