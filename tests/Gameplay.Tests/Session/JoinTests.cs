@@ -62,6 +62,8 @@ public sealed class JoinTests
         Assert.True(log.Has("AuthToken failed, invalid token.", LogLevel.Warning));
         Assert.True(log.Has("User outsider not in this match.", LogLevel.Warning));
         Assert.False(log.Has("token-"));
+        Assert.True(log.Has("[Replay] 当前进程不是编辑器/专用服务器，跳过录像。", LogLevel.Info));
+        Assert.Null(session.Recorder);
     }
 
     [Fact]
