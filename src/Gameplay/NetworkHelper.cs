@@ -183,8 +183,7 @@ public sealed partial class NetworkHelper : NetworkSingleton<NetworkHelper>
         if (markPointPrefab == null) return;
         var mark = markPointPrefab.Instantiate(new Vector3(position, 10f), Quaternion.Identity, null, World);
         Destroy(mark, MarkSeconds);
-        if (nameTagPrefab == null || PanelManager.InstanceIn(World) is not { } panels) return;
-        var panel = panels.GetPanel<GamePlayPanel>();
+        if (nameTagPrefab == null || PanelManager.InstanceIn(World)?.GetPanel<GamePlayPanel>() is not { } panel) return;
         var tag = nameTagPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, panel.Transform, World);
         tag.Transform.SetSiblingIndex(0);
         if (tag.GetComponent<Text>() is { } text) text.Value = MatchTextRules.Neutralize(playerName) ?? "";

@@ -8,7 +8,7 @@ namespace QEX.Engine;
 
 /// <summary>
 /// How content writes the engine's values: vectors as [x, y] or [x, y, z] (objects with x, y, z also read),
-/// a layer mask as its number, and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
+/// a layer mask as its number, an enumeration as its name or number, and a sprite or a texture as { "width", "height", "texture"?, "name"? } with the size in world units and
 /// the texture named by its location beside the app (a sprite without one is a plain rectangle). A sprite, a
 /// sound or a font may also be a location: "Assets/..." is an asset of the installed content packages (through
 /// <see cref="AssetResolver"/>); otherwise a sprite or a sound is a file beside the app (a sprite at its
@@ -39,6 +39,7 @@ public static class ContentFieldJson
         options.Converters.Add(new TextureConverter());
         options.Converters.Add(new AudioClipConverter());
         options.Converters.Add(new FontConverter());
+        options.Converters.Add(new JsonStringEnumConverter());
         return options;
     }
 

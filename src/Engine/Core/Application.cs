@@ -59,6 +59,29 @@ public static class Application
         Quitting?.Invoke();
     }
 
+    /// <summary>
+    /// Opens a web address in the system's browser; only absolute http and https addresses, so content can never
+    /// make it run a program or open a file. False (with a warning) when refused or when no browser could start.
+    /// </summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning("Not a web address, not opened: " + url);
+            return false;
+        }
+        try
+        {
+            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true });
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            EngineLog.Warning("No browser to open " + uri.AbsoluteUri + ": " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Clears a quit request; for processes that run several loops, such as tests.</summary>
     public static void ResetQuit()
     {

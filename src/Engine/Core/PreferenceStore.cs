@@ -21,6 +21,12 @@ public sealed class PreferenceStore
     /// <summary>The world's own store, else the process's.</summary>
     public static PreferenceStore Of(EngineWorld world) => world.GetService<PreferenceStore>() ?? Process;
 
+    /// <summary>Writes the process's file at once; a store in memory has nothing to write.</summary>
+    public void Save()
+    {
+        if (_memory == null) Preferences.Flush();
+    }
+
     public bool HasKey(string key)
     {
         if (_memory == null) return Preferences.HasKey(key);

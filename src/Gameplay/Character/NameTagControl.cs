@@ -73,8 +73,7 @@ public sealed class NameTagControl : NetworkBehaviour
     private void CreateTag()
     {
         var panels = PanelManager.InstanceIn(World);
-        if (nameTagPrefab == null || panels == null) return;
-        var panel = panels.GetPanel<GamePlayPanel>();
+        if (nameTagPrefab == null || panels?.GetPanel<GamePlayPanel>() is not { } panel) return;
         var tag = nameTagPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, panel.Transform, panel.World);
         tag.Transform.SetSiblingIndex(0);
         _nameTag = tag.GetComponent<Text>() ?? tag.AddComponent<Text>();

@@ -93,7 +93,7 @@ public sealed partial class NetworkUIUpdater
             if (_surrenderButtonText != null) _surrenderButtonText.Value = "投降";
             _surrenderButton?.OnClick.AddListener(SurrenderRequest);
         }
-        _gamePlayPanel.ArrowHide();
+        _gamePlayPanel?.ArrowHide();
     }
 
     protected override void OnStartClient()

@@ -47,7 +47,7 @@ public class IdentityAndVisibilityTests
             s.Seat(enemy, 2, PlayerGroup.TeamBeta);
             s.Seat(observer, 3, PlayerGroup.Observer);
             var hudWidget = new GameObject("Crosshair", s.Clients[0].World);
-            hudWidget.Transform.SetParent(panels.GetPanel<GamePlayPanel>().Transform, worldPositionStays: false);
+            hudWidget.Transform.SetParent(panels.GetPanel<GamePlayPanel>()!.Transform, worldPositionStays: false);
             var character = s.Spawn(s.ConnectionOf(own));
 
             var visibilityChanges = new List<bool>();
@@ -80,7 +80,7 @@ public class IdentityAndVisibilityTests
             Assert.Equal(1L, ownTag.PlayerId);
             // Tags go beneath the other HUD elements.
             Assert.Equal(1, hudWidget.Transform.GetSiblingIndex());
-            Assert.Same(panels.GetPanel<GamePlayPanel>().Transform, ownTag.NameTag.Transform.Parent);
+            Assert.Same(panels.GetPanel<GamePlayPanel>()!.Transform, ownTag.NameTag.Transform.Parent);
 
             ownTag.SetSpectatorHidden(true);
             Assert.False(ownTag.NameTag.GameObject.ActiveSelf);
@@ -116,7 +116,7 @@ public class IdentityAndVisibilityTests
                 character.GetComponent<NameTagControl>()!.SetNameTag(player.nickname!, "#00FF00", player.id, isBot: false);
                 character.GetComponent<VisibilityControl>()!.UpdateVisibilityClientRpc(s.ConnectionOf(client), true);
             });
-            panels.GetPanel<GamePlayPanel>().GameObject.SetActive(true);
+            panels.GetPanel<GamePlayPanel>()!.GameObject.SetActive(true);
             s.Session.Step(4);
             var copy = s.OnClient<NameTagControl>(client, character);
             var tag = copy.NameTag!;

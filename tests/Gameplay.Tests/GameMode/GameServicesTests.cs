@@ -1,6 +1,7 @@
 using System.Numerics;
 using Code.ApiEntity;
 using Code.Entity;
+using Code.HotUpdate;
 using CommonUtil;
 using Framework.UI;
 using GameLogic;
@@ -52,7 +53,7 @@ public sealed class GameServicesTests
     }
 
     /// <summary>The buy menu of a client, as the client hot-update assembly's panel would take the catalogue.</summary>
-    private sealed class ShopView : Component, IShopPanelView
+    private sealed class ShopView : BasePanel, IShopPanelView
     {
         public ShopCatalogData? Catalog;
         public void Show(bool show) { }
@@ -102,10 +103,12 @@ public sealed class GameServicesTests
         using var rig = new MatchRig(new MatchRigOptions { Clients = 2, Templates = [Channels] });
         foreach (var client in rig.Clients)
         {
+            ResourceProviders.Of(client.World).Register("Assets/Bundles/Panels/",
+                new MemoryTemplates().Add("Assets/Bundles/Panels/WeaponSelect.prefab", new Prefab("WeaponSelect", o => o.AddComponent<ShopView>())));
             new GameObject("PanelManager", client.World).AddComponent<PanelManager>();
             new GameObject("AudioManager", client.World).AddComponent<AudioManager>();
         }
-        var shops = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<ShopView>(NetworkUIUpdater.ShopPanelName)).ToArray();
+        var shops = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<ShopView>(NetworkUIUpdater.ShopPanelName)!).ToArray();
         PlayerInfo Seat(int index, PlayerGroup group)
         {
             var player = new PlayerInfo(new PlayerMetaInfo { id = 10 + index, nickname = "p" + index }, group);
@@ -135,7 +138,7 @@ public sealed class GameServicesTests
             GameServices.UI.GameMessage(null, "系统", "#FFFFFF", "回合开始");
             Assert.Equal(1, GameServices.Match.GetConnectedPlayerCount(PlayerGroup.TeamBeta));
         });
-        var panels = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()).ToArray();
+        var panels = rig.Clients.Select(c => c.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()!).ToArray();
         rig.StepUntil(() => panels.All(p => p.KillLines.Count == 1 && p.Messages.Count == 1) && rig.OnClient<NetworkHelper>(rig.Clients[1], channels).TeamAssigned, what: "every call arrived");
 
         foreach (var client in rig.Clients)
@@ -175,7 +178,7 @@ public sealed class GameServicesTests
         });
         using var rig = new MatchRig(new MatchRigOptions { Templates = [helper] });
         var client = rig.Clients[0];
-        var panel = new GameObject("PanelManager", client.World).AddComponent<PanelManager>().GetPanel<GamePlayPanel>();
+        var panel = new GameObject("PanelManager", client.World).AddComponent<PanelManager>().GetPanel<GamePlayPanel>()!;
         rig.Spawn(helper, Vector2.Zero);
         GameObject? Find(string name)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Code;
 using Code.Entity;
+using Framework.UI;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -16,7 +17,7 @@ namespace UI.Panel;
 /// scoreboard, the buy-menu button, the surrender button, the map tool and the guiding arrow) and draws it as
 /// plain text while the panel is shown; its widgets replace the drawing, not the data.
 /// </summary>
-public sealed class GamePlayPanel : Component
+public sealed class GamePlayPanel : BasePanel
 {
     /// <summary>How many recent messages and kill lines are kept.</summary>
     public const int KeptLines = 8;
