@@ -88,7 +88,7 @@ public sealed class ModeTestHost : Component
         }
         // The view listens for the map, so it stands before the map is loaded.
         if (MatchView.Place(World, "ModeTest") is { } placed) (View, MiniMap, _) = placed;
-        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>();
+        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>()!;
         Hud.GameObject.SetActive(true);
         Session = new GameObject("ServerMatchManager", World).AddComponent<ServerMatchManager>();
         Session.OnGameMatchInfo(new GameMatchInfo

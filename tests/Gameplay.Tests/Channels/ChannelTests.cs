@@ -174,7 +174,7 @@ public sealed class ChannelTests
         rig.OnServer(() => ui.SetChatType(NetworkUIUpdater.ChatType.All));
         rig.StepTicks(2);
         ui.SendGameMessage("gg");
-        var hud = panels.GetPanel<global::UI.Panel.GamePlayPanel>();
+        var hud = panels.GetPanel<global::UI.Panel.GamePlayPanel>()!;
         rig.StepUntil(() => hud.Messages.Count == 1, "the host's own line");
         Assert.Equal("Host(全部): gg", hud.Messages.Single());
     }

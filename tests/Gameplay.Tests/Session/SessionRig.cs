@@ -98,7 +98,7 @@ public sealed class SessionRig : IDisposable
 
     public void Connect(NetPeer client) => Rig.ConnectClient(client);
 
-    public GamePlayPanel Hud(NetPeer client) => client.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>();
+    public GamePlayPanel Hud(NetPeer client) => client.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()!;
 
     public NetworkUIUpdater ClientChannel(NetPeer client) => NetworkUIUpdater.InstanceIn(client.World)!;
 
