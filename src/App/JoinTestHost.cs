@@ -69,7 +69,7 @@ public sealed class JoinTestHost : Component
         }
         // The view listens for the map, so it stands before the match's map arrives.
         if (MatchView.Place(World, "JoinTest") is { } placed) (View, MiniMap, _) = placed;
-        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>();
+        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>()!;
         Hud.GameObject.SetActive(true);
         if (!_manager.ClientManager.StartConnection()) EngineLog.Error("[JoinTest] The client did not start.");
     }
