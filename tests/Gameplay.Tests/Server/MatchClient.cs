@@ -39,7 +39,7 @@ public sealed class MatchClient : IDisposable
 
     public NetPeer Peer { get; }
 
-    public GamePlayPanel Hud => Peer.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>();
+    public GamePlayPanel Hud => Peer.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()!;
 
     public NetworkUIUpdater? Channel => NetworkUIUpdater.InstanceIn(Peer.World);
 
