@@ -35,12 +35,13 @@ public sealed class JoinTestHost : Component
     /// <summary>The character the local view is bound to with its controls, if any.</summary>
     public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
 
-    public static JoinTestHost Build(EngineWorld world, string address, ushort port)
+    /// <summary>The token is the setting's, never the command line's, where other users could read it.</summary>
+    public static JoinTestHost Build(EngineWorld world, string address, ushort port, string? token)
     {
         using var _ = world.MakeCurrent();
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
         var account = UserInfoManager.InstanceIn(world) ?? new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
-        account.SetPlayerMetaInfo(new PlayerMetaInfo { token = Environment.GetEnvironmentVariable(TokenVariable) });
+        account.SetPlayerMetaInfo(new PlayerMetaInfo { token = token });
 
         var host = new GameObject("JoinTest", world).AddComponent<JoinTestHost>();
         host._manager = host.GameObject.AddComponent<NetworkManager>();

@@ -56,7 +56,7 @@ public static class Program
         {
             loop.World.FindObject("Title")?.SetActive(false);
             JoinTestHost.Build(loop.World, Option("address") ?? JoinTestHost.DefaultAddress,
-                ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort);
+                ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort, Environment.GetEnvironmentVariable(JoinTestHost.TokenVariable));
         }
         else if (HasFlag(args, "-maptest"))
         {

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Code.ApiEntity;
+using Code.Entity;
 using Code.Resource;
 using Framework.UI;
 using GameLogic;
 using Manager;
 using QEX.Engine;
+using QEX.Net;
 using QEX.TestSupport;
 using UI.Panel;
 
@@ -22,7 +24,8 @@ public sealed class MatchClient : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
 
-    public MatchClient(PlayerMetaInfo player, string name = "client")
+    /// <summary>Without <paramref name="clientHalf"/> the client sends no token of its own; the test sends what it wants.</summary>
+    public MatchClient(PlayerMetaInfo player, string name = "client", bool clientHalf = true)
     {
         Peer = new NetPeer(name, []);
         Peer.Manager.Transport.ManualTime = false;
@@ -31,7 +34,7 @@ public sealed class MatchClient : IDisposable
         ShippedContent.InstallInto(Peer.World);
         new GameObject("UserInfoManager").AddComponent<UserInfoManager>().SetPlayerMetaInfo(player);
         new GameObject("PanelManager").AddComponent<PanelManager>();
-        Peer.Server.SetAuthenticator(new GameObject("Authenticator").AddComponent<ServerAuthenticator>());
+        if (clientHalf) Peer.Server.SetAuthenticator(new GameObject("Authenticator").AddComponent<ServerAuthenticator>());
         var target = new NetworkManagerPrefabTarget(Peer.Manager);
         if (!GameplayPrefabRegistry.RegisterAll(target) || !NetworkHelperTemplate.Register(target))
             throw new InvalidOperationException("The client's templates did not register.");
@@ -68,6 +71,21 @@ public sealed class MatchClient : IDisposable
         Peer.Step((float)(now - _last));
         _last = now;
     }
+
+    /// <summary>What the client saw of its join: the reply and the end of its connection, in order.</summary>
+    public List<string> WatchJoin()
+    {
+        var seen = new List<string>();
+        Peer.Client.RegisterBroadcast<AuthResponseBroadcast>(r => seen.Add(r.Authenticated ? "accepted" : "refused: " + r.Reason));
+        Peer.Client.OnClientConnectionState += s =>
+        {
+            if (s == LocalConnectionState.Stopped) seen.Add("disconnected");
+        };
+        return seen;
+    }
+
+    /// <summary>The character this client owns, once spawned.</summary>
+    public NetworkObject? OwnCharacter => Peer.Client.Objects.Values.FirstOrDefault(o => o.IsOwner && o.GetComponent<global::Character.MovementControl>() != null);
 
     public void Dispose() => Peer.Client.StopConnection();
 }
