@@ -30,6 +30,8 @@ public sealed partial class ItemManage
 
     public void EquipBombServer() => EquipIfPresent(_bomb);
 
+    public void EquipSecondWeaponServer() => EquipIfPresent(_secondWeapon);
+
     private void EquipIfPresent(Item? item)
     {
         if (item != null) EquipItem(item);

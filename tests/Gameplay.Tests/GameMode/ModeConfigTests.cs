@@ -2,6 +2,7 @@ using System.Text;
 using Boot;
 using Code.HotUpdate;
 using Code.ItemTypes;
+using GameLogic;
 using GameMode.Config;
 using GameMode.Core;
 using QEX.Engine;
@@ -118,6 +119,42 @@ public sealed class ModeConfigTests : IDisposable
         var bots = Decode<BotDeathMatchModeConfig>("""{ "botCount": -1, "bot": { "reactionTime": -0.5 } }""");
         Assert.Equal((0, 0f), (bots.botCount, bots.bot.reactionTime));
         Assert.True(_log.Has(": bot.reactionTime = -0.5 is out of range, using 0"));
+    }
+
+    [Fact]
+    public void Partner_and_brain_values_below_zero_and_inverted_ranges_are_clamped_with_one_warning_naming_each_field()
+    {
+        var config = Decode<PartnerBotModeConfig>("""
+            {
+              "bot": { "engageRange": -1, "fovAngle": -110, "aimErrorDeg": -2, "wanderRange": -3 },
+              "siteWanderRadius": -6, "goalReachRadius": -1, "plantDefuseThreatRange": -12,
+              "defendIdleMin": 4, "defendIdleMax": 2, "plantDelayMin": 40, "plantDelayMax": 30
+            }
+            """);
+        Assert.Equal((0f, 0f, 0f, 0f), (config.bot.engageRange, config.bot.fovAngle, config.bot.aimErrorDeg, config.bot.wanderRange));
+        Assert.Equal((0f, 0f, 0f), (config.siteWanderRadius, config.goalReachRadius, config.plantDefuseThreatRange));
+        Assert.Equal((2f, 2f, 30f, 30f), (config.defendIdleMin, config.defendIdleMax, config.plantDelayMin, config.plantDelayMax));
+        string[] fields = ["bot.engageRange", "bot.fovAngle", "bot.aimErrorDeg", "bot.wanderRange", "siteWanderRadius", "goalReachRadius", "plantDefuseThreatRange", "defendIdleMin", "plantDelayMin"];
+        Assert.Equal(fields.Length, _log.Warnings.Count);
+        foreach (var field in fields) Assert.Equal(1, _log.Count("[GameModeConfig] " + Location + ": " + field + " = "));
+
+        var settings = new BotBrainSettings { targetRadius = float.NaN, pathTimeout = float.NaN };
+        settings.Validate(new ConfigFieldCheck("Bots"), "bot");
+        Assert.Equal((0f, 0f), (settings.targetRadius, settings.pathTimeout));
+        Assert.True(_log.Has("[GameModeConfig] Bots: bot.targetRadius = NaN is out of range, using 0"));
+    }
+
+    [Fact]
+    public void Difficulty_presets_decode_checked_and_a_preset_sets_only_the_reaction_and_the_aim_error()
+    {
+        var presets = Decode<BotDifficultyConfig>("""{ "easy": { "reactionTime": -1, "aimErrorDeg": 12 }, "hard": { "reactionTime": 0.3, "aimErrorDeg": 3 } }""");
+        Assert.Equal(new BotDifficultyPreset(0f, 12f), presets.Get(BotDifficultyLevel.Easy));
+        Assert.Equal(new BotDifficultyPreset(0.8f, 7f), presets.Get((BotDifficultyLevel)5));
+        Assert.True(_log.Has(": easy.reactionTime = -1 is out of range, using 0"));
+
+        var brain = new GameObject("bot").AddComponent<BotBrain>();
+        new BotBrainSettings { engageRange = 9, reactionTime = 2, aimErrorDeg = 1, pathTimeout = 5 }.CopyTo(brain, presets.Get(BotDifficultyLevel.Hard));
+        Assert.Equal((9f, 5f, 0.3f, 3f, 0.4f), (brain.engageRange, brain.pathTimeout, brain.reactionTime, brain.aimErrorDeg, brain.waypointReachRadius));
     }
 
     [Fact]

@@ -21,7 +21,13 @@ public sealed class ConfigFieldCheck(string assetName)
     public int AtMost(int value, int max, string field) => value <= max ? value : Changed(field, value, max);
 
     /// <summary>A duration in seconds: negative or NaN becomes 0.</summary>
-    public float Duration(float value, string field) => value >= 0f ? value : Changed(field, value, 0f);
+    public float Duration(float value, string field) => NonNegative(value, field);
+
+    /// <summary>A distance, angle or time: negative or NaN becomes 0.</summary>
+    public float NonNegative(float value, string field) => value >= 0f ? value : Changed(field, value, 0f);
+
+    /// <summary>The lower end of a range: above the upper end it becomes the upper end.</summary>
+    public float AtMost(float value, float max, string field) => value <= max ? value : Changed(field, value, max);
 
     public int Duration(int value, string field) => AtLeast(value, 0, field);
 

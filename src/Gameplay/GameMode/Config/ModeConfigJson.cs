@@ -1,4 +1,5 @@
 using System.Text.Json;
+using GameLogic;
 using QEX.Engine;
 
 namespace GameMode.Config;
@@ -25,6 +26,7 @@ public static class ModeConfigJson
         RegisterMode<RetakeModeConfig>();
         RegisterMode<SoloModeConfig>();
         AssetDecoders.Register((location, bytes) => Read<EconomyConfig>(location, bytes, (c, check) => c.Validate(check)));
+        AssetDecoders.Register((location, bytes) => Read<BotDifficultyConfig>(location, bytes, (c, check) => c.Validate(check)));
     }
 
     /// <summary>

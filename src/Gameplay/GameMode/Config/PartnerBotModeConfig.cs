@@ -1,3 +1,5 @@
+using GameLogic;
+
 namespace GameMode.Config;
 
 /// <summary>The bomb mode with server-side bots on both sides, and the tuning their brains are given.</summary>
@@ -43,6 +45,7 @@ public sealed class PartnerBotModeConfig : BlastingModeConfig
     /// <summary>Flash degree above which a bot neither sees, turns nor fires.</summary>
     public float flashBlockThreshold = 0.1f;
 
+    /// <summary>Negative or NaN distances and times become 0, and a range's lower end above its upper end becomes it, one warning each.</summary>
     public override void Validate(ConfigFieldCheck check)
     {
         base.Validate(check);
@@ -50,9 +53,36 @@ public sealed class PartnerBotModeConfig : BlastingModeConfig
         enemyBotCount = check.AtLeast(enemyBotCount, 0, nameof(enemyBotCount));
         bot = check.Record(bot, nameof(bot));
         bot.Validate(check, nameof(bot));
+        siteWanderRadius = check.NonNegative(siteWanderRadius, nameof(siteWanderRadius));
+        defuseRange = check.NonNegative(defuseRange, nameof(defuseRange));
+        plantReachRadius = check.NonNegative(plantReachRadius, nameof(plantReachRadius));
         defendIdleMin = check.Duration(defendIdleMin, nameof(defendIdleMin));
         defendIdleMax = check.Duration(defendIdleMax, nameof(defendIdleMax));
+        defendIdleMin = check.AtMost(defendIdleMin, defendIdleMax, nameof(defendIdleMin));
+        followKeepDistance = check.NonNegative(followKeepDistance, nameof(followKeepDistance));
+        guardWanderRadius = check.NonNegative(guardWanderRadius, nameof(guardWanderRadius));
+        goalReachRadius = check.NonNegative(goalReachRadius, nameof(goalReachRadius));
         plantDelayMin = check.Duration(plantDelayMin, nameof(plantDelayMin));
         plantDelayMax = check.Duration(plantDelayMax, nameof(plantDelayMax));
+        plantDelayMin = check.AtMost(plantDelayMin, plantDelayMax, nameof(plantDelayMin));
+        plantDefuseThreatRange = check.NonNegative(plantDefuseThreatRange, nameof(plantDefuseThreatRange));
+        flashBlockThreshold = check.NonNegative(flashBlockThreshold, nameof(flashBlockThreshold));
+    }
+
+    /// <summary>Sets a partner bot's strategy tuning and its blindness threshold to these values.</summary>
+    public void CopyTo(PartnerBotBrain brain)
+    {
+        brain.siteWanderRadius = siteWanderRadius;
+        brain.defuseRange = defuseRange;
+        brain.plantReachRadius = plantReachRadius;
+        brain.defendIdleMin = defendIdleMin;
+        brain.defendIdleMax = defendIdleMax;
+        brain.followKeepDistance = followKeepDistance;
+        brain.guardWanderRadius = guardWanderRadius;
+        brain.goalReachRadius = goalReachRadius;
+        brain.plantDelayMin = plantDelayMin;
+        brain.plantDelayMax = plantDelayMax;
+        brain.plantDefuseThreatRange = plantDefuseThreatRange;
+        brain.flashBlockThreshold = flashBlockThreshold;
     }
 }
