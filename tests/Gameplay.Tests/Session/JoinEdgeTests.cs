@@ -166,4 +166,28 @@ public sealed class JoinEdgeTests
         Assert.Equal(["BeforeServerStart", "AfterServerStart", "Map none"], s.Mode.Calls);
         Assert.True(s.Rig.Server.Server.Started);
     }
+
+    [Fact]
+    public void A_practice_host_admits_its_own_client_as_the_logged_in_player_and_nobody_else()
+    {
+        using var log = new LogCapture();
+        var player = new PlayerMetaInfo { id = 1, nickname = "Me" };
+        using var rig = new MatchRig(new MatchRigOptions
+        {
+            Host = true, Clients = 1, Templates = [SessionRig.Helper], Manual = true,
+            SetUpServer = world =>
+            {
+                new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>().SetPlayerMetaInfo(player);
+                NetworkManager.Of(world)!.ServerManager.SetAuthenticator(new GameObject("Authenticator", world).AddComponent<HostAuthenticator>());
+            },
+        });
+        Assert.True(rig.Server.Server.StartConnection());
+        Assert.True(rig.Server.Client.StartConnection());
+        rig.ConnectClient(rig.Clients[0]);
+        rig.StepUntil(() => rig.Server.Client.Connection.IsAuthenticated && rig.Clients[0].Client.State == LocalConnectionState.Stopped, "the host's client in, the other out");
+
+        Assert.Same(player, rig.HostConnection.CustomData);
+        Assert.False(rig.Clients[0].Client.Connection.IsAuthenticated);
+        Assert.True(log.Has("[HostAuthenticator] 拒绝非本机客户端", LogLevel.Warning));
+    }
 }
