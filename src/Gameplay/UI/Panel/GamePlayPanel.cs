@@ -188,13 +188,14 @@ public sealed class GamePlayPanel : BasePanel
 
     protected override void Awake()
     {
-        _messagesText = AddText("Messages", new Vector2(0f, 0.45f), new Vector2(0.5f, 1f), TextAnchor.UpperLeft, richText: true);
+        // Left of the middle, below where the minimap sits in the top-left corner.
+        _messagesText = AddText("Messages", new Vector2(0f, 0.12f), new Vector2(0.45f, 0.6f), TextAnchor.LowerLeft, richText: true);
         _killFeedText = AddText("KillFeed", new Vector2(0.55f, 0.6f), new Vector2(1f, 1f), TextAnchor.UpperRight, richText: true);
         _hintText = AddText("Hint", new Vector2(0.3f, 0.75f), new Vector2(0.7f, 1f), TextAnchor.UpperCenter, richText: false);
         _moneyText = AddText("Money", new Vector2(0f, 0f), new Vector2(0.3f, 0.1f), TextAnchor.LowerLeft, richText: false);
         _scoreboard = new GameObject("Scoreboard", World);
         _scoreboard.Transform.SetParent(Transform, worldPositionStays: false);
-        RectTransform.Of(_scoreboard).Place(new Vector2(0.15f, 0.12f), new Vector2(0.85f, 0.88f), Vector2.Zero, Vector2.Zero);
+        RectTransform.Of(_scoreboard).Place(new Vector2(0.25f, 0.15f), new Vector2(0.85f, 0.85f), Vector2.Zero, Vector2.Zero);
         _scoreboard.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
         _scoreboardText = AddText("Rows", Vector2.Zero, Vector2.One, TextAnchor.UpperLeft, richText: false, _scoreboard.Transform);
         _scoreboard.SetActive(false);
