@@ -7,6 +7,7 @@ using GameLogic;
 using GameMode.Config;
 using GameMode.Core;
 using GameMode.Pipeline;
+using QEX.Engine.Navigation;
 
 namespace GameMode.Modes;
 
@@ -14,7 +15,8 @@ namespace GameMode.Modes;
 /// Respawning deathmatch against sparring bots: the players pick their guns in the weapon-select panel
 /// and spawn with that loadout; the bots take a random configured gun, never a sniper rifle. A kill heals
 /// the killer and refills its gun; everybody stands again <see cref="respawnDelay"/> after dying, at a
-/// random spawn slot, with the spawn sound.
+/// random spawn slot, with the spawn sound. Each bot has a brain with the configured tuning and the
+/// host's stored difficulty, hunting the players over the map's navigation graph.
 /// </summary>
 public sealed class BotDeathMatch : SparringMode
 {
@@ -27,6 +29,7 @@ public sealed class BotDeathMatch : SparringMode
     private SpawnPipeline _playerPipeline = null!;
     private SpawnPipeline _botPipeline = null!;
     private ShopCatalogData _catalog = new();
+    private EnemyCandidates _candidates = null!;
 
     /// <summary>The weapon-select catalogue every player is sent: the configured main guns and pistols.</summary>
     public ShopCatalogData Catalog => _catalog;
@@ -39,6 +42,7 @@ public sealed class BotDeathMatch : SparringMode
         if (playerPrefab == null) throw new InvalidOperationException("BotDeathMatch has no player template.");
         CacheTagObjects(config.cleanUpTags);
         _catalog = BuildCatalog();
+        _candidates = new EnemyCandidates(this);
         _playerPipeline = new SpawnPipeline()
             .AddStep(new InstantiateStep(playerPrefab, PlayerObjectDictionary))
             .AddStep(new SetTeamStep(GetTeam))
@@ -69,6 +73,7 @@ public sealed class BotDeathMatch : SparringMode
             .AddStep(new HealKillerStep(GetPlayerObject))
             .AddStep(new SpawnSoundStep(config.spawnSoundPlayerIndex))
             .AddStep(new CustomSpawnStep(GiveBotGun))
+            .AddStep(new CustomSpawnStep(AddBrain))
             .AddDespawnStep(new UnpinOnDespawnStep(PlayerObjectDictionary, null))
             .AddDespawnStep(new CustomSpawnStep(ctx => ScheduleDelayedCallback(respawnDelay, () => SpawnBot(ctx.PlayerInfo))));
     }
@@ -122,6 +127,16 @@ public sealed class BotDeathMatch : SparringMode
         var inventory = ctx.Require<ItemManage>();
         GiveKnife(inventory);
         if (BotWeaponChoice.Pick(config.availableWeapons, id => ItemTypeManager.GetItemType(id), Random.Next()) is { } gun) inventory.AddItem(new Gun(gun));
+    }
+
+    /// <summary>The mode's bot tuning with the host's difficulty, hunting every player over the map's graph.</summary>
+    private void AddBrain(SpawnContext ctx)
+    {
+        var brain = ctx.PlayerObject!.GameObject.AddComponent<BotBrain>();
+        config.bot.CopyTo(brain, BotDifficulty.PresetFor(BotDifficulty.GetStoredLevel()));
+        brain.Random = Random;
+        var team = ctx.Team;
+        brain.Init(PathFinder.ActiveIn(World), () => _candidates.Of(team));
     }
 
     private static void GiveKnife(ItemManage inventory)

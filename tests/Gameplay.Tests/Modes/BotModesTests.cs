@@ -1,0 +1,36 @@
+using Code.ApiEntity;
+using GameLogic;
+using QEX.Engine;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Modes;
+
+/// <summary>The modes whose bots have brains, played headless from their shipped templates.</summary>
+public sealed class BotModesTests
+{
+    private static readonly PlayerMetaInfo Player = new() { id = 7, nickname = "p7" };
+
+    [Fact]
+    public void DeathmatchBotsPlayAtTheHostsDifficultyOverTheMapsGraphAndHuntThePlayerDown()
+    {
+        var rig = new MatchRigOptions
+        {
+            SetUpServer = world => PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Hard),
+        };
+        using var match = new ModeMatch("BotDeathMatch", "Inferno", [Player], rig);
+        match.Rig.StepTicks(2);
+        var brains = match.Rig.OnServer(() => match.Mode.PlayerObjectDictionary.Values.Select(c => c.GetComponent<BotBrain>()).OfType<BotBrain>().ToList());
+        Assert.Equal(5, brains.Count);
+        Assert.All(brains, b => Assert.Equal((0.4f, 4f, 14f), (b.reactionTime, b.aimErrorDeg, b.engageRange)));
+
+        var player = match.Rig.OnServer(() => match.Session.FindPlayerInfo(Player.id)!);
+        var planned = false;
+        match.Rig.StepUntil(() =>
+        {
+            planned |= brains.Any(b => b.IsAlive && b.Path.Count > 2);
+            return match.Rig.OnServer(() => match.Session.GetScorePanelItemInfo(player.id)!.DeathCount) > 0;
+        }, what: "a bot kills the player", maxSteps: 64 * 180);
+        Assert.True(planned, "no bot walked a planned path");
+    }
+}
