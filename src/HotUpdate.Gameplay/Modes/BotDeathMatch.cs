@@ -124,9 +124,10 @@ public sealed class BotDeathMatch : SparringMode
 
     private void GiveBotGun(SpawnContext ctx)
     {
+        // The gun first, so that it is the item in hand: a brain whose gun is put away never fights.
         var inventory = ctx.Require<ItemManage>();
-        GiveKnife(inventory);
         if (BotWeaponChoice.Pick(config.availableWeapons, id => ItemTypeManager.GetItemType(id), Random.Next()) is { } gun) inventory.AddItem(new Gun(gun));
+        GiveKnife(inventory);
     }
 
     /// <summary>The mode's bot tuning with the host's difficulty, hunting every player over the map's graph.</summary>
