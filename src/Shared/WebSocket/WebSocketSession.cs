@@ -24,10 +24,15 @@ internal sealed class WebSocketSession
     private readonly TimeSpan _closeTimeout;
     private readonly ClientWebSocket _socket = new();
     private readonly CancellationTokenSource _connectCancel = new();
-    // Cancelled a while after a close was asked for: a backend that never answers the close frame
-    // would otherwise hold the socket until the keep-alive gives up.
+    // Cancelled a while after the backend started holding up a close: a backend that never answers the
+    // close frame, or stops taking our writes, would otherwise hold the socket until the keep-alive gives
+    // up. The time counts from our close frame being out (or the backend's arriving), or from a write
+    // after the close request having to wait for the backend; never from the request itself, so a busy
+    // machine slow to write the frame does not use up the backend's time to answer it.
     private readonly CancellationTokenSource _closeDeadline = new();
     private int _closeStarted;
+    private int _closeRequested;
+    private int _writeWaiting;
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
 
     public WebSocketSession(string uri, MainThreadDispatcher dispatcher, TimeSpan closeTimeout, Action opened, Action<string> message, Action<int, string> closed)
@@ -52,7 +57,9 @@ internal sealed class WebSocketSession
     public void Close()
     {
         _connectCancel.Cancel();
-        StartCloseDeadline();
+        // Full fences on both sides: either this sees the write waiting or the write sees the request.
+        Interlocked.Exchange(ref _closeRequested, 1);
+        if (Volatile.Read(ref _writeWaiting) != 0) StartCloseDeadline();
         _outgoing.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.NormalClosure));
     }
 
@@ -147,13 +154,34 @@ internal sealed class WebSocketSession
             if (item.CloseStatus is { } status)
             {
                 closing = true;
-                await _socket.CloseOutputAsync(status, "", _closeDeadline.Token).ConfigureAwait(false);
+                await WriteAsync(new ValueTask(_socket.CloseOutputAsync(status, "", _closeDeadline.Token))).ConfigureAwait(false);
+                StartCloseDeadline();
             }
             else if (state == WebSocketState.Open)
             {
                 var bytes = Encoding.UTF8.GetBytes(item.Text!);
-                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, _closeDeadline.Token).ConfigureAwait(false);
+                await WriteAsync(_socket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, true, _closeDeadline.Token)).ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>A write that does not complete at once waits for the backend to take our data.</summary>
+    private async ValueTask WriteAsync(ValueTask write)
+    {
+        if (write.IsCompleted)
+        {
+            await write.ConfigureAwait(false);
+            return;
+        }
+        Interlocked.Exchange(ref _writeWaiting, 1);
+        if (Volatile.Read(ref _closeRequested) != 0) StartCloseDeadline();
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        finally
+        {
+            Volatile.Write(ref _writeWaiting, 0);
         }
     }
 
