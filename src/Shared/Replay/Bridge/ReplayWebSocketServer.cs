@@ -277,6 +277,9 @@ public sealed class ReplayWebSocketServer : IDisposable
         public const int SendQueueCapacity = 32;
 
         private const int HandshakeBufferSize = 8196;
+        // The writer's last frames and its lingering close take a moment; a writer still busy long past
+        // that is held in a send by a viewer that stopped reading.
+        private static readonly TimeSpan WriterGrace = TimeSpan.FromSeconds(5);
         private const int ReadChunk = 4096;
         private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(5);
         private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -356,15 +359,8 @@ public sealed class ReplayWebSocketServer : IDisposable
             catch (Exception)
             {
             }
-            var writer = Volatile.Read(ref _writerThread);
-            if (writer == null)
-            {
-                CloseSocket(_socket);
-                return;
-            }
-            // The writer delivers what is queued (a close frame included) and closes gracefully; past its
-            // time the socket is released under it.
-            if (writer != Thread.CurrentThread && !writer.Join(200)) _socket.Close();
+            // The writer delivers what is queued (a close frame included) and closes gracefully.
+            if (Volatile.Read(ref _writerThread) == null) CloseSocket(_socket);
         }
 
         private void Run()
@@ -373,8 +369,8 @@ public sealed class ReplayWebSocketServer : IDisposable
             {
                 if (!TryHandshake()) return;
                 var writer = new Thread(WriteLoop) { Name = "ReplayWsWriter" + Id, IsBackground = true };
-                writer.Start();
                 Volatile.Write(ref _writerThread, writer);
+                writer.Start();
                 ReadLoop();
             }
             catch (Exception)
@@ -385,7 +381,15 @@ public sealed class ReplayWebSocketServer : IDisposable
                 LeavePending();
                 Close();
                 _server?.Unregister(this);
+                ReleaseStalledWriter();
             }
+        }
+
+        /// <summary>Waits on the reader's thread, never the caller's, for the writer to finish closing.</summary>
+        private void ReleaseStalledWriter()
+        {
+            var writer = Volatile.Read(ref _writerThread);
+            if (writer != null && !writer.Join(WriterGrace)) _socket.Close();
         }
 
         private bool TryHandshake()
