@@ -16,7 +16,7 @@ public class AuthenticationTests
         foreach (var peer in new[] { server, good, bad })
             peer.Server.SetAuthenticator(peer.Manager.GameObject.AddComponent<PasswordAuthenticator>());
         Assert.True(server.Server.StartConnection());
-        using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort, seed: 5) { DelayMs = 20, LossRate = 0.3 };
+        using var relay = new UdpImpairmentRelay(server.Manager.Transport.LocalServerPort, seed: 5) { DelayMs = 20 };
         session.Relay = relay;
         var results = new List<(int, bool)>();
         server.Server.OnAuthenticationResult += (conn, ok) => results.Add((conn.ClientId, ok));
@@ -30,9 +30,14 @@ public class AuthenticationTests
             peer.Manager.Transport.Port = (ushort)relay.Port;
             Assert.True(peer.Client.StartConnection());
         }
+        // The loss starts once the server holds both connections, before either client knows: the join
+        // handshake and the verdicts cross it. The library's connection attempts stay clear of it: with three
+        // datagrams in ten lost each way, now and then all ten attempts of a client fail and it gives up.
+        session.StepUntil(() => server.Server.Clients.Count == 2, what: "both connections");
+        relay.LossRate = 0.3;
         var badEvents = ((PasswordAuthenticator)bad.Server.Authenticator!).ClientEvents;
         session.StepUntil(() => badEvents.Contains("Stopped") && good.Client.Objects.Count == 1, maxSteps: 8000,
-            what: $"verdicts (rejected client saw {string.Join(", ", badEvents)})");
+            what: "verdicts");
 
         Assert.Equal(new[] { "Starting", "Started", "response False wrong password", "Stopped" }, badEvents);
         Assert.Equal(2, results.Count);
@@ -40,6 +45,7 @@ public class AuthenticationTests
         Assert.True(good.Client.Connection.IsAuthenticated);
         Assert.Equal("player", server.Server.Clients.Values.Single().CustomData);
         Assert.Single(server.Server.Clients);
+        Assert.True(relay.Dropped > 0);
     }
 
     [Fact]
