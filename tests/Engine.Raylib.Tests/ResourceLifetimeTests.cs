@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using QEX.Engine.Audio;
@@ -43,17 +42,17 @@ public sealed class ResourceLifetimeTests : IDisposable
         Settle(loop);
         var before = _window.Backend.Resources;
 
-        // The first loads raise the heaps to what one load needs; after that they stay.
+        // The first loads fill the caches that stay, such as the code the runtime compiles.
         LoadAndUnload(world, loop, 3);
         Settle(loop);
-        var warm = Rss();
+        var warm = LiveMemory.Measure();
         LoadAndUnload(world, loop, 17);
         Settle(loop);
 
         Assert.Equal(before, _window.Backend.Resources);
-        // One load holds about 40 MB of pixels; seventeen kept would hold hundreds.
-        var growth = (Rss() - warm) / (1024 * 1024);
-        Assert.True(growth < 48, $"RSS grew {growth} MB over 17 scene loads");
+        // One load holds about 40 MB of pixels, so even one of them kept shows.
+        var growth = LiveMemory.Measure() - warm;
+        Assert.True(growth.Managed + growth.Native < 24 * 1024 * 1024, $"Memory in use grew over 17 scene loads: {growth}");
     }
 
     [WindowFact]
@@ -106,12 +105,6 @@ public sealed class ResourceLifetimeTests : IDisposable
             GC.WaitForPendingFinalizers();
             loop.Step(1f / 60f);
         }
-    }
-
-    private static long Rss()
-    {
-        using var process = Process.GetCurrentProcess();
-        return process.WorkingSet64;
     }
 
     private static Texture2D Solid(int size, Color color)
