@@ -90,6 +90,9 @@ public sealed partial class ItemManage : NetworkBehaviour
     public int CurrentNadeIndex => _currentNadeIndex.Value;
 
     public List<string> GetSyncedNadeTypeIds() => new(_nadeIdList);
+
+    /// <summary>The carried grenades' type ids in slot order, without a copy (the recorder reads them every few ticks).</summary>
+    internal IReadOnlyList<string> SyncedNadeTypeIds => _nadeIdList;
     public List<string?> GetNadeTypeIds() => _nades.Select(n => n.ItemType.typeId).ToList();
     public int GetNadeCount(NadeType? type) => type == null ? _nades.Count : _nades.Count(n => n.NadeType == type);
 

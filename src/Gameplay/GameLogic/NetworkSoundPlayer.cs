@@ -58,9 +58,6 @@ public sealed class NetworkSoundPlayer : NetworkSingleton<NetworkSoundPlayer>
     protected override void Update()
     {
         if (!ApproximatelyEqual(radioVolumeScale, _lastRadioVolumeScale)) ApplyRadioVolume();
-        // The recorder starts a tick after the match; it names positional sounds by this list's indices.
-        if (IsServer && Replay.ReplayRecorder.InstanceIn(World) is { SoundPlayerTemplates: null } recorder)
-            recorder.SoundPlayerTemplates = soundPlayerPrefabs;
     }
 
     private void ApplyRadioVolume()

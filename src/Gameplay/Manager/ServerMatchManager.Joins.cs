@@ -255,6 +255,7 @@ public sealed partial class ServerMatchManager
         try
         {
             _replayRecorder = new GameObject("ReplayRecorder", World).AddComponent<ReplayRecorder>();
+            _replayRecorder.Begin(_gameMatchInfo);
         }
         catch (Exception e)
         {

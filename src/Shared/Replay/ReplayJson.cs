@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Code.Replay;
 
 /// <summary>JSON of the header and roster blobs: every key written, nulls as null, unknown keys ignored.</summary>
-internal static class ReplayJson
+public static class ReplayJson
 {
     internal static readonly JsonSerializerOptions Options = new()
     {
@@ -12,10 +12,10 @@ internal static class ReplayJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    internal static byte[] ToUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+    public static byte[] ToUtf8<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 
     /// <summary>The parsed value, or null when the bytes are not JSON of that shape.</summary>
-    internal static T? TryParse<T>(ReadOnlySpan<byte> utf8) where T : class
+    public static T? TryParse<T>(ReadOnlySpan<byte> utf8) where T : class
     {
         try
         {

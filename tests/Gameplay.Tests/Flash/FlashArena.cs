@@ -78,5 +78,9 @@ internal sealed class FlashArena : IDisposable
     public static float WhiteOutSeconds(FlashbangExplode bang, float distance, float angle) =>
         bang.degreeByDistanceCurve!.Evaluate(distance / bang.flashRange) * bang.degreeCoefficient * bang.degreeByAngleCurve!.Evaluate(angle / 180f);
 
-    public void Dispose() => Rig.Dispose();
+    public void Dispose()
+    {
+        Rig.Dispose();
+        Recorded.Dispose();
+    }
 }

@@ -151,5 +151,9 @@ internal sealed class BombArena : IDisposable
     /// <summary>Puts a character somewhere at once, on the server.</summary>
     public void Move(GameObject character, Vector2 position) => Rig.OnServer(() => character.Transform.Position2D = position);
 
-    public void Dispose() => Rig.Dispose();
+    public void Dispose()
+    {
+        Rig.Dispose();
+        Recorded.Dispose();
+    }
 }
