@@ -5,6 +5,7 @@ using Code.ApiEntity;
 using Code.CommonUtil;
 using Code.Entity;
 using Code.Replay;
+using Code.HotUpdate;
 using GameLogic;
 using Manager;
 using QEX.Engine;
@@ -134,8 +135,9 @@ public sealed partial class ReplayRecorder
     {
         items.Add(EmptyItem);
         _itemIndexById[EmptyItem] = 0;
-        if (ItemTypeManager.InstanceIn(World) == null) return;
         using var _ = World.MakeCurrent();
+        // The catalogue is made on first need; it can be had once the world's content is loaded.
+        if (ItemTypeManager.InstanceIn(World) == null && !ResLoader.IsReady) return;
         foreach (var type in ItemTypeManager.GetAllItemTypes())
         {
             var id = type.typeId;
