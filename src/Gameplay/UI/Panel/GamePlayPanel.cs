@@ -19,6 +19,9 @@ namespace UI.Panel;
 /// </summary>
 public sealed class GamePlayPanel : BasePanel
 {
+    /// <summary>The map-mark panel, shown and hidden by the map-mark key.</summary>
+    public QEX.Engine.Component? mapMarkPanel;
+
     /// <summary>How many recent messages and kill lines are kept.</summary>
     public const int KeptLines = 8;
 
