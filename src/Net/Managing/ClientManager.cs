@@ -51,6 +51,12 @@ public sealed class ClientManager : IClientTransportHandler, IPacketSink
     public event Action<LocalConnectionState>? OnClientConnectionState;
     public event Action? OnAuthenticated;
 
+    /// <summary>An object entered the client side, its current values read and its start callbacks run.</summary>
+    public event Action<NetworkObject>? OnObjectSpawned;
+
+    /// <summary>An object is leaving the client side (despawned or destroyed), still readable.</summary>
+    public event Action<NetworkObject>? OnObjectDespawned;
+
     /// <summary>
     /// Connects: to this world's own server through the loopback when it runs (host mode), otherwise over
     /// UDP to the transport's client address and port.
@@ -326,9 +332,12 @@ public sealed class ClientManager : IClientTransportHandler, IPacketSink
             b.CallStartNetwork();
         }
         foreach (var b in behaviours) b.CallStartClient();
-        if (host) return;
-        foreach (var b in behaviours)
-            foreach (var s in b.Syncs) s.RaiseInitialCallbacks();
+        if (!host)
+        {
+            foreach (var b in behaviours)
+                foreach (var s in b.Syncs) s.RaiseInitialCallbacks();
+        }
+        OnObjectSpawned?.Invoke(nob);
     }
 
     private void HandleSyncUpdate(NetReader reader)
@@ -352,6 +361,7 @@ public sealed class ClientManager : IClientTransportHandler, IPacketSink
     internal void StopClientSide(NetworkObject nob)
     {
         if (!nob.IsClientSpawned) return;
+        OnObjectDespawned?.Invoke(nob);
         foreach (var b in nob.Behaviours) b.CallStopClient();
         nob.IsClientSpawned = false;
         _objects.Remove(nob.ObjectId);

@@ -94,10 +94,14 @@ public sealed class LiveBridgePlayer
         ammo = sample.ammo;
         reserve = sample.reserve;
         flash = sample.flash;
-        x = sample.x;
-        y = sample.y;
-        angle = sample.angle;
-        hasPosition = true;
+        // A position that cannot be written as JSON counts as none.
+        hasPosition = float.IsFinite(sample.x) && float.IsFinite(sample.y);
+        if (hasPosition)
+        {
+            x = sample.x;
+            y = sample.y;
+        }
+        angle = float.IsFinite(sample.angle) ? sample.angle : 0f;
         if (!string.IsNullOrEmpty(sample.held)) held = sample.held;
         hasBomb = sample.hasBomb;
         scoped = sample.scoped && alive;
