@@ -4,6 +4,7 @@ using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.UI;
+using Replay;
 
 namespace QEX.App;
 
@@ -30,7 +31,9 @@ public static class Program
             DedicatedServerScene.Destroy(loop.World);
             return exitCode;
         }
-        BootScene.Build(loop.World);
+        AppScenes.Register(loop.World);
+        loop.World.Scenes.LoadScene(ReplayAutoStartRunner.MainMenuScene);
+        using (loop.World.MakeCurrent()) ReplayAutoStart.StartPendingReplay();
         // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
         var bind = (CommandlineHelper.HasArg("bind") ? CommandlineHelper.GetArg("bind") : null) ?? MoveTestHost.LoopbackAddress;
         if (HasFlag(args, "-movetest"))
