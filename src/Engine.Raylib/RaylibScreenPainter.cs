@@ -26,7 +26,7 @@ internal sealed class RaylibScreenPainter : IScreenPainter
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
     public int Height => Raylib_cs.Raylib.GetScreenHeight();
 
-    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null)
+    public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null, float rotation = 0f)
     {
         var textureId = Rlgl.GetTextureIdDefault();
         if (textureLocation != null)
@@ -36,18 +36,18 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         }
         else uv = new Rect(0f, 0f, 1f, 1f);
         var withMaterial = material != null && _materials.Begin(material);
-        Quad(rect, color, textureId, uv);
+        Quad(rect, color, textureId, uv, rotation);
         if (withMaterial) _materials.End();
     }
 
-    public void DrawTexture(Rect rect, Color color, EngineTexture texture, Rect uv)
+    public void DrawTexture(Rect rect, Color color, EngineTexture texture, Rect uv, float rotation = 0f)
     {
-        if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv);
+        if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv, rotation);
     }
 
     // Framebuffer textures keep GL's bottom-up rows: the part is read upside down from how pictures are.
-    public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv) =>
-        Quad(rect, color, _targets.Get(target).Target.Texture.Id, new Rect(uv.X, 1f - uv.Y, uv.Width, -uv.Height));
+    public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f) =>
+        Quad(rect, color, _targets.Get(target).Target.Texture.Id, new Rect(uv.X, 1f - uv.Y, uv.Width, -uv.Height), rotation);
 
     /// <summary>Draws the immediate-mode overlay of a world's label pass; its rectangles are y-down.</summary>
     public void DrawImmediate(IReadOnlyList<ImmediateGuiCommand> commands)
@@ -67,23 +67,34 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         }
     }
 
-    private void Quad(Rect rect, Color color, uint textureId, Rect uv)
+    private void Quad(Rect rect, Color color, uint textureId, Rect uv, float rotation = 0f)
     {
-        float left = rect.X, right = rect.X + rect.Width;
-        float top = Height - (rect.Y + rect.Height), bottom = Height - rect.Y;
         float u0 = uv.X, u1 = uv.X + uv.Width, vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;
+        // Corners on the y-up screen, turned about the centre, then flipped onto raylib's y-down one.
+        var centre = rect.Center;
+        var half = new Vector2(rect.Width, rect.Height) * 0.5f;
+        var (sin, cos) = MathF.SinCos(rotation);
+        Vector2 Corner(float x, float y)
+        {
+            var p = centre + new Vector2(x * cos - y * sin, x * sin + y * cos);
+            return new Vector2(p.X, Height - p.Y);
+        }
+        var topLeft = Corner(-half.X, half.Y);
+        var bottomLeft = Corner(-half.X, -half.Y);
+        var bottomRight = Corner(half.X, -half.Y);
+        var topRight = Corner(half.X, half.Y);
         var (r, g, b, a) = color.ToBytes();
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, vTop);
-        Rlgl.Vertex2f(left, top);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
         Rlgl.TexCoord2f(u0, vBottom);
-        Rlgl.Vertex2f(left, bottom);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
         Rlgl.TexCoord2f(u1, vBottom);
-        Rlgl.Vertex2f(right, bottom);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
         Rlgl.TexCoord2f(u1, vTop);
-        Rlgl.Vertex2f(right, top);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -15,15 +15,17 @@ public interface IScreenPainter
     /// <summary>
     /// A filled rectangle: plain colour without a texture, else the part <paramref name="uv"/> of the
     /// texture at that location (fractions from its bottom left) stretched over it and tinted; with a
-    /// material, drawn through the material's shader (its default look when the shader is unusable).
+    /// material, drawn through the material's shader (its default look when the shader is unusable). A
+    /// <paramref name="rotation"/> turns the rectangle about its centre, radians counter-clockwise (y up), as
+    /// it does for the other rectangles.
     /// </summary>
-    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null);
+    void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null, float rotation = 0f);
 
     /// <summary>The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over the rectangle and tinted.</summary>
-    void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv);
+    void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, float rotation = 0f);
 
     /// <summary>The part <paramref name="uv"/> of what a camera last drew into the render texture, stretched over the rectangle and tinted.</summary>
-    void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv);
+    void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f);
 
     /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n". A null font is the default faces.</summary>
     void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null);

@@ -127,7 +127,7 @@ public sealed class EventSystem
             var graphic = drawn.Graphic;
             if (!drawn.BlocksRaycasts || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled) continue;
             if (drawn.Clip is { Rect: { } clip } && !RectTransform.Hits(clip, screenPoint)) continue;
-            if (RectTransform.Hits(drawn.ScreenRect, screenPoint)) return graphic.GameObject;
+            if (RectTransform.Hits(drawn.ScreenRect, drawn.Rotation, screenPoint)) return graphic.GameObject;
         }
         return null;
     }

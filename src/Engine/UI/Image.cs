@@ -53,8 +53,9 @@ public sealed class Image : Graphic, IMaterialTarget
         if (!Material.Alive(material)) material = null;
         // The same look as the last frame draws with the same command, so an unchanged screen makes nothing new.
         if (_command is not { } last || last.Rect != rect || last.Color != color || !ReferenceEquals(last.TextureLocation, SpriteLocation)
-            || last.Uv != uv || !ReferenceEquals(last.Material, material) || !ReferenceEquals(last.Texture, texture) || !ReferenceEquals(last.Target, target))
-            _command = new UiRectCommand(rect, color, SpriteLocation, uv, material, texture, target);
+            || last.Uv != uv || !ReferenceEquals(last.Material, material) || !ReferenceEquals(last.Texture, texture) || !ReferenceEquals(last.Target, target)
+            || last.Rotation != context.Rotation)
+            _command = new UiRectCommand(rect, color, SpriteLocation, uv, material, texture, target, context.Rotation);
         commands.Add(_command);
     }
 }

@@ -9,8 +9,9 @@ namespace QEX.Engine.UI;
 /// It drives the object's <see cref="Transform"/>: the local position is the pivot relative to the
 /// parent's pivot in canvas units, so under an overlay canvas <see cref="Transform.Position"/> is the
 /// pivot in screen pixels (origin bottom-left, y up). Code that moves the transform directly moves the
-/// element: the move is taken into <see cref="AnchoredPosition"/>. Rectangles follow positions and
-/// scales but ignore rotation.
+/// element: the move is taken into <see cref="AnchoredPosition"/>. Rectangles follow positions, scales
+/// and turns about z: a turned element keeps its screen rectangle's size and centre and draws turned by
+/// <see cref="GetScreenRotation"/> about that centre; pointers hit it where it is drawn.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -24,6 +25,7 @@ public sealed class RectTransform : Component
     private Vector2 _size;
     private Rect _screenRect;
     private Vector2 _screenScale = Vector2.One;
+    private float _screenRotation;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -123,17 +125,35 @@ public sealed class RectTransform : Component
         return new Rect((screen.X - canvasScreen.X) / scale, (screen.Y - canvasScreen.Y) / scale, screen.Width / scale, screen.Height / scale);
     }
 
-    public bool ContainsScreenPoint(Vector2 screenPoint) => Hits(GetScreenRect(), screenPoint);
+    /// <summary>How far the rectangle is turned on the screen about its centre, in radians counter-clockwise (y up).</summary>
+    public float GetScreenRotation()
+    {
+        Refresh();
+        return _screenRotation;
+    }
+
+    public bool ContainsScreenPoint(Vector2 screenPoint) => Hits(GetScreenRect(), _screenRotation, screenPoint);
 
     /// <summary>Min edges inside, max edges outside, so a point on a shared edge hits only one of two neighbours.</summary>
     internal static bool Hits(Rect rect, Vector2 point) =>
         point.X >= rect.X && point.X < rect.X + rect.Width && point.Y >= rect.Y && point.Y < rect.Y + rect.Height;
+
+    /// <summary>The same test on a rectangle turned about its centre: the point is turned back first.</summary>
+    internal static bool Hits(Rect rect, float rotation, Vector2 point)
+    {
+        if (rotation == 0f) return Hits(rect, point);
+        var centre = rect.Center;
+        return Hits(rect, centre + LayoutInfo.Turn(point - centre, -rotation));
+    }
 
     /// <summary>The screen rectangle of the latest layout pass, without bringing it up to date.</summary>
     internal Rect LaidOutScreenRect => _screenRect;
 
     /// <summary>Pixels per local unit at the latest layout pass.</summary>
     internal Vector2 LaidOutScreenScale => _screenScale;
+
+    /// <summary>The screen turn of the latest layout pass, in radians.</summary>
+    internal float LaidOutScreenRotation => _screenRotation;
 
     /// <summary>
     /// Lays out this element and everything under it, given what its parent hands down: a size fitter on the
@@ -236,6 +256,7 @@ public sealed class RectTransform : Component
     private LayoutInfo Step(in LayoutInfo parent, bool isRootCanvas)
     {
         Vector2 origin, scale;
+        var rotation = 0f;
         if (isRootCanvas)
         {
             var canvas = GetComponent<Canvas>()!;
@@ -253,16 +274,20 @@ public sealed class RectTransform : Component
             var local = ReferencePoint(parent) + _anchoredPosition;
             WriteLocal(local);
             var localScale = Transform.LocalScale;
-            origin = parent.Origin + parent.Scale * local;
+            origin = parent.ToScreen(local);
             scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
+            rotation = parent.Rotation + LayoutInfo.ZRadians(Transform.LocalRotation);
         }
         _bound = true;
         _screenScale = scale;
+        _screenRotation = rotation;
         var rect = LocalRect();
-        var a = origin + scale * rect.Min;
-        var b = origin + scale * rect.Max;
-        _screenRect = FromCorners(a, b);
-        return new LayoutInfo(true, rect, origin, scale);
+        var a = scale * rect.Min;
+        var b = scale * rect.Max;
+        var centre = origin + LayoutInfo.Turn((a + b) * 0.5f, rotation);
+        var half = Vector2.Abs(b - a) * 0.5f;
+        _screenRect = FromCorners(centre - half, centre + half);
+        return new LayoutInfo(true, rect, origin, scale, rotation);
     }
 
     private void DriveAsRootCanvas(Vector2 screen, float factor)

@@ -9,11 +9,29 @@ namespace QEX.Engine.UI;
 /// styled runs. Tags nest; each kind closes its own latest opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
 /// closing tag with nothing to close is dropped, and anything else in angle brackets (unknown tags, bad
 /// values) is shown as it was written. Tag sizes are held between <see cref="MinTagSize"/> and <see cref="MaxTagSize"/>.
+/// Everything between &lt;noparse&gt; and the next &lt;/noparse&gt; (or the end) is shown as written, in
+/// the style around it; <see cref="Literal"/> wraps any text that way.
 /// </summary>
 public static class RichTextParser
 {
     /// <summary>Smallest and largest size a tag may ask for, so no text line can cover the screen.</summary>
     public const float MinTagSize = 1f, MaxTagSize = 200f;
+
+    private const string NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// Rich text that shows <paramref name="text"/> exactly as written, whatever tags it holds: a no-parse run,
+    /// in which each closing no-parse tag of the text is written as a "&lt;" outside the run followed by the rest.
+    /// </summary>
+    public static string Literal(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var escaped = new StringBuilder("<noparse>", text.Length + 20);
+        var from = 0;
+        for (int at; (at = text.IndexOf(NoParseClose, from, StringComparison.OrdinalIgnoreCase)) >= 0; from = at + 1)
+            escaped.Append(text, from, at - from).Append("</noparse><<noparse>");
+        return escaped.Append(text, from, text.Length - from).Append(NoParseClose).ToString();
+    }
 
     /// <summary>Runs without tags: the text split at line breaks only.</summary>
     public static List<TextRun> Plain(string text, Color color, float fontSize, bool bold)
@@ -55,20 +73,37 @@ public static class RichTextParser
             pending.Append(ch);
         }
 
+        void LineBreak()
+        {
+            Flush();
+            var (lineColor, lineSize, lineBold) = CurrentStyle();
+            runs.Add(new TextRun("", lineColor, lineSize, lineBold, LineBreak: true));
+        }
+
         var i = 0;
         while (i < text.Length)
         {
             var ch = text[i];
             if (ch == '\n')
             {
-                Flush();
-                var (lineColor, lineSize, lineBold) = CurrentStyle();
-                runs.Add(new TextRun("", lineColor, lineSize, lineBold, LineBreak: true));
+                LineBreak();
                 i++;
                 continue;
             }
             if (ch == '<' && TryReadTag(text, i, out var tag, out var end))
             {
+                if (tag.Equals("noparse", StringComparison.OrdinalIgnoreCase))
+                {
+                    var close = text.IndexOf(NoParseClose, end + 1, StringComparison.OrdinalIgnoreCase);
+                    var stop = close < 0 ? text.Length : close;
+                    for (var j = end + 1; j < stop; j++)
+                    {
+                        if (text[j] == '\n') LineBreak();
+                        else Append(text[j]);
+                    }
+                    i = close < 0 ? text.Length : close + NoParseClose.Length;
+                    continue;
+                }
                 var handled = true;
                 if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) boldDepth++;
                 else if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (boldDepth > 0) boldDepth--; }

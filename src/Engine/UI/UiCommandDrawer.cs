@@ -20,13 +20,13 @@ public sealed class UiCommandDrawer : IUiDrawer
             switch (commands[i])
             {
                 case UiRectCommand { Texture: { } texture } rect:
-                    painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv);
+                    painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv, rect.Rotation);
                     break;
                 case UiRectCommand { Target: { } target } rect:
-                    painter.DrawRenderTexture(rect.Rect, rect.Color, target, rect.Uv);
+                    painter.DrawRenderTexture(rect.Rect, rect.Color, target, rect.Uv, rect.Rotation);
                     break;
                 case UiRectCommand rect:
-                    painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material);
+                    painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material, rect.Rotation);
                     break;
                 case UiTextCommand text:
                     painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold, text.Font);

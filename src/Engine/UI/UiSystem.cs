@@ -95,7 +95,7 @@ public sealed class UiSystem : ILoopSystem
                 _commands.Add(drawn.Clip ?? UiClipCommand.None);
                 clip = drawn.Clip;
             }
-            drawn.Graphic.AppendDrawCommands(_commands, new UiDrawContext(drawn.Alpha, TextMeasurer, drawn.ScreenRect, drawn.Scale));
+            drawn.Graphic.AppendDrawCommands(_commands, new UiDrawContext(drawn.Alpha, TextMeasurer, drawn.ScreenRect, drawn.Scale, drawn.Rotation));
         }
         if (clip != null) _commands.Add(UiClipCommand.None);
         return _commands;
@@ -138,7 +138,7 @@ public sealed class UiSystem : ILoopSystem
         {
             if (components[i] is not Graphic { Enabled: true } graphic) continue;
             var rect = graphic.RectTransform;
-            list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts, rect.LaidOutScreenRect, rect.LaidOutScreenScale.Y, clip));
+            list.Add(new DrawnGraphic(graphic, alpha, blocksRaycasts, rect.LaidOutScreenRect, rect.LaidOutScreenScale.Y, clip, rect.LaidOutScreenRotation));
         }
         for (var i = 0; i < components.Count; i++)
             if (components[i] is RectMask2D { Enabled: true } mask && obj.GetComponent<RectTransform>() is { } maskRect)

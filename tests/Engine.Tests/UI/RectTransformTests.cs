@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using Xunit;
 
 namespace QEX.Engine.Tests.UI;
@@ -106,6 +107,33 @@ public class RectTransformTests
         RectTransformTests.AssertRect(new Rect(480f, 270f, 50f, 25f), button.GetScreenRect());
         RectTransformTests.AssertRect(new Rect(525f, 290f, 5f, 5f), icon.GetScreenRect());
         Assert.Equal(new Vector2(200f, 100f), button.Size);
+    }
+
+    [Fact]
+    public void ATurnedElementTurnsItsChildrenAboutItsPivotAndIsDrawnAndHitWhereItStands()
+    {
+        var ui = new UiFixture();
+        var dial = ui.Element("Dial", sizeDelta: new(200f, 200f));
+        var needle = ui.Element("Needle", dial.Transform, anchoredPosition: new(0f, 80f), sizeDelta: new(10f, 40f)).GameObject.AddComponent<Image>();
+        var upright = ui.Element("Upright", needle.Transform, sizeDelta: new(4f, 4f));
+
+        dial.Transform.LocalRotation = EngineMath.ZRotation(90f);
+        upright.Transform.LocalRotation = EngineMath.ZRotation(-90f);
+
+        // Turned a quarter counter-clockwise, the needle above the centre lies left of it, lying down.
+        AssertRect(new Rect(955f - 80f, 520f, 10f, 40f), needle.RectTransform.GetScreenRect());
+        Assert.Equal(MathF.PI / 2f, needle.RectTransform.GetScreenRotation(), 4);
+        Assert.Equal(0f, upright.GetScreenRotation(), 4);
+        Assert.Equal(880f, needle.Transform.Position.X, 2);
+        Assert.Equal(540f, needle.Transform.Position.Y, 2);
+        var command = Assert.IsType<UiRectCommand>(Assert.Single(ui.Ui.BuildDrawCommands()));
+        Assert.Equal(MathF.PI / 2f, command.Rotation, 4);
+
+        var recorder = needle.GameObject.AddComponent<PointerRecorder>();
+        ui.Tap(new Vector2(880f, 555f));
+        Assert.Empty(recorder.Log);
+        ui.Tap(new Vector2(895f, 543f));
+        Assert.Contains("Needle:click", recorder.Log);
     }
 
     internal static void AssertRect(Rect expected, Rect actual)

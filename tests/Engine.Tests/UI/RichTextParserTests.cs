@@ -30,6 +30,8 @@ public class RichTextParserTests
     [InlineData("<size=100000000000000000000000000000000000000>huge", "huge|#808080FF|200|")]
     [InlineData("<size=0.001>tiny", "tiny|#808080FF|1|")]
     [InlineData("a<b></b>a<size=20></size>a", "aaa|#808080FF|20|")]
+    [InlineData("<color=red><noparse><b>x</b>\n</noparse></color>y", "<b>x</b>|#FF0000FF|20|;/;y|#808080FF|20|")]
+    [InlineData("<noparse><size=99>never closed", "<size=99>never closed|#808080FF|20|")]
     public void ParsesTagsIntoRuns(string text, string expected)
     {
         Assert.Equal(expected, Describe(RichTextParser.Parse(text, Base, 20f, bold: false)));
@@ -45,6 +47,19 @@ public class RichTextParserTests
 
         Assert.Equal(8000, Assert.Single(runs).Text.Length);
         Assert.True(allocated < text.Length * 40L, $"{allocated} bytes allocated for {text.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("<size=99>big</size> <color=red>x")]
+    [InlineData("a</noparse><b>b</NOPARSE>c</b>")]
+    [InlineData("<noparse>")]
+    [InlineData("<<noparse>/noparse>")]
+    public void ALiteralShowsAnyTextAsWrittenInTheStyleAroundIt(string text)
+    {
+        var runs = RichTextParser.Parse("<color=#00FF00>" + RichTextParser.Literal(text) + "</color>", Base, 20f, bold: false);
+
+        Assert.Equal(text, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal((new Color(0f, 1f, 0f), 20f, false), (r.Color, r.FontSize, r.Bold)));
     }
 
     [Fact]

@@ -107,13 +107,13 @@ public class UiCommandDrawerTests
         public int Width => 1920;
         public int Height => 1080;
 
-        public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null) =>
-            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}"));
+        public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null, float rotation = 0f) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}{(rotation != 0f ? $" turned {rotation:F2}" : "")}"));
 
-        public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv) =>
+        public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, float rotation = 0f) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
-        public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv) =>
+        public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) target {target.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
         public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null) =>
