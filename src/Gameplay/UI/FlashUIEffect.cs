@@ -1,7 +1,6 @@
 using Character;
-using GameLogic;
-using QEX.Engine;
 using QEX.Engine.UI;
+using QEX.Net;
 
 namespace UI;
 
@@ -9,31 +8,22 @@ namespace UI;
 /// The flash overlay of the HUD: the white-out and the ghost image of the character the local view binds,
 /// each degree the alpha of its image. It follows every bind and unbind; it is never hidden.
 /// </summary>
-public sealed class FlashUIEffect : Component
+public sealed class FlashUIEffect : BindingFollower
 {
     public Image? flashPanel;
     public Image? ghostPanel;
 
     private FlashEffect? _flashEffect;
-    private bool _subscribed;
-
-    protected override void Start()
-    {
-        PlayerBindingEvents.Of(World).OnBoundPlayerChanged += OnBoundPlayerChanged;
-        _subscribed = true;
-        OnBoundPlayerChanged();
-    }
 
     protected override void OnDestroy()
     {
-        if (_subscribed) PlayerBindingEvents.Of(World).OnBoundPlayerChanged -= OnBoundPlayerChanged;
-        _subscribed = false;
+        base.OnDestroy();
         Unbind();
     }
 
-    private void OnBoundPlayerChanged()
+    protected override void Follow(NetworkObject? character)
     {
-        var flash = PlayerBinder.InstanceIn(World)?.BoundPlayer?.GetComponent<FlashEffect>();
+        var flash = character?.GetComponent<FlashEffect>();
         if (ReferenceEquals(flash, _flashEffect)) return;
         Unbind();
         if (flash == null) return;

@@ -3,7 +3,6 @@ using Code.AssetRecords;
 using Code.CommonUtil;
 using Code.Entity;
 using Code.Framework.Singleton;
-using Code.HotUpdate;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
@@ -12,10 +11,11 @@ using QEX.Engine.UI;
 namespace UI;
 
 /// <summary>
-/// The in-match minimap: the picture of the loaded map, kept centred on the character being viewed (or the
-/// camera), with icons that follow registered objects and fixed icons at world points. Which character icons
-/// show is decided by each character's <see cref="PlayerMiniMapControl"/>; they find their teammates in the
-/// lists here. One per scene.
+/// The in-match minimap: the picture of the loaded map, kept centred on the character being viewed and turned
+/// so that its facing points up (centred on the camera and upright while nothing is bound), with icons that
+/// follow registered objects and show their headings, and fixed upright icons at world points. Which
+/// character icons show is decided by each character's <see cref="PlayerMiniMapControl"/>; they find their
+/// teammates in the lists here. One per scene, unless a duplicate is allowed once.
 /// </summary>
 public sealed class MiniMap : MonoSingleton<MiniMap>
 {
@@ -40,6 +40,24 @@ public sealed class MiniMap : MonoSingleton<MiniMap>
     private readonly List<Transform> _gone = new();
 
     protected override bool IsPersistent => false;
+
+    /// <summary>Lets exactly the next minimap that wakes in the current world skip the one-per-scene rule, without becoming the instance.</summary>
+    public static void AllowDuplicateInstanceOnce() => DuplicateAllowance.Of(EngineWorld.Current).Allowed = true;
+
+    /// <summary>Withdraws an allowance no minimap has used.</summary>
+    public static void EndDuplicateInstanceAllowance() => DuplicateAllowance.Of(EngineWorld.Current).Allowed = false;
+
+    protected override void Awake()
+    {
+        var allowance = DuplicateAllowance.Of(World);
+        if (!allowance.Allowed)
+        {
+            base.Awake();
+            return;
+        }
+        allowance.Allowed = false;
+        OnAwake();
+    }
 
     protected override void OnAwake()
     {
@@ -77,10 +95,9 @@ public sealed class MiniMap : MonoSingleton<MiniMap>
     /// <summary>Loads the picture of that name and sizes it to a square of the minimap's width times <see cref="mapZoom"/>.</summary>
     public void Init(string pictureName)
     {
-        using (World.MakeCurrent()) _mapTextureInfo = GameplayContent.LoadAssetOrNull<MapTextureInfo>("MapTextures/" + pictureName, ".asset");
+        _mapTextureInfo = MapPicture.Load(World, pictureName);
         if (_mapTextureInfo == null)
         {
-            SDebug.LogWarning("MapTextureInfo for " + pictureName + " not found.");
             GameObject.SetActive(false);
             return;
         }
@@ -155,10 +172,19 @@ public sealed class MiniMap : MonoSingleton<MiniMap>
 
     protected override void LateUpdate()
     {
-        if (_mapTextureInfo == null || mapImage == null || PlayerBinder.InstanceIn(World) is not { } binder) return;
+        if (_mapTextureInfo == null || mapImage == null || _rectTransform == null || PlayerBinder.InstanceIn(World) is not { } binder) return;
         Vector2 centre;
-        using (World.MakeCurrent())
-            centre = binder.BoundPlayer is { } bound ? bound.Transform.Position2D : Camera.Main is { } camera ? camera.Transform.Position2D : Vector2.Zero;
+        var turn = Quaternion.Identity;
+        if (binder.BoundPlayer is { } bound)
+        {
+            centre = bound.Transform.Position2D;
+            turn = EngineMath.ZRotation(-bound.Transform.RotationZ);
+        }
+        else
+        {
+            using (World.MakeCurrent()) centre = Camera.Main is { } camera ? camera.Transform.Position2D : Vector2.Zero;
+        }
+        _rectTransform.Transform.Rotation = turn;
         mapImage.RectTransform.AnchoredPosition = HoldInView(-WorldToMapUiPosition(centre));
 
         foreach (var (tracked, icon) in _entityToImage)
@@ -170,20 +196,22 @@ public sealed class MiniMap : MonoSingleton<MiniMap>
                 continue;
             }
             icon.RectTransform.AnchoredPosition = WorldToMapUiPosition(tracked.Position2D);
+            var heading = _rectTransform.Transform.TransformDirection(new Vector3(tracked.Up, 0f));
+            icon.Transform.Up = new Vector2(heading.X, heading.Y);
         }
         foreach (var tracked in _gone) _entityToImage.Remove(tracked);
         _gone.Clear();
         _stayUpTransforms.RemoveAll(t => !Alive(t));
+        foreach (var upright in _stayUpTransforms) upright.Up = Vector2.UnitY;
     }
 
-    /// <summary>Where the picture goes for a wanted centre: held so that a picture larger than the view keeps covering it.</summary>
-    private Vector2 HoldInView(Vector2 wanted)
+    private Vector2 HoldInView(Vector2 wanted) => MapPicture.Hold(wanted, _rectTransform?.Size ?? Vector2.Zero, mapImage!.RectTransform.Size, padding);
+
+    /// <summary>A world's one-time permission for a second minimap.</summary>
+    private sealed class DuplicateAllowance
     {
-        var view = _rectTransform?.Size ?? Vector2.Zero;
-        var picture = mapImage!.RectTransform.Size;
-        return new Vector2(Hold(wanted.X, (view.X - padding) / 2f, picture.X / 2f), Hold(wanted.Y, (view.Y - padding) / 2f, picture.Y / 2f));
-    }
+        public bool Allowed;
 
-    private static float Hold(float p, float halfView, float halfPicture) =>
-        p < halfView - halfPicture ? halfView - halfPicture : p > halfPicture - halfView ? halfPicture - halfView : p;
+        public static DuplicateAllowance Of(EngineWorld world) => world.GetOrAddService(_ => new DuplicateAllowance());
+    }
 }
