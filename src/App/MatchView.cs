@@ -31,7 +31,7 @@ internal static class MatchView
         foreach (var camera in world.FindComponents<Camera>())
             if (camera.GameObject.CompareTag(Camera.MainCameraTag) && !own.Contains(camera)) camera.GameObject.SetActive(false);
         var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
-        var map = miniMap.Instantiate(canvas.Transform).GetComponent<MiniMap>();
+        var map = miniMap.Instantiate(canvas.Transform).GetComponentInChildren<MiniMap>();
         var overlay = flashOverlay.Instantiate(canvas.Transform).GetComponent<FlashUIEffect>();
         // The snapshot's sprite is made when its camera starts, after this.
         if (placed.GetComponent<GameLogic.PlayerBinder>()?.flashGhostCameraSpriteRender is { } snapshot && overlay?.ghostPanel is { } ghost)

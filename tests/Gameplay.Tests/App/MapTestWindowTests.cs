@@ -212,12 +212,13 @@ public class MapTestWindowTests
         return false;
     }
 
-    /// <summary>Screen pixels of a world point on the minimap's picture.</summary>
+    /// <summary>Screen pixels of a world point on the minimap's picture, which turns with the bound character.</summary>
     private static Vector2 MiniMapScreenPoint(MiniMap miniMap, Vector2 world)
     {
         var picture = miniMap.mapImage!.RectTransform;
         var rect = picture.GetScreenRect();
-        return rect.Center + miniMap.WorldToMapUiPosition(world) * (rect.Width / picture.Size.X);
+        var onPicture = miniMap.WorldToMapUiPosition(world) * (rect.Width / picture.Size.X);
+        return rect.Center + Vector2.Transform(onPicture, Matrix3x2.CreateRotation(picture.GetScreenRotation()));
     }
 
     private static Color MiniMapPixel(MiniMap miniMap, ScreenCapture shot, Vector2 world)

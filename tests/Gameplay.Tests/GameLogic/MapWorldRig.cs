@@ -62,7 +62,7 @@ internal sealed class MapWorldRig : IDisposable
         using var _ = client.World.MakeCurrent();
         var canvas = new GameObject("Canvas", client.World).AddComponent<Canvas>();
         new GameObject("PlayerBinder", client.World).AddComponent<PlayerBinder>();
-        return ShippedContent.Template("Assets/Gameplay/UI/MiniMap.prefab").Instantiate(canvas.Transform).GetComponent<MiniMap>()!;
+        return ShippedContent.Template("Assets/Gameplay/UI/MiniMap.prefab").Instantiate(canvas.Transform).GetComponentInChildren<MiniMap>()!;
     }
     public IEnumerable<NetPeer> Clients => Match.Clients.Concat(_lateClients);
 

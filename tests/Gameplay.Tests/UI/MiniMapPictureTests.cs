@@ -26,7 +26,7 @@ public class MiniMapPictureTests
         using var _ = world.MakeCurrent();
         var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
         new GameObject("PlayerBinder", world).AddComponent<PlayerBinder>();
-        var miniMap = ShippedContent.Template("Assets/Gameplay/UI/MiniMap.prefab").Instantiate(canvas.Transform).GetComponent<MiniMap>()!;
+        var miniMap = ShippedContent.Template("Assets/Gameplay/UI/MiniMap.prefab").Instantiate(canvas.Transform).GetComponentInChildren<MiniMap>()!;
         return (miniMap, world);
     }
 
