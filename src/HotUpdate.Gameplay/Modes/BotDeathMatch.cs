@@ -55,8 +55,9 @@ public sealed class BotDeathMatch : SparringMode
             .AddStep(new HealKillerStep(GetPlayerObject))
             .AddStep(new SpawnSoundStep(config.spawnSoundPlayerIndex))
             .AddStep(new SkinStep())
-            .AddStep(new CustomSpawnStep(GiveSelectedLoadout))
+            // The catalogue is kept first, so a first spawn takes its first guns.
             .AddStep(new WeaponSelectPanelStep(_ => _catalog, RegisterShopCatalog))
+            .AddStep(new CustomSpawnStep(GiveSelectedLoadout))
             .AddStep(new CustomSpawnStep(ctx => Bind(ctx.PlayerInfo, ctx.PlayerInfo)))
             .AddDespawnStep(new HideWeaponPanelOnDespawnStep())
             .AddDespawnStep(new UnpinOnDespawnStep(PlayerObjectDictionary, null))

@@ -89,6 +89,31 @@ public sealed class BombMatchTests(ITestOutputHelper output)
         match.Report("surrender");
     }
 
+    [Fact]
+    public void Purchases_outside_the_rules_change_neither_money_nor_inventory()
+    {
+        using var match = new ScriptedBombMatch(output);
+        match.AwaitRoundStart();
+        match.OnServer(() =>
+        {
+            var ct = match.Seats(PlayerGroup.TeamAlpha)[0];
+            var t = match.Seats(PlayerGroup.TeamBeta)[0];
+            var dead = match.Seats(PlayerGroup.TeamAlpha)[1];
+            var inventory = match.Mode.GetPlayerObject(ct)!.GetComponent<ItemManage>()!;
+            match.Script.Shoot(t, dead);
+            foreach (var (buyer, item) in new[] { (ct, "ak47"), (ct, "no_such_item"), (ct, ""), (t, "defuse_kit"), (dead, "flashbang") })
+                match.Mode.BuyItem(buyer, item);
+            match.Mode.BuyItem(new PlayerInfo(new Code.ApiEntity.PlayerMetaInfo { id = 99 }, PlayerGroup.Observer), "flashbang");
+            for (var i = 0; i < 50; i++) match.Mode.BuyItem(ct, "flashbang");
+
+            Assert.Equal(["flashbang", "flashbang"], inventory.GetNadeTypeIds());
+            // The terrorist's kill was a knife's, worth 1500.
+            Assert.Equal((400, 2300, 800), (match.Money(ct), match.Money(t), match.Money(dead)));
+            Assert.Null(inventory.MainWeaponTypeId);
+            Assert.False(match.Mode.GetPlayerObject(t)!.GetComponent<ItemManage>()!.HasDefuseKit);
+        });
+    }
+
     /// <summary>The match, its script and the ledger of what each seat's money must be.</summary>
     private sealed class ScriptedBombMatch : IDisposable
     {
@@ -140,7 +165,9 @@ public sealed class BombMatchTests(ITestOutputHelper output)
 
         public List<PlayerInfo> Seats(PlayerGroup group) => OnServer(() => _script.Seats().Where(s => s.playerGroup == group).OrderBy(s => s.id).ToList());
 
-        private int Money(PlayerInfo seat) => OnServer(() => _match.Session.GetScorePanelItemInfo(seat.id)!.Money);
+        public MatchScript Script => _script;
+
+        public int Money(PlayerInfo seat) => OnServer(() => _match.Session.GetScorePanelItemInfo(seat.id)!.Money);
 
         private List<PlayerInfo> Side(Team team) => OnServer(() => _script.Seats().Where(s => _script.TeamOf(s) == team).ToList());
 

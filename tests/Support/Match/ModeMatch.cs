@@ -28,8 +28,10 @@ public sealed class ModeMatch : IDisposable
 
     /// <param name="clientPlayers">The player each remote client joins as, in client order; the host's own client, when there is one, joins as the first.</param>
     /// <param name="configure">Runs on the mode right after it is made, before it hears that the server starts.</param>
+    /// <param name="teamBeta">Those of the client players that are listed in TeamBeta; the others play in TeamAlpha.</param>
+    /// <param name="setUpClients">Runs on each remote client's world before the match is described (its HUD, its binder).</param>
     public ModeMatch(string modeName, string mapName, IReadOnlyList<PlayerMetaInfo>? clientPlayers = null, MatchRigOptions? rig = null,
-        Action<global::GameMode.GameMode>? configure = null, IReadOnlyList<PlayerMetaInfo>? teamBeta = null)
+        Action<global::GameMode.GameMode>? configure = null, IReadOnlyList<PlayerMetaInfo>? teamBeta = null, Action<EngineWorld>? setUpClients = null)
     {
         RulesAssembly.EnsureLoaded();
         var players = clientPlayers ?? [];
@@ -48,6 +50,8 @@ public sealed class ModeMatch : IDisposable
                 options.SetUpServer?.Invoke(world);
             },
         });
+        foreach (var client in Rig.Clients)
+            using (client.World.MakeCurrent()) setUpClients?.Invoke(client.World);
         Rig.OnServer(() =>
         {
             GameModeFactory.Preload();

@@ -5,7 +5,7 @@ using GameLogic;
 using GameMode.Core;
 using QEX.Engine;
 
-namespace GameMode.Modes;
+namespace GameMode;
 
 /// <summary>
 /// What a mode needs of its map: each side's spawn area and, for the bomb modes, the bomb sites. A map
