@@ -12,7 +12,8 @@ using QEX.Bench.Raylib;
 // The flood benchmark times a server tick with and without a flooding peer in one run: --filter '*Flooded*'
 // --inProcess; a server tick of ten characters searching for something to defuse, with their knives put away,
 // drawn, swinging at nothing or stabbing, or drawn beside a planted bomb counting down: --filter '*CharacterTick*' --inProcess.
-// The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess.
+// The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess; the bomb mode as it runs (a whole server tick
+// of a live round with ten characters, the mode's own tick, a death's survivor check, a round start): --filter '*BombMode*' --inProcess.
 // The match session's tick, one join's scoreboards and one kill's fan-out to ten players: --filter '*SessionBenchmarks*' --inProcess.
 // A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.

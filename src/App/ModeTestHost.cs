@@ -20,11 +20,12 @@ namespace QEX.App;
 /// the network helper registered, then the match description, from which the session makes the mode and
 /// has the starter bring the server and the host's own client up; the helper object is spawned, the map
 /// loaded and handed to the mode, and the local player joins on the tick after its client reports. The
-/// client draws the match's view, the minimap and the HUD; the mode binds the view. A mode that cannot be
-/// made starts nothing.
+/// client draws the match's view, the minimap and the HUD; the mode binds the view. The partner-bot mode's
+/// seats play by the <see cref="MatchScript"/>. A mode that cannot be made starts nothing.
 /// </summary>
 public sealed class ModeTestHost : Component
 {
+    public const string PartnerBotMode = "PartnerBot";
     public static readonly PlayerMetaInfo LocalPlayer = new() { id = 1, username = "host", nickname = "Player", nicknameColor = "#FFFFFF" };
 
     private enum Stage { WaitingForPackage, Starting, Running, Refused }
@@ -43,6 +44,9 @@ public sealed class ModeTestHost : Component
     public GameObject? View { get; private set; }
     public MiniMap? MiniMap { get; private set; }
     public GamePlayPanel? Hud { get; private set; }
+
+    /// <summary>The script playing the partner mode's seats; null for other modes.</summary>
+    public MatchScript? Script { get; private set; }
 
     /// <summary>The character the local view is bound to with its controls, if any.</summary>
     public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
@@ -101,8 +105,16 @@ public sealed class ModeTestHost : Component
             teamBetaName = "Beta",
             teamAlphaPlayers = [LocalPlayer],
         });
-        if (Session.GameMode == null) Refuse("the mode was not made");
-        else _stage = Stage.Running;
+        if (Session.GameMode is not global::GameMode.GameMode mode)
+        {
+            Refuse("the mode was not made");
+            yield break;
+        }
+        _stage = Stage.Running;
+        // Until the bots have brains, the partner mode's seats play by the match script.
+        if (ModeName != PartnerBotMode) yield break;
+        Script = MatchScript.Attach(mode);
+        Script.Autoplay = true;
     }
 
     private void Refuse(string why)

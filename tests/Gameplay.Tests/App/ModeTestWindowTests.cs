@@ -49,4 +49,27 @@ public class ModeTestWindowTests
             scene.StopShippedContent();
         }
     }
+
+    [WindowFact]
+    public void The_partner_mode_s_seats_play_a_bomb_round_to_the_plant()
+    {
+        var scene = new WindowTestScene("modetest-partner", Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        var host = ModeTestHost.Build(scene.World, port: 0, "PartnerBot", "Inferno_Partner");
+        try
+        {
+            scene.FramesUntil(() => host.Script?.PlantedBomb() != null || host.Refused, 40000);
+            Assert.NotNull(host.Script!.PlantedBomb());
+            scene.Frames(10);
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test");
+            scene.Shot(window, "modetest-partnerbot-planted.png");
+            Assert.Null(host.Hud!.TimerText);
+            Assert.Equal("炸弹已安放", host.Hud.Hint);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
 }

@@ -1,8 +1,8 @@
 namespace QEX.ArtGen.Sounds;
 
 /// <summary>
-/// The radio lines every player hears when the bomb is planted and when it is defused, in the same made-up
-/// radio voice as the grenade call-outs, each with its own rhythm.
+/// The radio lines every player hears when the bomb is planted and when it is defused, and when either
+/// side wins a round, in the same made-up radio voice as the grenade call-outs, each with its own rhythm.
 /// </summary>
 public static class RadioSounds
 {
@@ -15,6 +15,8 @@ public static class RadioSounds
     [
         ("bombpl", ["-e", "ha", "-o", "fa", "sa", "-e"]),
         ("bombdef", ["-e", "ha", "-o", "fi", "-u", "se"]),
+        ("ctwin", ["ha", "-u", "se", "-i", "fa", "-o"]),
+        ("terwin", ["sa", "-e", "ho", "-i", "-a"]),
     ];
 
     public static IEnumerable<SoundFile> Files() =>

@@ -4,9 +4,10 @@ using QEX.ArtGen.Imaging;
 namespace QEX.ArtGen.Sounds;
 
 /// <summary>
-/// Radio call-outs of the grenade throws, one side's voice each: a buzz at a speaking pitch shaped by vowel
-/// formants into a few syllables, hissed consonants between, all through a narrow radio band. No words are
-/// spoken; each grenade has its own rhythm and vowels, and each variant its own pitch and pace.
+/// Radio call-outs of the grenade throws and of a round's start, one side's voice each: a buzz at a
+/// speaking pitch shaped by vowel formants into a few syllables, hissed consonants between, all through a
+/// narrow radio band. No words are spoken; each line has its own rhythm and vowels, and each variant its
+/// own pitch and pace.
 /// </summary>
 public static class VoiceSounds
 {
@@ -20,6 +21,7 @@ public static class VoiceSounds
         ("flashbang", 3, 3),
         ("smoke_grenade", 3, 3),
         ("incgrenade", 4, 3),
+        ("round_start", 10, 17),
     ];
 
     private static readonly Dictionary<char, (float F1, float F2)> Vowels = new()
@@ -34,6 +36,7 @@ public static class VoiceSounds
         ["flashbang"] = ["fa", "sa", "-a"],
         ["smoke_grenade"] = ["so", "-u", "ho"],
         ["incgrenade"] = ["-i", "sa", "fe", "-a"],
+        ["round_start"] = ["ho", "-o", "-o", "fa", "-i"],
     };
 
     public static IEnumerable<SoundFile> Files()
