@@ -23,7 +23,7 @@ public sealed class ModesOverUdpTests
         new GameObject("PlayerBinder", world).AddComponent<PlayerBinder>();
     }
 
-    private static GamePlayPanel PanelOf(ModeMatch match, int client) => match.Rig.Clients[client].World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>();
+    private static GamePlayPanel PanelOf(ModeMatch match, int client) => match.Rig.Clients[client].World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()!;
 
     [Fact]
     public void Bomb_mode_clients_get_their_side_their_character_the_countdown_and_money_and_buy_only_in_the_freeze()
