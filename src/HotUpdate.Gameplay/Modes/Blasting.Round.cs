@@ -233,7 +233,7 @@ public partial class Blasting
         GameServices.UI.ServerHintClientRpc(winner == Team.CounterTerrorists ? "反恐精英获胜" : "恐怖分子获胜");
         PayRoundEnd(winnerGroup);
         NetworkHelper.Instance?.PublishRoundEnd((int)winnerGroup);
-        ReplayRecorder.TryRecordRoundEnd((int)winnerGroup, (int)reason);
+        ReplayRecorder.TryRecordRoundEnd(winner, (int)reason);
     }
 
     /// <summary>After the settle time: the survivors' equipment is taken, then the next round, overtime or the end.</summary>
