@@ -23,18 +23,26 @@ public sealed class DevBackendServer : IAsyncDisposable
     private readonly ConcurrentQueue<HttpRequestRecord> _httpRequests = new();
     private readonly Dictionary<string, string> _playerConfig = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
+    private const string GameSocketPath = "/api/ws/game";
     private TaskCompletionSource _sessionAdded = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private DevBackendServer(WebApplication app, DevBackendOptions options)
     {
         _app = app;
         _options = options;
+        Replays = new ReplayService(options.SecretKey);
     }
 
     /// <summary>e.g. http://127.0.0.1:41234</summary>
     public string HttpAddress { get; private set; } = "";
 
     public string WebSocketUri => "ws" + HttpAddress["http".Length..] + "/ws";
+
+    /// <summary>The same socket under a path holding "/ws/", as a deployed backend has, so uploads land beside it.</summary>
+    public string GameSocketUri => "ws" + HttpAddress["http".Length..] + GameSocketPath;
+
+    /// <summary>Uploaded replays, the clients' status and ticket answers and the downloads.</summary>
+    public ReplayService Replays { get; }
 
     public List<BackendAnnouncement> Announcements { get; } = new();
 
@@ -108,7 +116,7 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext context)
     {
-        if (context.Request.Path == "/ws")
+        if (context.Request.Path == "/ws" || context.Request.Path == GameSocketPath)
         {
             if (!context.WebSockets.IsWebSocketRequest)
             {
@@ -118,7 +126,9 @@ public sealed class DevBackendServer : IAsyncDisposable
             await RunSessionAsync(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)).ConfigureAwait(false);
             return;
         }
-        await HandleHttpAsync(context).ConfigureAwait(false);
+        if (ReplayService.IsUpload(context.Request)) await Replays.HandleUploadAsync(context).ConfigureAwait(false);
+        else if (ReplayService.IsDownload(context.Request)) await Replays.HandleDownloadAsync(context).ConfigureAwait(false);
+        else await HandleHttpAsync(context).ConfigureAwait(false);
     }
 
     private async Task RunSessionAsync(System.Net.WebSockets.WebSocket socket)
@@ -190,7 +200,8 @@ public sealed class DevBackendServer : IAsyncDisposable
     /// <summary>
     /// A match server's conversation: "ServerStarted"(match id, port) is answered and followed by the match's
     /// "ServerGameMatchInfo"; "AuthToken"(token) is answered with the player record, or with nothing for an
-    /// unknown token; "CheckTextSafety"(text) with whether no blocked word is in it. False for other commands.
+    /// unknown token; "CheckTextSafety"(text) with whether no blocked word is in it; a client's "GetReplayStatus" and
+    /// "GetReplayTicket"(match id) with the replay service's records. False for other commands.
     /// </summary>
     private async Task<bool> AnswerMatchServerAsync(BackendSession session, BackendEnvelope envelope)
     {
@@ -209,6 +220,13 @@ public sealed class DevBackendServer : IAsyncDisposable
                 return true;
             case "CheckTextSafety":
                 await session.ReplyAsync(envelope.Id, Matches.IsSafe(first) ? "True" : "False").ConfigureAwait(false);
+                return true;
+            case "GetReplayStatus":
+                await session.ReplyAsync(envelope.Id, Replays.StatusOf(first)).ConfigureAwait(false);
+                return true;
+            case "GetReplayTicket":
+                if (Replays.TicketOf(first, HttpAddress) is { } ticket) await session.ReplyAsync(envelope.Id, ticket).ConfigureAwait(false);
+                else await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 return true;
             default:
                 return false;

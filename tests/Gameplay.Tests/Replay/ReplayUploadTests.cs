@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Code.Replay;
+using Manager;
+using QEX.DevBackend;
+using QEX.Engine;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Replay;
+
+/// <summary>A recorded match finished and uploaded to a local backend that checks what a real one checks.</summary>
+public sealed class ReplayUploadTests : IAsyncLifetime
+{
+    private const string Key = "replay-upload-test-key";
+
+    private DevBackendServer _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });
+
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
+
+    /// <summary>A short recording of two players with the server's backend facade pointed at the local backend.</summary>
+    private RecorderRig Recording(string matchId = "m1")
+    {
+        var rig = new RecorderRig(RecorderRig.Info(matchId));
+        rig.Match.OnServer(() =>
+        {
+            var backend = new GameObject("WebSocketConnection", rig.Server.World);
+            backend.SetActive(false);
+            var connection = backend.AddComponent<WebSocketConnection>();
+            connection.websocketUri = _backend.GameSocketUri;
+            connection.secretKey = Key;
+            backend.SetActive(true);
+        });
+        rig.SpawnBot(RecorderRig.Player(101, Code.Entity.PlayerGroup.TeamAlpha, "Alpha1"), new Vector2(1, 1));
+        rig.SpawnBot(RecorderRig.Player(201, Code.Entity.PlayerGroup.TeamBeta, "Beta1"), new Vector2(4, 1));
+        rig.Match.StepTicks(20);
+        return rig;
+    }
+
+    [Fact]
+    public void The_compressed_replay_lands_once_with_its_headers_checked_by_the_backend_and_both_callbacks_run()
+    {
+        using var log = new LogCapture();
+        using var rig = Recording();
+        var calls = 0;
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
+        var framesBefore = rig.Match.OnServer(() => rig.Recorder.IsRecording);
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
+        Assert.False(framesBefore);
+        Assert.Equal(1, calls);
+        rig.Match.PumpUntil(() => calls == 2, "the upload's callback");
+
+        var attempt = Assert.Single(_backend.Replays.Attempts);
+        Assert.Equal((200, "ok", "/api/replay/upload"), (attempt.Status, attempt.Answer, attempt.Path));
+        Assert.Equal(["Content-Type", "X-Match-Id", "X-Signature", "X-Game-Mode-Type", "X-Checksum", "X-Duration-Seconds", "X-Game-Mode", "X-Map", "X-Game-Version", "X-Player-Ids"],
+            attempt.Headers.Select(h => h.Key).Where(k => k != "Content-Length"));
+        Assert.Equal("101,201", attempt.Headers.Single(h => h.Key == "X-Player-Ids").Value);
+        Assert.Equal("1", attempt.Headers.Single(h => h.Key == "X-Game-Mode-Type").Value);
+
+        var path = rig.Recorder.CurrentPath!;
+        Assert.EndsWith(".qexr.gz", path, StringComparison.Ordinal);
+        Assert.Equal(File.ReadAllBytes(path), _backend.Replays.Stored["m1"]);
+        Assert.Contains(log.Lines, l => l.Text.Contains("[Replay] saved " + path + " (", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Text.EndsWith("[Replay] upload ok: m1", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Key, StringComparison.Ordinal));
+
+        var document = ReplayFileReader.Read(GzipDecompressed(path), allowTruncated: false);
+        Assert.Equal(["Alpha1", "Beta1"], document.header!.players!.Select(p => p!.nickname));
+        Assert.True(document.frames!.Count >= 20);
+    }
+
+    [Fact]
+    public void A_backend_that_keeps_failing_is_retried_after_two_five_and_ten_seconds_then_given_up()
+    {
+        using var log = new LogCapture();
+        using var rig = Recording();
+        _backend.Replays.ScriptUploadAnswers(503, 503, 503, 503);
+        var result = 0;
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => result++));
+        rig.Match.PumpUntil(() => _backend.Replays.Attempts.Count == 1 && log.Has("[Replay] upload retry #1 in 2s"), "the first attempt");
+
+        foreach (var (seconds, attempts) in new[] { (2f, 2), (5f, 3), (10f, 4) })
+        {
+            rig.Match.Step((int)(seconds * 64) - 2);
+            Assert.Equal(attempts - 1, _backend.Replays.Attempts.Count);
+            rig.Match.Step(3);
+            rig.Match.PumpUntil(() => _backend.Replays.Attempts.Count == attempts && (attempts == 4 || log.Has("retry #" + attempts)), "attempt " + attempts);
+        }
+        rig.Match.PumpUntil(() => result == 1, "the callback once the retries ran out");
+        Assert.True(log.Has("[Replay] upload failed (retry exhausted (http 503)), http=503", LogLevel.Warning));
+        Assert.Empty(_backend.Replays.Stored);
+    }
+
+    [Theory]
+    [InlineData(403, "forbidden by ip allowlist")]
+    [InlineData(404, "unexpected http 404")]
+    public void A_refusal_ends_the_upload_at_once(int status, string reason)
+    {
+        using var log = new LogCapture();
+        using var rig = Recording();
+        _backend.Replays.ScriptUploadAnswers(status);
+        var calls = 0;
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
+        rig.Match.PumpUntil(() => calls == 1, "the callback");
+        Assert.Single(_backend.Replays.Attempts);
+        Assert.True(log.Has("[Replay] upload failed (" + reason + "), http=" + status, LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_dropped_connection_is_retried_and_a_local_match_never_leaves_the_server()
+    {
+        using (var rig = Recording())
+        {
+            _backend.Replays.ScriptUploadAnswers(0);
+            var calls = 0;
+            rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
+            rig.Match.PumpUntil(() => _backend.Replays.Attempts.Count == 1, "the dropped attempt");
+            rig.Match.Step(2 * 64 + 2);
+            rig.Match.PumpUntil(() => calls == 1, "the second attempt's callback");
+            Assert.Equal([0, 200], _backend.Replays.Attempts.Select(a => a.Status));
+        }
+
+        using var log = new LogCapture();
+        using var local = Recording("local");
+        var localCalls = 0;
+        local.Match.OnServer(() => local.Recorder.FinishAndSave());
+        local.Match.OnServer(() => local.Recorder.FinishAndSaveAndUpload(() => localCalls++));
+        Assert.Equal(1, localCalls);
+        Assert.True(log.Has("[Replay] 跳过上传（非官方对局/无录像文件/无上传配置）。"));
+        Assert.Equal(2, _backend.Replays.Attempts.Count);
+    }
+
+    /// <summary>The system's own gzip reads the file, as any tool would.</summary>
+    private static byte[] GzipDecompressed(string path)
+    {
+        using var gzip = Process.Start(new ProcessStartInfo("gzip", ["-dc", path]) { RedirectStandardOutput = true })!;
+        using var output = new MemoryStream();
+        gzip.StandardOutput.BaseStream.CopyTo(output);
+        gzip.WaitForExit();
+        Assert.Equal(0, gzip.ExitCode);
+        return output.ToArray();
+    }
+}
