@@ -29,6 +29,9 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
 
     public string ConfigFolder => Path.Combine(_root, "config");
 
+    /// <summary>The data folder of the server started as number <paramref name="process"/> (0 for the first).</summary>
+    public string DataFolder(int process) => Path.Combine(_root, "data-" + process);
+
     public static async Task<MatchServerEnvironment> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "qex-server-" + Guid.NewGuid().ToString("N"));
@@ -57,7 +60,7 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
             [WebSocketConnection.SecretKeyVariable] = Key,
             [ContentServerSettings.RemoteConfigFolderVariable] = ConfigFolder,
             [ContentServerSettings.CertificatePinVariable] = Content.CertificateSha256,
-            ["QEX_DATA_DIR"] = Path.Combine(_root, "data-" + _processes.Count),
+            ["QEX_DATA_DIR"] = DataFolder(_processes.Count),
         }, arguments);
         _processes.Add(process);
         return process;
