@@ -11,7 +11,8 @@ namespace QEX.Engine;
 /// field values) and children. It becomes a <see cref="Prefab"/> whose components are resolved by name when
 /// instantiated, so templates can use component types from assemblies loaded at run time. A field holding a
 /// component, a transform or an object names it by its path from the component's own object ("" for the
-/// object itself, "Lamp" or "Switch/Lamp" for a child, ".." for its parent), and a list or array of them a list of paths, resolved
+/// object itself, "Lamp" or "Switch/Lamp" for a child, ".." for its parent; "Lamp#Light" for the component of
+/// that type name there), and a list or array of them a list of paths, resolved
 /// once the whole template is built. A control's event (a button's <c>OnClick</c>, a slider's
 /// <c>OnValueChanged</c>) takes calls: <c>[{ "target": "path", "method": "Name", "argument": value? }]</c>,
 /// each calling the public method of that name on the first component at the path that has one, with the
@@ -216,6 +217,9 @@ public sealed class ContentTemplate
 
         internal static object? Resolve(GameObject from, string path, Type type)
         {
+            // "Path#Type" picks a component by its type name, for fields that take any component.
+            string? typeName = null;
+            if (path.IndexOf('#') is var hash and >= 0) (path, typeName) = (path[..hash], path[(hash + 1)..]);
             var target = from.Transform;
             foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -224,7 +228,8 @@ public sealed class ContentTemplate
                 if (target == null) return null;
             }
             if (type == typeof(GameObject)) return target.GameObject;
-            return target.GameObject.Components.FirstOrDefault(type.IsInstanceOfType);
+            return target.GameObject.Components.FirstOrDefault(c => type.IsInstanceOfType(c)
+                && (typeName == null || c.GetType().Name == typeName || c.GetType().FullName == typeName));
         }
     }
 }

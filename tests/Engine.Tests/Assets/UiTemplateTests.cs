@@ -17,6 +17,7 @@ public class UiTemplateTests
         public AudioClip? packed;
         public FontAsset? font;
         public Sprite? icon;
+        public Component? bound;
         public List<string> calls = new();
 
         public void Select(int index) => calls.Add("select " + index);
@@ -33,7 +34,7 @@ public class UiTemplateTests
                 "buttons": ["Bar/A", "Bar/B"], "pages": ["PageA", "PageB"],
                 "clips": ["sounds/ui_click.wav", { "location": "sounds/ui_wrong.wav", "length": 0.2 }],
                 "font": { "faces": ["fonts/DejaVuSans.ttf"] },
-                "icon": "textures/minimap/bomb.png" } }
+                "icon": "textures/minimap/bomb.png", "bound": "Bar/A#Button" } }
           ],
           "children": [
             { "name": "Bar", "children": [
@@ -59,6 +60,7 @@ public class UiTemplateTests
         Assert.Equal([("sounds/ui_click.wav", 0f), ("sounds/ui_wrong.wav", 0.2f)], tabs.clips.Select(c => (c.Location, c.Length)));
         Assert.Equal(["fonts/DejaVuSans.ttf"], tabs.font!.Faces);
         Assert.Equal("textures/minimap/bomb.png", tabs.icon!.Texture!.Location);
+        Assert.Same(tabs.buttons[0], tabs.bound);
 
         tabs.buttons[0].OnClick.Invoke();
         root.Transform.Find("PageB")!.GetComponent<Slider>()!.Value = 0.5f;
@@ -69,6 +71,7 @@ public class UiTemplateTests
     [InlineData("\"method\": \"Select\"", "\"method\": \"Missing\"", "no component at \"../..\" below A has a public method Missing")]
     [InlineData("\"argument\": 0", "\"argument\": \"zero\"", "has a public method Select that takes the argument")]
     [InlineData("\"buttons\": [\"Bar/A\", \"Bar/B\"]", "\"buttons\": [\"Bar/C\"]", "field buttons: no Button at \"Bar/C\"")]
+    [InlineData("\"Bar/A#Button\"", "\"Bar/A#Slider\"", "field bound: no Component at \"Bar/A#Slider\"")]
     public void A_call_or_reference_that_names_nothing_fails_naming_it(string field, string replacement, string message)
     {
         var world = new EngineWorld("ui-templates-bad");
