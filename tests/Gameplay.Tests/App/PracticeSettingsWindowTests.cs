@@ -99,7 +99,7 @@ public class PracticeSettingsWindowTests
 
     private static GameObject Find(PracticeSettingsPanel settings, string path)
     {
-        var t = settings.Panel.Transform;
+        var t = (settings.Panel ?? throw new InvalidOperationException("the settings panel was never shown")).Transform;
         foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException("no " + path + " in the settings panel");
         return t.GameObject;
     }

@@ -256,8 +256,7 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
             SDebug.LogError("[PanelManager] 面板 " + panelName + " 模板无法读取: " + e.Message);
             return null;
         }
-        if (template != null) _panelPrefabs[panelName] = template;
-        return template;
+        return Cache(panelName, template);
     }
 
     /// <summary>The same lookup, awaiting the client package for a migrated panel.</summary>
@@ -266,9 +265,22 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
         if (_panelPrefabs.TryGetValue(panelName, out var cached)) return cached;
         if (!ResourceLocationMapper.IsPanelMigrated(panelName)) return GetPanelPrefab(panelName);
         var location = ResourceLocationMapper.Panel(panelName);
-        var template = await Resources.Resolve(location).LoadAsync<Prefab>(location);
-        if (template != null) _panelPrefabs[panelName] = template;
-        return template;
+        return Cache(panelName, await Resources.Resolve(location).LoadAsync<Prefab>(location));
+    }
+
+    /// <summary>
+    /// Keeps a usable template under its name. One whose component types are not loaded yet (a panel of the
+    /// client assembly before that is in) is refused and not kept, so a later lookup tries again.
+    /// </summary>
+    private Prefab? Cache(string panelName, Prefab? template)
+    {
+        if (template == null) return null;
+        if (ContentTemplate.SourceOf(template)?.FindUnknownComponentType() is { } unknown)
+        {
+            SDebug.LogError("[PanelManager] 面板 " + panelName + " 的组件 " + unknown + " 未加载");
+            return null;
+        }
+        return _panelPrefabs[panelName] = template;
     }
 
     protected override void OnAwake()

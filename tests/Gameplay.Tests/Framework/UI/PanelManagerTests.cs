@@ -1,3 +1,4 @@
+using Code.HotUpdate;
 using Framework.UI;
 using QEX.Engine;
 using QEX.Gameplay.Tests.TestSupport;
@@ -101,6 +102,22 @@ public class PanelManagerTests
         ], w.Log.Errors.Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
         Assert.Empty(w.Panels.panelParent!.Find("Normal")!.Children);
         Assert.Single(w.Panels.panelParent!.Find("Prompt")!.Children);
+    }
+
+    [Fact]
+    public void A_template_of_components_not_loaded_yet_is_refused_and_looked_up_again_later()
+    {
+        using var w = new PanelWorld();
+        var location = ResourceLocationMapper.Panel("Gift");
+        w.Templates.Add(location, ContentTemplate.Parse("""{ "name": "Gift", "components": [{ "type": "GiftPanelOfALaterAssembly" }] }""", location).ToPrefab());
+
+        Assert.Null(w.Panels.ShowPanel("Gift"));
+        Assert.Equal(["[PanelManager] 面板 Gift 的组件 GiftPanelOfALaterAssembly 未加载", "Panel Gift not found"],
+            w.Log.Errors.Select(e => e[(e.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
+        Assert.Empty(w.Panels.panelParent!.Find("Normal")!.Children);
+
+        w.AddPanel("Gift");
+        Assert.NotNull(w.Panels.ShowPanel("Gift"));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using QEX.Engine;
 using QEX.Engine.UI;
 
-namespace QEX.App;
+namespace UI;
 
 /// <summary>
 /// Shows the crosshair colour chosen in the settings, as the in-match crosshair will: <see cref="colorIndex"/>
