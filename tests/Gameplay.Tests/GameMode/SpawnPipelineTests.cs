@@ -70,6 +70,17 @@ public sealed class SpawnPipelineTests : IDisposable
         Assert.True(_characters.ContainsKey(cleaned));
     }
 
+    [Fact]
+    public void Only_a_pipeline_with_despawn_steps_listens_for_the_despawn()
+    {
+        var listeners = typeof(HealthStateManage).GetField(nameof(HealthStateManage.onDespawn), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        int Listening(SpawnPipeline pipeline, PlayerInfo player) =>
+            (listeners.GetValue(Spawn(pipeline, player).PlayerObject!.GetComponent<HealthStateManage>()) as Delegate)?.GetInvocationList().Length ?? 0;
+
+        Assert.Equal(0, Listening(Pipeline(Team.Terrorist), Bot(1)));
+        Assert.Equal(1, Listening(Pipeline(Team.Terrorist).AddDespawnStep(new DropItemsOnDespawnStep()), Bot(2)));
+    }
+
     [Theory]
     [InlineData(Team.Terrorist, true, "TDiedBody(Clone)")]
     [InlineData(Team.None, true, "TDiedBody(Clone)")]

@@ -74,9 +74,10 @@ public sealed class BombMatchTests(ITestOutputHelper output)
         match.PlayRound(Plan.KillT);
         match.AwaitRoundStart();
         var beta = match.Seats(PlayerGroup.TeamBeta);
-        // Four of five voters are needed; a repeat within the cooldown counts once.
+        // Four of five voters are needed; a repeat within the cooldown counts once, an observer not at all.
         match.OnServer(() => match.Mode.Surrender(beta[0]));
         match.OnServer(() => match.Mode.Surrender(beta[0]));
+        match.OnServer(() => match.Mode.Surrender(new PlayerInfo(new Code.ApiEntity.PlayerMetaInfo { id = 99 }, PlayerGroup.Observer)));
         match.OnServer(() =>
         {
             foreach (var seat in beta.Skip(1).Take(2)) match.Mode.Surrender(seat);
