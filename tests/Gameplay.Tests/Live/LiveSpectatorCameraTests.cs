@@ -1,9 +1,5 @@
 using System.Numerics;
 using GameLogic;
-using QEX.Engine;
-using QEX.Engine.Audio;
-using QEX.Engine.Rendering;
-using QEX.Net;
 using Replay.Live;
 using Xunit;
 
@@ -33,42 +29,11 @@ public class LiveSpectatorCameraTests
         if (parsed) Assert.Equal(text, LiveSpectatorCamera.ModeName(mode));
     }
 
-    private sealed class Spectator
-    {
-        public readonly LiveRig Rig;
-        public readonly LiveSpectatorCamera View;
-        public readonly Camera Camera;
-        public readonly PlayerBinder Binder;
-        public readonly AudioListener SceneListener;
-
-        public Spectator(LiveRig rig)
-        {
-            Rig = rig;
-            var world = rig.Client.World;
-            var cameraObject = new GameObject("Main Camera", world) { Tag = Camera.MainCameraTag };
-            cameraObject.Transform.Position = new Vector3(0, 0, -6);
-            Camera = cameraObject.AddComponent<Camera>();
-            SceneListener = cameraObject.AddComponent<AudioListener>();
-            Binder = new GameObject("PlayerBinder", world).AddComponent<PlayerBinder>();
-            Binder.sceneListener = SceneListener;
-            rig.Registry.Initialize();
-            View = rig.Registry.GameObject.AddComponent<LiveSpectatorCamera>();
-        }
-
-        public NetworkObject ClientCopy(GameObject serverObject) => Rig.Match.OnClient<NetworkObject>(Rig.Client, serverObject);
-
-        public void Frame()
-        {
-            Rig.Registry.Refresh();
-            Rig.Match.Step();
-        }
-    }
-
     [Fact]
     public void TopViewsZoomWithinLimitsAndOnlyTheFreeViewPans()
     {
         using var rig = new LiveRig(lossRate: 0);
-        var s = new Spectator(rig);
+        var s = new LiveSpectator(rig, viewRig: false);
         s.View.Initialize(rig.Registry);
         Assert.False(s.View.SetOrthoSize(100));
         Assert.Equal(5f, s.Camera.OrthographicSize);
@@ -95,7 +60,7 @@ public class LiveSpectatorCameraTests
     public void TheViewFollowsItsTargetAndMovesOnWhenItDies()
     {
         using var rig = new LiveRig(lossRate: 0);
-        var s = new Spectator(rig);
+        var s = new LiveSpectator(rig, viewRig: false);
         var a = rig.Character(1, new Vector2(0, 0));
         var b = rig.Character(2, new Vector2(6, 0));
         var c = rig.Character(3, new Vector2(-6, 0));
