@@ -47,6 +47,8 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<Vector3> _points = new();
     private readonly List<Vector3> _stripVertices = new();
     private readonly List<Color> _stripColors = new();
+    private readonly List<Vector3> _capVertices = new();
+    private readonly List<Color> _capColors = new();
     private Vector3[] _meshVertices = [];
     private bool _warnedNoStencil;
 
@@ -285,6 +287,17 @@ internal sealed class SceneDrawer : IDisposable
         line.WorldPoints(_points);
         LineGeometry.Build(_points, line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor, _stripVertices, _stripColors);
         DrawStrip();
+        if (line.Loop || line.NumCapVertices == 0) return;
+        LineGeometry.BuildCaps(_stripVertices, _stripColors, line.NumCapVertices, _capVertices, _capColors);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < _capColors.Count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Vertex(_capVertices[i * 3], _capColors[i]);
+            Vertex(_capVertices[i * 3 + 1], _capColors[i]);
+            Vertex(_capVertices[i * 3 + 2], _capColors[i]);
+        }
+        Rlgl.End();
     }
 
     /// <summary>Draws the strip last built into the strip buffers.</summary>

@@ -35,6 +35,42 @@ public static class LineGeometry
         }
     }
 
+    /// <summary>
+    /// Replaces the lists' contents with triangles (three vertices and one colour each) that round both ends of
+    /// a strip built by <see cref="Build"/>: a half disc of <paramref name="capVertices"/> + 1 slices per end.
+    /// </summary>
+    public static void BuildCaps(IReadOnlyList<Vector3> strip, IReadOnlyList<Color> colors, int capVertices, List<Vector3> triangles, List<Color> triangleColors)
+    {
+        triangles.Clear();
+        triangleColors.Clear();
+        if (capVertices <= 0 || colors.Count < 2) return;
+        var last = colors.Count - 1;
+        Cap(strip[0], strip[1], strip[2] + strip[3], colors[0], capVertices, triangles, triangleColors);
+        Cap(strip[last * 2], strip[last * 2 + 1], strip[last * 2 - 2] + strip[last * 2 - 1], colors[last], capVertices, triangles, triangleColors);
+    }
+
+    private static void Cap(Vector3 left, Vector3 right, Vector3 twiceInner, Color color, int capVertices, List<Vector3> triangles, List<Color> triangleColors)
+    {
+        var centre = (left + right) * 0.5f;
+        var radius = new Vector2(left.X - centre.X, left.Y - centre.Y);
+        var inward = new Vector2(twiceInner.X * 0.5f - centre.X, twiceInner.Y * 0.5f - centre.Y);
+        // Turn from the left edge round the outside of the end to the right edge.
+        var sign = Vector2.Dot(new Vector2(-radius.Y, radius.X), inward) > 0f ? -1f : 1f;
+        var slices = capVertices + 1;
+        var previous = left;
+        for (var k = 1; k <= slices; k++)
+        {
+            var angle = sign * MathF.PI * k / slices;
+            var (sin, cos) = MathF.SinCos(angle);
+            var next = k == slices ? right : centre + new Vector3(radius.X * cos - radius.Y * sin, radius.X * sin + radius.Y * cos, 0f);
+            triangles.Add(centre);
+            triangles.Add(previous);
+            triangles.Add(next);
+            triangleColors.Add(color);
+            previous = next;
+        }
+    }
+
     private static Vector2 Normal(LinePath path, int i, bool loop)
     {
         var last = path.Count - 1;

@@ -18,6 +18,11 @@ public sealed class LineRenderer : Renderer
     /// <summary>Joins the last point back to the first.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>Extra vertices rounding each end of an open line; 0 leaves the ends square.</summary>
+    public int NumCapVertices { get => _capVertices; set => _capVertices = Math.Max(0, value); }
+
+    private int _capVertices;
+
     public int PositionCount
     {
         get => _points.Count;

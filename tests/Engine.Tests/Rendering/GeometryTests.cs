@@ -57,6 +57,24 @@ public sealed class GeometryTests
         Assert.Empty(Line([Vector3.One, Vector3.One], false, 1f, 1f, Color.White, Color.White).Vertices);
     }
 
+    [Fact]
+    public void Line_caps_round_both_ends_outside_the_line()
+    {
+        var (strip, colors) = Line([Vector3.Zero, new Vector3(1f, 0f, 0f)], loop: false, 0.2f, 0.2f, Color.Red, Color.Blue);
+        var (triangles, triangleColors) = (new List<Vector3>(), new List<Color>());
+        LineGeometry.BuildCaps(strip, colors, 2, triangles, triangleColors);
+        Assert.Equal((18, 6), (triangles.Count, triangleColors.Count));
+        Assert.Equal(new[] { Color.Red, Color.Red, Color.Red, Color.Blue, Color.Blue, Color.Blue }, triangleColors);
+        var start = triangles.Take(9).ToList();
+        var end = triangles.Skip(9).ToList();
+        Assert.All(start, p => Assert.True(p.X <= 1e-5f && p.Length() <= 0.1f + 1e-5f));
+        Assert.All(end, p => Assert.True(p.X >= 1f - 1e-5f && Vector3.Distance(p, new Vector3(1f, 0f, 0f)) <= 0.1f + 1e-5f));
+        Assert.Contains(start, p => p.X < -0.08f);
+
+        LineGeometry.BuildCaps(strip, colors, 0, triangles, triangleColors);
+        Assert.Empty(triangles);
+    }
+
     private static (List<Vector3> Vertices, List<Color> Colors) Line(IReadOnlyList<Vector3> points, bool loop, float startWidth, float endWidth,
         Color startColor, Color endColor)
     {
