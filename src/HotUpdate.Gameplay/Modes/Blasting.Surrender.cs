@@ -30,7 +30,9 @@ public partial class Blasting
             Votes(PlayerGroup.TeamAlpha), VotersOf(PlayerGroup.TeamAlpha).Count, Votes(PlayerGroup.TeamBeta), VotersOf(PlayerGroup.TeamBeta).Count);
         if (surrendered && winner is { } group)
         {
-            GameServices.UI.ServerHintClientRpc((group == PlayerGroup.TeamAlpha ? "Beta" : "Alpha") + " 投降");
+            var info = GameServices.Match.GameMatchInfo;
+            var loser = group == PlayerGroup.TeamAlpha ? info?.teamBetaName ?? "Beta" : info?.teamAlphaName ?? "Alpha";
+            GameServices.UI.ServerHintClientRpc(loser + " 投降");
             Forfeit(group);
             return;
         }
