@@ -1,3 +1,4 @@
+using System.Numerics;
 using Code.Entity;
 using GameLogic;
 using QEX.Engine;
@@ -14,6 +15,7 @@ public sealed partial class ColdWeaponControl
     private double _hardAttackStartTime;
     private readonly RaycastHit2D[] _hitBuffer = new RaycastHit2D[1];
     private RaycastHit2D _hit;
+    private readonly Vector2[] _stabDirection = new Vector2[1];
     private Action _castHit = null!;
 
     private void OnAttackServer(bool attackState, uint clientTick, bool hard)
@@ -62,8 +64,17 @@ public sealed partial class ColdWeaponControl
         var tick = ColdWeaponRules.RewindTick(hard ? _hardAttackClientTick : _attackClientTick, elapsed, CurrentTick, earliest);
         _hit = default;
         var lag = LagCompensation.InstanceIn(World);
-        if (lag != null) lag.RunInBacktrack(_castHit, tick);
-        else CastHit();
+        if (lag != null)
+        {
+            // The rewind moves the attacker too, so the blade starts where the attacker stood at that tick.
+            var moved = lag.PositionAt(Transform, tick) - Transform.Position;
+            _stabDirection[0] = Transform.Up;
+            lag.RunInBacktrack(_castHit, tick, BladeOrigin + new Vector2(moved.X, moved.Y), _stabDirection, hitDistance);
+        }
+        else
+        {
+            CastHit();
+        }
         var hit = _hit;
         _hit = default;
 
@@ -113,6 +124,9 @@ public sealed partial class ColdWeaponControl
             : World.Physics.Raycast(Transform.Position2D, Transform.Up, contactFilter, _hitBuffer, hitDistance);
         _hit = count > 0 ? _hitBuffer[0] : default;
     }
+
+    /// <summary>Where the stab's ray starts: the attacker's own collider's centre, or its position without one.</summary>
+    private Vector2 BladeOrigin => _selfCollider?.WorldCenter ?? Transform.Position2D;
 
     private void PlayEverywhere(Action clientRpc, Prefab? template)
     {

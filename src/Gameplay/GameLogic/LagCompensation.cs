@@ -112,6 +112,17 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
     public void RunInBacktrack(Action action, uint clientTick, Vector2 origin, ReadOnlySpan<Vector2> directions, float length) =>
         Backtrack(action, clientTick, everyone: false, origin, directions, length);
 
+    /// <summary>
+    /// Where a rewind to <paramref name="clientTick"/> puts <paramref name="target"/>: its record of that tick
+    /// or its oldest kept one; where it stands when the tick is not past or it has no record.
+    /// </summary>
+    public Vector3 PositionAt(Transform target, uint clientTick)
+    {
+        var currentTick = _networkManager?.TimeManager.Tick ?? 0;
+        if (clientTick >= currentTick || !_positionDataDictionary.TryGetValue(target, out var history)) return target.Position;
+        return history.At(clientTick) ?? target.Position;
+    }
+
     private void Backtrack(Action action, uint clientTick, bool everyone, Vector2 origin, ReadOnlySpan<Vector2> directions, float length)
     {
         var fan = new RayFan(origin, directions, length);
@@ -124,9 +135,7 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
         _originPositionCache.Clear();
         foreach (var history in _lagCompensationTransforms)
         {
-            var ticks = history.Ticks;
-            if (ticks.Count == 0) continue;
-            if (!history.Positions.TryGetValue(clientTick, out var past)) past = history.Positions[ticks[0]];
+            if (history.At(clientTick) is not { } past) continue;
             var target = history.Target;
             var present = target.Position;
             if (past == present) continue;
@@ -156,6 +165,13 @@ public sealed class LagCompensation : MonoSingleton<LagCompensation>
 
         // The colliders are taken when the transform registers: a player's shape comes with its template.
         private readonly Collider2D[] _colliders = target.GetComponentsInChildren<Collider2D>(includeInactive: true);
+
+        /// <summary>Its record of <paramref name="tick"/>, or its oldest kept one; none before the first.</summary>
+        public Vector3? At(uint tick)
+        {
+            if (Ticks.Count == 0) return null;
+            return Positions.TryGetValue(tick, out var past) ? past : Positions[Ticks[0]];
+        }
 
         /// <summary>Rays can meet one of its colliders at its present position or at its past one.</summary>
         public bool CanBeReached(Vector3 present, Vector3 past, RayFan fan)

@@ -254,6 +254,31 @@ public class KnifeTests
         Assert.Equal(hit, KnifeArena.Hits(victim).Count == 1);
     }
 
+    // Both step a unit apart sideways two ticks before the blade's moment: the rewind puts both back, so
+    // the blade starts where the attacker stood, and a victim a unit beside the attacker's present ray is
+    // still one it can meet.
+    [Fact]
+    public void AStabRewoundAfterTheAttackerAndVictimSteppedApartHitsWhereBothStood()
+    {
+        using var arena = new KnifeArena();
+        var (attacker, victim, knife, onOwner) = arena.Duel(180f);
+        arena.Rig.StepUntil(() => arena.Time.Tick > 40, what: "a full position history");
+
+        onOwner.AttackServerRpc(false, 0u);
+        arena.Rig.StepTicks(4);
+        arena.Rig.OnServer(() =>
+        {
+            attacker.Transform.Position2D = KnifeArena.AttackerAt + Vector2.UnitX;
+            victim.Transform.Position2D = KnifeArena.VictimAt - Vector2.UnitX;
+        });
+        arena.Rig.StepTicks(1);
+        arena.Rig.OnServer(() => KnifeArena.HandAnimator(knife).SetBool("Attacked", true));
+        arena.Rig.StepTicks(1);
+
+        Assert.Single(KnifeArena.Hits(victim));
+        Assert.Equal(KnifeArena.AttackerAt + Vector2.UnitX, attacker.Transform.Position2D);
+    }
+
     [Fact]
     public void AStabOverUdpAtAMovingVictimTheAttackerSawInReachHitsOnlyWhenRewound()
     {

@@ -24,6 +24,7 @@ public class LagCompensationTests
         {
             var x = float.NaN;
             rig.Lag.RunInBacktrack(() => x = target.Transform.Position2D.X, tick);
+            Assert.Equal(x, rig.Lag.PositionAt(target.Transform, tick).X);
             return x;
         }
 
