@@ -46,6 +46,10 @@ public class MatchTrafficBenchmarks
     private long _udpBytesBefore;
     private long _referenceUdpBytesBefore;
     private uint _tickBefore;
+    // What the server's own tick allocates on the thread that runs it, over every timed tick: the memory
+    // diagnoser's figure comes from a single tick and counts the clients' and the UDP library's threads too.
+    private long _serverAllocated;
+    private long _serverTicks;
 
     [Params(10, 30, 50)]
     public int Players { get; set; }
@@ -122,6 +126,7 @@ public class MatchTrafficBenchmarks
 
     private void StepClients()
     {
+        _reference.CountTick();
         _referenceUdp?.Carry(_reference);
         _referenceUdp?.Update(Tick);
         _frame++;
@@ -143,7 +148,10 @@ public class MatchTrafficBenchmarks
     [Benchmark]
     public uint ServerTick()
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         StepServer();
+        _serverAllocated += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        _serverTicks++;
         return _rig.ServerTime.Tick;
     }
 
@@ -164,15 +172,27 @@ public class MatchTrafficBenchmarks
         }
     }
 
+    /// <summary>The spawned objects each client observes, on average.</summary>
+    private double ObjectsSeenPerClient()
+    {
+        var objects = _rig.Server.World.FindComponents<NetworkObject>().Where(o => o.IsServerSpawned).ToArray();
+        return _connections.Average(c => objects.Count(o => o.Observers.Contains(c)));
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        _reference.CountTick();
         double PerClientPerSecond(long bytes) => bytes / (double)_connections.Length / ((_rig.ServerTime.Tick - _tickBefore) / 32.0) / 1000;
-        var line = string.Format(CultureInfo.InvariantCulture, "// {0} players, {1}, {2}: {3:0.00} KB per client per second (replaced encoding {4:0.00} KB)",
-            Players, Doing, Udp ? "UDP" : "loopback", PerClientPerSecond(BytesSent() - _bytesBefore), PerClientPerSecond(_reference.BytesSent - _referenceBytesBefore));
+        var perClient = PerClientPerSecond(BytesSent() - _bytesBefore);
+        var seen = ObjectsSeenPerClient();
+        var line = string.Format(CultureInfo.InvariantCulture, "// {0} players, {1}, {2}: {3:0.00} KB per client per second (replaced encoding {4:0.00} KB), {5:0.0} objects seen, {6:0} B per object seen",
+            Players, Doing, Udp ? "UDP" : "loopback", perClient, PerClientPerSecond(_reference.BytesSent - _referenceBytesBefore), seen, perClient * 1000 / seen);
         if (Udp)
             line += string.Format(CultureInfo.InvariantCulture, "; as the UDP library counts them {0:0.00} KB (replaced encoding {1:0.00} KB)",
                 PerClientPerSecond(_rig.Server.Server.UdpBytesSent - _udpBytesBefore), PerClientPerSecond((_referenceUdp?.BytesSent ?? 0) - _referenceUdpBytesBefore));
+        line += string.Format(CultureInfo.InvariantCulture, "; the server tick allocated {0:0} B per player ({1} ticks)",
+            _serverAllocated / (double)Math.Max(_serverTicks, 1) / Players, _serverTicks);
         Console.WriteLine(line);
         _referenceUdp?.Dispose();
         _rig.Dispose();

@@ -21,6 +21,10 @@ using QEX.Bench.Raylib;
 // same pairs: --filter '*PathBenchmarks*' --inProcess; baking each drawn map's mesh: --filter '*NavMeshBake*' --inProcess.
 // A server shot of one or nine pellets among 2 or 50 players against the pellets as they were cast before:
 // --filter '*ShotBenchmarks*' (it carries its own in-process job).
+// A server tick of 10, 30 and 50 players moving or firing, over the loopback and UDP, with the bytes each client is
+// sent against the encoding the tick state replaced, counted on the same ticks, the objects each client sees and what
+// the server's tick allocates per player over every tick run: --filter '*MatchTraffic*' --inProcess;
+// "--match-traffic" instead of any suite prints those figures alone, without timing.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).

@@ -1,4 +1,3 @@
-using QEX.Engine;
 using QEX.Net;
 
 namespace QEX.Bench;
@@ -10,9 +9,10 @@ namespace QEX.Bench;
 /// that now rides in the tick state (its exact value, as that encoding sent it), and every other message as the server queues it (an observers RPC
 /// that now rides in the tick state as a reliable RPC). Per connection and frame the messages go into
 /// packets as that encoding's queue made them: reliable ones up to 4000 bytes, unreliable ones up to 1000,
-/// each packet with its tick. Only sizes are counted.
+/// each packet with its tick. Only sizes are counted. The per-tick counting runs in <see cref="CountTick"/>,
+/// outside the server's step, so a timed tick holds only the server's own work and what it allocates.
 /// </summary>
-public sealed class ReferenceStateEncoder : ILoopSystem
+public sealed class ReferenceStateEncoder
 {
     private const uint ResendTicks = 16;
     private const int MaxReliablePacket = 4000;
@@ -25,13 +25,13 @@ public sealed class ReferenceStateEncoder : ILoopSystem
     private readonly Dictionary<ITickStateValue, byte[]> _sentValues = new();
     private readonly NetWriter _scratch = new(64);
     private readonly List<(NetworkBehaviour Behaviour, int Bytes, int Count)> _dirty = new();
+    private uint _countedTick;
 
     public ReferenceStateEncoder(NetworkManager manager)
     {
         _manager = manager;
         manager.ServerManager.MessageQueued += OnQueued;
-        manager.TimeManager.OnPostTick += OnPostTick;
-        manager.World.AddSystem(this);
+        _countedTick = manager.TimeManager.Tick;
     }
 
     /// <summary>Bytes of every packet so far, as the network layer counts them, over every connection.</summary>
@@ -39,9 +39,6 @@ public sealed class ReferenceStateEncoder : ILoopSystem
 
     /// <summary>The packets of the last frame per connection, reliable or not, by size: for the UDP library to carry.</summary>
     public IReadOnlyDictionary<NetworkConnection, Queued> LastFrame => _queued;
-
-    // After the network layer has sent the frame's packets.
-    public int Order => 100;
 
     private void OnQueued(NetworkConnection conn, MessageType type, int length, bool reliable)
     {
@@ -54,14 +51,24 @@ public sealed class ReferenceStateEncoder : ILoopSystem
         return queue;
     }
 
-    private void OnPostTick()
+    /// <summary>
+    /// After a server step: the state of its tick, as that encoding sent it after the tick, then the frame's
+    /// packets. The state has not changed since the tick ended, so the count is the one the step would make.
+    /// </summary>
+    public void CountTick()
     {
         var tick = _manager.TimeManager.Tick;
-        foreach (var nob in _manager.ServerManager.Objects.Values)
+        if (tick != _countedTick)
         {
-            if (nob.StateTransform is { } transform) SendTransform(nob, transform, tick);
-            SendValues(nob);
+            _countedTick = tick;
+            foreach (var nob in _manager.ServerManager.Objects.Values)
+            {
+                if (nob.StateTransform is { } transform) SendTransform(nob, transform, tick);
+                SendValues(nob);
+            }
         }
+        var header = VarUInt(tick);
+        foreach (var queue in _queued.Values) BytesSent += queue.Flush(header);
     }
 
     private void SendTransform(NetworkObject nob, NetworkTransform transform, uint tick)
@@ -101,13 +108,6 @@ public sealed class ReferenceStateEncoder : ILoopSystem
             var length = VarInt(nob.ObjectId) + VarInt(behaviour.BehaviourIndex) + VarInt(count) + bytes;
             foreach (var conn in nob.Observers) QueueOf(conn).Append(length, reliable: true);
         }
-    }
-
-    public void Run(EngineWorld world, LoopPhase phase)
-    {
-        if (phase != LoopPhase.PostLateUpdate) return;
-        var header = VarUInt(_manager.TimeManager.Tick);
-        foreach (var queue in _queued.Values) BytesSent += queue.Flush(header);
     }
 
     private static int VarInt(int value) => VarUInt((uint)((value << 1) ^ (value >> 31)));
