@@ -48,8 +48,7 @@ public sealed class JoinTestHost : Component
         host._manager.Transport.ClientAddress = address;
         host._manager.Transport.Port = port;
         host._manager.ServerManager.SetAuthenticator(host.GameObject.AddComponent<ServerAuthenticator>());
-        PracticeSession.AddArmedControls(host.GameObject, () => host.Local<GunFire>(), () => host.Local<ColdWeaponControl>(), () => host.Local<ItemManage>());
-        host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.Local<ItemManage>();
+        PracticeSession.AddMatchControls(host.GameObject, () => host.Local<MovementControl>(), () => host.Local<NadeThrow>());
         return host;
     }
 

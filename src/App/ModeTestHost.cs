@@ -67,8 +67,7 @@ public sealed class ModeTestHost : Component
         host._manager.Transport.ServerBindAddress = bindAddress;
         host.GameObject.AddComponent<HostAuthenticator>();
         host.GameObject.AddComponent<ModeTestStarter>();
-        PracticeSession.AddArmedControls(host.GameObject, () => host.Local<GunFire>(), () => host.Local<ColdWeaponControl>(), () => host.Local<ItemManage>());
-        host.GameObject.AddComponent<MapTestInput>().Inventory = () => host.Local<ItemManage>();
+        PracticeSession.AddMatchControls(host.GameObject, () => host.Local<MovementControl>(), () => host.Local<NadeThrow>());
         return host;
     }
 

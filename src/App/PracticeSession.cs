@@ -44,6 +44,20 @@ internal static class PracticeSession
     }
 
     /// <summary>
+    /// A match's controls: the input table's controller on the character the local player controls (it locks
+    /// the cursor; the return key frees it for the game menu), moving and turning from the keyboard and mouse
+    /// while the cursor is locked, and the force of a throw under way shown below the character.
+    /// </summary>
+    public static void AddMatchControls(GameObject obj, Func<MovementControl?> character, Func<NadeThrow?> nadeThrow)
+    {
+        obj.AddComponent<InputSystemPlayerController>();
+        var mover = obj.AddComponent<KeyboardMouseMover>();
+        mover.Target = character;
+        mover.requireLockedCursor = true;
+        obj.AddComponent<ThrowForceReadout>().Target = nadeThrow;
+    }
+
+    /// <summary>
     /// Moving, turning and the weapon keys for the local character's gun, knife, grenades and inventory, and
     /// the force of a throw under way shown below the character.
     /// </summary>

@@ -30,7 +30,10 @@ public sealed class PracticeSettingsPanel : Component
 
     public bool IsOpen => Panel is { ActiveSelf: true };
 
-    public static PracticeSettingsPanel Build(EngineWorld world)
+    public static PracticeSettingsPanel Build(EngineWorld world) => AddServices(world).GameObject.AddComponent<PracticeSettingsPanel>();
+
+    /// <summary>What the settings panel needs, for a scene that opens it another way (a match's game menu).</summary>
+    public static PanelManager AddServices(EngineWorld world)
     {
         using var _ = world.MakeCurrent();
         if (BackendConfigured && WebSocketConnection.InstanceIn(world) == null)
@@ -39,7 +42,7 @@ public sealed class PracticeSettingsPanel : Component
         panels.GetComponent<Canvas>()!.SortingOrder = CanvasOrder;
         if (UserInfoManager.InstanceIn(world) == null) new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
         if (CustomButtonManager.InstanceIn(world) == null) new GameObject("CustomButtonManager", world).AddComponent<CustomButtonManager>();
-        return panels.GameObject.AddComponent<PracticeSettingsPanel>();
+        return panels;
     }
 
     public void Toggle()

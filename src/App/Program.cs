@@ -53,13 +53,14 @@ public static class Program
             loop.World.FindObject("Title")?.SetActive(false);
             var (mode, map) = ModeTestChoice.Resolve(Option("mode"), Option("map"), PreferenceStore.Of(loop.World));
             ModeTestHost.Build(loop.World, port: 5555, mode, map, bind);
-            PracticeSettingsPanel.Build(loop.World);
+            PracticeSettingsPanel.AddServices(loop.World);
         }
         else if (HasFlag(args, "-jointest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);
             JoinTestHost.Build(loop.World, Option("address") ?? JoinTestHost.DefaultAddress,
                 ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort, Environment.GetEnvironmentVariable(JoinTestHost.TokenVariable));
+            PracticeSettingsPanel.AddServices(loop.World);
         }
         else if (HasFlag(args, "-maptest"))
         {

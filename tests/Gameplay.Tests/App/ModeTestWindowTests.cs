@@ -1,5 +1,8 @@
 using System.Numerics;
+using Framework.UI;
 using QEX.App;
+using QEX.Engine.Input;
+using QEX.Engine.UI;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
@@ -22,6 +25,56 @@ public class ModeTestWindowTests
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test");
             scene.Shot(window, "modetest-practice.png");
             Assert.Equal("道具练习：4 切换道具，左键投掷", host.Hud!.HintStay);
+        }
+        finally
+        {
+            host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.StopConnection();
+            scene.StopShippedContent();
+        }
+    }
+
+    [WindowFact]
+    public void The_keys_drive_the_character_until_the_return_key_frees_the_cursor_for_the_drawn_game_menu()
+    {
+        var scene = new WindowTestScene("modetest-menu", Vector2.Zero, cameraSize: 5f);
+        UiSystem.Of(scene.World).ScreenSize = new Vector2(960f, 540f);
+        scene.StartShippedContent();
+        var host = ModeTestHost.Build(scene.World, port: 0, ModeTestChoice.DefaultMode, ModeTestChoice.DefaultMap);
+        var input = InputSystem.Of(scene.World);
+        try
+        {
+            scene.FramesUntil(() => host.LocalCharacter != null || host.Refused, 600);
+            var character = host.LocalCharacter!.Transform;
+            Assert.Equal(CursorLockMode.Locked, input.CursorLockState);
+            scene.Keyboard.SetKey(Key.W, true);
+            var start = character.Position;
+            scene.Frames(20);
+            Assert.True(Vector3.Distance(start, character.Position) > 0.1f, "W moves the character");
+
+            scene.Press(Key.Escape);
+            var panels = PanelManager.InstanceIn(scene.World)!;
+            scene.FramesUntil(() => panels.Core.CurrentFocusedPanel is BasePanel { Name: "GameMenu" }, 60);
+            var menu = Assert.IsAssignableFrom<BasePanel>(panels.Core.CurrentFocusedPanel).Transform;
+            Assert.Equal(CursorLockMode.None, input.CursorLockState);
+            scene.Frames(40);
+            var held = character.Position;
+            scene.Frames(20);
+            Assert.True(Vector3.Distance(held, character.Position) < 0.01f, "the character stands while the menu is up: " + Vector3.Distance(held, character.Position) + " " + Vector3.Distance(start, held));
+            scene.Keyboard.SetKey(Key.W, false);
+
+            var resume = menu.Find("ButtonList")!.Find("Resume")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            using (var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test"))
+            {
+                var pixel = scene.Shot(window, "modetest-game-menu.png").GetPixel((int)resume.X + 6, (int)resume.Y + 6);
+                Assert.True(Math.Abs(pixel.R - 0.2f) < 0.03f && Math.Abs(pixel.G - 0.5f) < 0.03f && Math.Abs(pixel.B - 0.85f) < 0.03f, "the menu's first button is drawn: " + pixel);
+            }
+            scene.Mouse.MoveTo(resume.Center);
+            scene.Mouse.SetButton(MouseButton.Left, true);
+            scene.Frames(1);
+            scene.Mouse.SetButton(MouseButton.Left, false);
+            scene.Frames(2);
+            Assert.Equal(CursorLockMode.Locked, input.CursorLockState);
+            Assert.False(menu.GameObject.ActiveSelf);
         }
         finally
         {
