@@ -26,9 +26,8 @@ public sealed class ServerAuthenticator : Authenticator
     public const string InvalidTokenReason = "令牌无效或已过期";
     public const string NotInMatchReason = "玩家不属于当前对局";
 
-    private readonly Dictionary<NetworkConnection, double> _connectedAt = new();
+    private readonly JoinDeadline _deadline = new(JoinDeadlineSeconds);
     private readonly HashSet<NetworkConnection> _checking = new();
-    private readonly List<NetworkConnection> _overdue = new();
     private ClientManager? _client;
 
     public ServerAuthenticator() =>
@@ -46,7 +45,7 @@ public sealed class ServerAuthenticator : Authenticator
         _client.RegisterBroadcast<AuthResponseBroadcast>(OnResponseBroadcast);
     }
 
-    public override void OnRemoteConnection(NetworkConnection connection) => _connectedAt[connection] = World.Time.UnscaledTimeAsDouble;
+    public override void OnRemoteConnection(NetworkConnection connection) => _deadline.Start(connection, World.Time.UnscaledTimeAsDouble);
 
     /// <summary>Client: the token goes once, on the first connection that starts in this authenticator's life.</summary>
     private void OnClientConnectionState(LocalConnectionState state)
@@ -128,7 +127,7 @@ public sealed class ServerAuthenticator : Authenticator
             connection.Disconnect(immediate: false);
             return;
         }
-        _connectedAt.Remove(connection);
+        _deadline.Stop(connection);
         connection.CustomData = player;
         OnAuthenticationResult?.Invoke(connection, true);
         SendAuthResponse(connection, true, "");
@@ -137,7 +136,7 @@ public sealed class ServerAuthenticator : Authenticator
     /// <summary>The result first, then the reply: the framework knows before the client does.</summary>
     private void Reject(NetworkConnection connection, string reason)
     {
-        _connectedAt.Remove(connection);
+        _deadline.Stop(connection);
         OnAuthenticationResult?.Invoke(connection, false);
         SendAuthResponse(connection, false, reason);
     }
@@ -162,14 +161,8 @@ public sealed class ServerAuthenticator : Authenticator
     /// <summary>Server: the join deadline of connections still waiting.</summary>
     protected override void Update()
     {
-        if (_connectedAt.Count == 0) return;
-        var deadline = World.Time.UnscaledTimeAsDouble - JoinDeadlineSeconds;
-        _overdue.Clear();
-        foreach (var (connection, connectedAt) in _connectedAt)
-            if (!connection.IsActive || connection.IsAuthenticated || connectedAt <= deadline) _overdue.Add(connection);
-        foreach (var connection in _overdue)
+        foreach (var connection in _deadline.TakeDue(World.Time.UnscaledTimeAsDouble))
         {
-            _connectedAt.Remove(connection);
             if (!connection.IsActive || connection.IsAuthenticated) continue;
             _checking.Remove(connection);
             Reject(connection, TimeoutReason);

@@ -32,6 +32,15 @@ public sealed class UserInfoManager : MonoSingleton<UserInfoManager>
         onUserInfoUpdate?.Invoke(player);
     }
 
+    /// <summary>Makes a local identity the current player, as entering LAN play does.</summary>
+    public void SetLocalPlayerInfo(PlayerMetaInfo? player) => SetPlayerMetaInfo(player);
+
+    /// <summary>Ends the current player's session, as leaving LAN play does.</summary>
+    public void ClearLocalPlayerInfo()
+    {
+        if (_playerMetaInfo != null) SetPlayerMetaInfo(null);
+    }
+
     /// <summary>Raised after the player configuration was replaced.</summary>
     public event Action? onUserConfigUpdate;
 
