@@ -1,4 +1,6 @@
+using System.Globalization;
 using Code.ApiEntity;
+using Code.CommonUtil;
 using QEX.Net;
 
 namespace Manager;
@@ -28,4 +30,23 @@ public abstract class AbstractNetworkStarter : NetworkStarter
     protected void RaisePlayerConnected(NetworkConnection connection) => onPlayerConnected?.Invoke(connection, connection.CustomData as PlayerMetaInfo);
 
     protected void RaisePlayerDisconnected(NetworkConnection connection) => onPlayerDisconnected?.Invoke(connection);
+
+    /// <summary>A remote connection came or went; an authenticated one that went is a player gone.</summary>
+    protected void ReportRemoteConnectionState(NetworkConnection connection, RemoteConnectionState state)
+    {
+        if (state == RemoteConnectionState.Started)
+        {
+            SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Client {0} connected.", connection.ClientId));
+            return;
+        }
+        SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Client {0} disconnected.", connection.ClientId));
+        if (connection.IsAuthenticated) RaisePlayerDisconnected(connection);
+    }
+
+    /// <summary>The join check's verdict; a connection that passed is a player come.</summary>
+    protected void ReportAuthenticationResult(NetworkConnection connection, bool authenticated)
+    {
+        SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Authentication result for client {0}: {1}", connection.ClientId, authenticated));
+        if (authenticated) RaisePlayerConnected(connection);
+    }
 }

@@ -31,10 +31,13 @@ public abstract class NetworkStarter : Component
         Init();
     }
 
-    /// <summary>Installs the first authenticator on the starter's object unless the server side already has one.</summary>
+    /// <summary>
+    /// Installs the first authenticator on the starter's object unless the server side already has a live one
+    /// (a network manager that outlives scenes keeps the last scene's, destroyed with it).
+    /// </summary>
     protected virtual void Init()
     {
-        if (Manager is not { } manager || manager.ServerManager.Authenticator != null) return;
+        if (Manager is not { } manager || Alive(manager.ServerManager.Authenticator)) return;
         if (GetComponent<Authenticator>() is { } authenticator) manager.ServerManager.SetAuthenticator(authenticator);
     }
 

@@ -108,6 +108,7 @@ public sealed partial class ServerMatchManager
 
     private void OnServerShutdown()
     {
+        SaveReplay();
         if (NetworkManager.Of(World) is { } manager) manager.TimeManager.OnTick -= OnTick;
     }
 

@@ -17,7 +17,7 @@ public sealed partial class ServerMatchManager
     /// <summary>The backend's pushes of this match; each reads its own parameter so a malformed one is logged and dropped.</summary>
     private void SubscribeBackendPushes()
     {
-        if (WebSocketConnection.InstanceIn(World) is not { IsConfigured: true } backend) return;
+        if (IsLanMode || WebSocketConnection.InstanceIn(World) is not { IsConfigured: true } backend) return;
         _subscriptions.Track(backend.Subscribe<string?>(MatchInfoPush, json => OnGameMatchInfo(Parse<GameMatchInfo>(MatchInfoPush, json))));
         _subscriptions.Track(backend.Subscribe<string?>(DisconnectPlayerPush, OnDisconnectPlayer));
         _subscriptions.Track(backend.Subscribe<string?>(SkinConfigPush,

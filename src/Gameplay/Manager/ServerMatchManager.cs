@@ -153,6 +153,7 @@ public sealed partial class ServerMatchManager : MonoSingleton<ServerMatchManage
 
     protected override void OnSingletonDestroy()
     {
+        SaveReplay();
         _subscriptions.Dispose();
         if (networkStarter != null)
         {

@@ -47,8 +47,8 @@ public sealed class ServerNetworkStarter : AbstractNetworkStarter
         base.Init();
         if (Manager is { } manager)
         {
-            manager.ServerManager.OnAuthenticationResult += OnAuthenticationResult;
-            manager.ServerManager.OnRemoteConnectionState += OnRemoteConnectionState;
+            manager.ServerManager.OnAuthenticationResult += ReportAuthenticationResult;
+            manager.ServerManager.OnRemoteConnectionState += ReportRemoteConnectionState;
             manager.ServerManager.OnServerConnectionState += OnServerConnectionState;
             manager.Transport.ServerTimeoutSeconds = timeout / 1000f;
         }
@@ -175,23 +175,6 @@ public sealed class ServerNetworkStarter : AbstractNetworkStarter
                 Quit(0);
                 break;
         }
-    }
-
-    private void OnRemoteConnectionState(NetworkConnection connection, RemoteConnectionState state)
-    {
-        if (state == RemoteConnectionState.Started)
-        {
-            SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Client {0} connected.", connection.ClientId));
-            return;
-        }
-        SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Client {0} disconnected.", connection.ClientId));
-        if (connection.IsAuthenticated) RaisePlayerDisconnected(connection);
-    }
-
-    private void OnAuthenticationResult(NetworkConnection connection, bool authenticated)
-    {
-        SDebug.LogInfo(string.Format(CultureInfo.InvariantCulture, "Authentication result for client {0}: {1}", connection.ClientId, authenticated));
-        if (authenticated) RaisePlayerConnected(connection);
     }
 
     /// <summary>The backend's "ShutDown" push or its connection closing: an orderly stop once listening, else an exit at once.</summary>
