@@ -52,8 +52,8 @@ public sealed class ServerMatchManagerTests : IDisposable
         Assert.Equal([(2L, 1), (7L, 0)], result.teamBetaPlayerMatchResults!.Select(r => (r.playerId, r.deathCount)));
         Assert.Equal("ak47", result.killRecords!.Single().itemTypeId);
         Assert.True(log.HasLineEnding(LogLevel.Info, "[ServerMatchManager] 比赛结束 13:7"));
-        Assert.False(_session.IsClosed);
         _session.MatchClose();
-        Assert.True(_session.IsClosed);
+        Assert.False(_session.IsClosed);
+        Assert.True(log.HasLineEnding(LogLevel.Warning, "[ServerMatchManager] 比赛已在结束流程中，忽略 MatchClose"));
     }
 }

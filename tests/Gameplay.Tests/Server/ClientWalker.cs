@@ -69,13 +69,15 @@ public sealed class ClientWalker(EngineWorld world, MovementControl character)
         character.Move(new Vector2(Vector2.Dot(direction, character.Transform.Right), Vector2.Dot(direction, character.Transform.Up)));
     }
 
-    /// <summary>Turns the character toward the point (the rest of the turn in the next record).</summary>
-    public void Face(Vector2 point)
+    /// <summary>Degrees the character would turn (counterclockwise) to face the point.</summary>
+    public float AngleTo(Vector2 point)
     {
         var up = character.Transform.Up;
         var to = point - Position;
         var degrees = (MathF.Atan2(to.Y, to.X) - MathF.Atan2(up.Y, up.X)) * 180f / MathF.PI;
-        degrees = (degrees + 540f) % 360f - 180f;
-        character.Rotate(degrees);
+        return (degrees + 540f) % 360f - 180f;
     }
+
+    /// <summary>Asks for the turn toward the point; the turn is the next record's, so ask again only once it has run.</summary>
+    public void Face(Vector2 point) => character.Rotate(AngleTo(point));
 }
