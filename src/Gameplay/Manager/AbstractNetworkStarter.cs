@@ -20,6 +20,9 @@ public abstract class AbstractNetworkStarter : NetworkStarter
     /// <summary>An authenticated connection has ended.</summary>
     public event Action<NetworkConnection>? onPlayerDisconnected;
 
+    /// <summary>Whether this role reports the match to the backend: only the dedicated match server does.</summary>
+    public virtual bool ReportsToBackend => false;
+
     /// <summary>Binds the transport and starts the server side; called by the match session once the match is built.</summary>
     public abstract void StartServer();
 

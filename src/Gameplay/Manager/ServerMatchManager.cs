@@ -56,8 +56,8 @@ public sealed partial class ServerMatchManager : MonoSingleton<ServerMatchManage
     /// <summary>A direct-join match admits every player with a valid token; its table starts empty.</summary>
     public bool IsDirectJoin => _gameMatchInfo?.gameModeType == GameModeType.DirectJoin;
 
-    /// <summary>The dedicated server reports to the backend; a host or a LAN game never does.</summary>
-    public bool IsDedicatedServer => NetworkStarter.InstanceIn(World) is ServerNetworkStarter;
+    /// <summary>The dedicated server reports to the backend and records; a host or a LAN game never does.</summary>
+    public bool IsDedicatedServer => NetworkStarter.InstanceIn(World) is AbstractNetworkStarter { ReportsToBackend: true };
 
     public bool IsUserInMatch(long playerId) => IsDirectJoin || _playerInfos.ContainsKey(playerId);
 

@@ -39,6 +39,8 @@ public sealed class ServerNetworkStarter : AbstractNetworkStarter
     private bool _shutDown;
     private bool _quitting;
 
+    public override bool ReportsToBackend => true;
+
     /// <summary>The chosen port; -1 while none is chosen.</summary>
     public int ServerPort => _serverPort;
 

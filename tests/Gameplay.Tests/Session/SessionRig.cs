@@ -34,8 +34,11 @@ public sealed class SessionRig : IDisposable
 
     private static readonly Prefab ModeTemplate = new(ModeName, o => o.AddComponent<SessionTestMode>());
 
-    /// <summary>Without <paramref name="clientHalf"/> the clients send no token of their own; the test sends what it wants.</summary>
-    public SessionRig(int clients, double? relayDelayMs = null, double lossRate = 0, Func<int, PlayerMetaInfo?>? player = null, bool clientHalf = true)
+    /// <summary>
+    /// Without <paramref name="clientHalf"/> the clients send no token of their own; the test sends what it wants. With
+    /// <paramref name="reportsToBackend"/> the session reports and records as the dedicated server's does.
+    /// </summary>
+    public SessionRig(int clients, double? relayDelayMs = null, double lossRate = 0, Func<int, PlayerMetaInfo?>? player = null, bool clientHalf = true, bool reportsToBackend = false)
     {
         RulesAssembly.EnsureLoaded();
         Backend = DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key }).GetAwaiter().GetResult();
@@ -58,6 +61,7 @@ public sealed class SessionRig : IDisposable
                 var starterObject = new GameObject("Starter", world);
                 Authenticator = starterObject.AddComponent<ServerAuthenticator>();
                 Starter = starterObject.AddComponent<TestServerStarter>();
+                Starter.reportsToBackend = reportsToBackend;
                 Session = new GameObject("ServerMatchManager", world).AddComponent<ServerMatchManager>();
                 Session.networkHelperPrefab = Helper;
             },

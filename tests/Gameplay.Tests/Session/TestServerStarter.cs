@@ -9,6 +9,11 @@ namespace QEX.Gameplay.Tests.Session;
 /// </summary>
 public sealed class TestServerStarter : AbstractNetworkStarter
 {
+    /// <summary>Whether the session reports to the backend and records, as on the dedicated server.</summary>
+    public bool reportsToBackend;
+
+    public override bool ReportsToBackend => reportsToBackend;
+
     protected override void Init()
     {
         base.Init();

@@ -1,0 +1,139 @@
+using Code.ApiEntity;
+using Code.Entity;
+using QEX.DevBackend;
+using QEX.Engine;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Session;
+
+/// <summary>
+/// The end of a match on a server that reports, against a real local backend: the order of the reports,
+/// each step bounded by the request time-out, one "ReplayUploadFinished", the fall-back stop and the
+/// results of players without a row.
+/// </summary>
+public sealed class MatchEndTests
+{
+    private static readonly PlayerMetaInfo A = SessionRig.DefaultPlayer(1);
+    private static readonly PlayerMetaInfo B = SessionRig.DefaultPlayer(2);
+    private static readonly PlayerMetaInfo C = SessionRig.DefaultPlayer(3);
+
+    private static GameMatchInfo Match(GameModeType type = GameModeType.Match) => new()
+    {
+        matchId = "end1", gameModeType = type, map = "Inferno", teamAlphaName = "Alpha", teamBetaName = "Beta",
+        teamAlphaPlayers = [A], teamBetaPlayers = [B, C],
+    };
+
+    private static SessionRig Rig() => new(clients: 0, reportsToBackend: true);
+
+    private static BackendEnvelope[] Sent(SessionRig s, string command) =>
+        s.Backend.Sessions[0].Received.Where(e => e.Command == command).ToArray();
+
+    /// <summary>Runs the server's frames of game time (each at most the loop's longest frame).</summary>
+    private static void StepSeconds(SessionRig s, double seconds)
+    {
+        var time = s.Rig.Server.World.Time;
+        var until = time.TimeAsDouble + seconds;
+        while (time.TimeAsDouble < until - 1e-6) s.Rig.Server.Step((float)Math.Min(0.25, until - time.TimeAsDouble));
+    }
+
+    private static void PumpUntilSent(SessionRig s, string command, int count = 1) =>
+        s.Rig.PumpUntil(() => Sent(s, command).Length >= count, "\"" + command + "\" sent " + count + " time(s)");
+
+    [Fact]
+    public async Task GameSet_reports_the_result_then_the_close_list_after_its_reply_then_the_upload_and_a_second_end_reports_nothing()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Backend.HoldReplies("GameSet");
+        s.Describe(Match());
+        s.Rig.OnServer(() =>
+        {
+            s.Session.ScoreInfoAddKill(new DeadInfo { KillerInfo = s.Session.FindPlayerInfo(A.id), ItemTypeId = "ak47" }, s.Session.FindPlayerInfo(B.id));
+            s.Session.GameSet(13, 7);
+        });
+        PumpUntilSent(s, "GameSet");
+        Assert.Equal(ExpectedResult, Sent(s, "GameSet")[0].Parameters!.Single());
+        s.Rig.PumpUntil(() => s.Backend.Sessions[0].Received.Count(e => e.Command == "GameSet") == 1 && Sent(s, "MatchClose").Length == 0, "nothing after the held reply");
+
+        await s.Backend.Sessions[0].ReplyAsync(Sent(s, "GameSet")[0].Id);
+        PumpUntilSent(s, "ReplayUploadFinished");
+        Assert.Equal(ExpectedCloseList, Sent(s, "MatchClose").Single().Parameters!.Single());
+
+        s.Rig.OnServer(() =>
+        {
+            s.Session.GameSet(1, 0);
+            s.Session.MatchClose();
+        });
+        Assert.True(log.Has("[ServerMatchManager] 比赛已在结束流程中，忽略 GameSet"));
+        Assert.True(log.Has("[ServerMatchManager] 比赛已在结束流程中，忽略 MatchClose"));
+        Assert.Equal([1, 1, 1], new[] { "GameSet", "MatchClose", "ReplayUploadFinished" }.Select(c => Sent(s, c).Length));
+    }
+
+    [Fact]
+    public async Task A_reply_that_never_comes_lets_the_sequence_go_on_after_the_time_out_and_a_late_one_changes_nothing()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Backend.HoldReplies("GameSet");
+        s.Describe(Match());
+        s.Rig.OnServer(() => s.Session.GameSet(2, 1));
+        PumpUntilSent(s, "GameSet");
+        StepSeconds(s, 29.5);
+        Assert.Empty(Sent(s, "MatchClose"));
+        StepSeconds(s, 0.6);
+        PumpUntilSent(s, "ReplayUploadFinished");
+        Assert.True(log.Has("[ServerMatchManager] GameSet 回复超时，继续结束流程", LogLevel.Warning));
+
+        // The late reply, then one whose answer comes after it on the same connection.
+        await s.Backend.Sessions[0].ReplyAsync(Sent(s, "GameSet")[0].Id);
+        var answered = false;
+        s.Rig.OnServer(() => Code.WebsocketApi.ServerApi.ServerReady(() => answered = true));
+        s.Rig.PumpUntil(() => answered, "a reply after the late one");
+        Assert.Single(Sent(s, "MatchClose"));
+    }
+
+    [Fact]
+    public void A_direct_join_close_reports_no_one_and_the_fall_back_stops_the_server_135_s_after_the_end_began()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Describe(Match(GameModeType.DirectJoin));
+        s.Rig.OnServer(() => s.Session.MatchClose());
+        PumpUntilSent(s, "ReplayUploadFinished");
+        Assert.Equal("[]", Sent(s, "MatchClose").Single().Parameters!.Single());
+
+        StepSeconds(s, 40);
+        s.Rig.OnServer(() => s.Session.ScheduleShutdownFallback());
+        StepSeconds(s, 94.9);
+        Assert.True(s.Rig.Server.Server.Started);
+        Assert.False(log.Has("等待主服 ShutDown 超时"));
+        StepSeconds(s, 0.15);
+        Assert.False(s.Rig.Server.Server.Started);
+        Assert.True(log.Has("[ServerMatchManager] 等待主服 ShutDown 超时，主动关闭服务器", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_listed_player_without_a_row_is_reported_at_zero_with_one_warning()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Describe(Match());
+        s.Rig.OnServer(() =>
+        {
+            s.Session.ScoreInfoAddKill(new DeadInfo { KillerInfo = s.Session.FindPlayerInfo(C.id), ItemTypeId = "ak47" }, s.Session.FindPlayerInfo(A.id));
+            s.Session.DeleteScorePanelInfoItem(B.id);
+            s.Session.GameSet(0, 1);
+        });
+        PumpUntilSent(s, "MatchClose");
+        var result = Code.JsonHelper.FromJson<MatchResult>(Sent(s, "GameSet").Single().Parameters!.Single()!)!;
+        Assert.Equal([(B.id, 0, 0), (C.id, 1, 0)], result.teamBetaPlayerMatchResults!.Select(r => (r.playerId, r.killCount, r.deathCount)));
+        Assert.Equal(1, result.teamAlphaPlayerMatchResults!.Single().deathCount);
+        Assert.Equal(1, log.Count("[ServerMatchManager] 玩家 102 没有计分板记录，按 0 上报"));
+    }
+
+    private const string ExpectedResult =
+        "{\"id\":0,\"matchId\":\"end1\",\"teamAlphaName\":\"Alpha\",\"teamBetaName\":\"Beta\",\"teamAlphaWinCount\":13,\"teamBetaWinCount\":7,\"teamAlphaPlayerMatchResults\":[{\"id\":0,\"playerId\":101,\"killCount\":1,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0}],\"teamBetaPlayerMatchResults\":[{\"id\":0,\"playerId\":102,\"killCount\":0,\"deathCount\":1,\"assistCount\":0,\"onlineSeconds\":0},{\"id\":0,\"playerId\":103,\"killCount\":0,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0}],\"killRecords\":[{\"killerId\":101,\"victimId\":102,\"assistId\":0,\"flashAssistId\":0,\"throughSmoke\":false,\"blind\":false,\"noScope\":false,\"itemTypeId\":\"ak47\",\"headshot\":false}],\"gameMode\":\"SessionTest\",\"gameModeType\":1,\"map\":\"Inferno\",\"serverPort\":0}";
+    private const string ExpectedCloseList =
+        "[{\"id\":0,\"playerId\":101,\"killCount\":1,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0},{\"id\":0,\"playerId\":102,\"killCount\":0,\"deathCount\":1,\"assistCount\":0,\"onlineSeconds\":0},{\"id\":0,\"playerId\":103,\"killCount\":0,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0}]";
+}
