@@ -251,8 +251,9 @@ public sealed class PanelManager : MonoSingleton<PanelManager>
                 ? Resources.Resolve(ResourceLocationMapper.Panel(panelName)).LoadSync<Prefab>(ResourceLocationMapper.Panel(panelName))
                 : BuiltInResources.Load<Prefab>("Panels/" + panelName);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or InvalidOperationException)
         {
+            // A package without the template (or not installed yet) answers by throwing; the panel is then missing, not fatal.
             SDebug.LogError("[PanelManager] 面板 " + panelName + " 模板无法读取: " + e.Message);
             return null;
         }

@@ -121,6 +121,27 @@ public class PanelManagerTests
     }
 
     [Fact]
+    public void A_package_that_throws_for_a_missing_template_leaves_the_panel_not_found()
+    {
+        using var w = new PanelWorld();
+        ResourceProviders.Of(w.World).Register(ResourceLocationMapper.Panel("Gift"), new MissingAssetProvider());
+
+        Assert.Null(w.Panels.GetPanelPrefab("Gift"));
+        Assert.Null(w.Panels.ShowPanel("Gift"));
+        Assert.Contains(w.Log.Errors, e => e.EndsWith("Panel Gift not found", StringComparison.Ordinal));
+        Assert.Contains(w.Log.Errors, e => e.Contains("[PanelManager] 面板 Gift 模板无法读取: 资源加载失败", StringComparison.Ordinal));
+    }
+
+    /// <summary>Answers like the client package does for a location it does not hold.</summary>
+    private sealed class MissingAssetProvider : IResProvider
+    {
+        public T? LoadSync<T>(string location) where T : class => throw new InvalidOperationException("资源加载失败: " + location + ": not in the package");
+        public Task<T?> LoadAsync<T>(string location) where T : class => Task.FromResult(LoadSync<T>(location));
+        public Task<GameObject?> InstantiateAsync(string location, Transform? parent) => Task.FromResult<GameObject?>(null);
+        public void Release(object? asset) { }
+    }
+
+    [Fact]
     public void Get_panel_makes_a_singleton_inactive_without_showing_it_and_a_later_show_finds_it()
     {
         using var w = new PanelWorld();
