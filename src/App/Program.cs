@@ -20,6 +20,7 @@ public static class Program
             return 1;
         }
         Application.IsBatchMode = HasFlag(args, "-batchmode");
+        ShippedPackages.HeadlessClient = Application.IsBatchMode && args.Any(IsTestFlag);
         GameStartup.EnsureStarted();
         var loop = new EngineLoop();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
@@ -68,6 +69,16 @@ public static class Program
             MapTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, MapArgument(args), bind);
             PracticeSettingsPanel.Build(loop.World);
         }
+        else if (HasFlag(args, "-lantest"))
+        {
+            LanTestStart.Build(loop.World, RawOption(args, "-name"), HasFlag(args, "-host"), Option("mode"), Option("map"));
+        }
+        else if (!Application.IsBatchMode)
+        {
+            // The plain run: the main menu, whose practices host a match against bots.
+            MatchScenes.Register(loop.World);
+            loop.World.Scenes.LoadScene(MatchScenes.MainMenu);
+        }
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
@@ -89,6 +100,13 @@ public static class Program
     }
 
     private static string? Option(string key) => CommandlineHelper.HasArg(key) ? CommandlineHelper.GetArg(key) : null;
+
+    /// <summary>The argument after the option as written; a player's name keeps its case, unlike the options' values.</summary>
+    private static string? RawOption(string[] args, string option)
+    {
+        var i = Array.FindIndex(args, a => string.Equals(a, option, StringComparison.OrdinalIgnoreCase));
+        return i >= 0 && i + 1 < args.Length && !args[i + 1].StartsWith('-') ? args[i + 1] : null;
+    }
 
     /// <summary>Options that start one of the app's test sessions rather than a match server.</summary>
     private static bool IsTestFlag(string arg) => arg.StartsWith('-') && arg.EndsWith("test", StringComparison.OrdinalIgnoreCase);

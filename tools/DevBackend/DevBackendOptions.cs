@@ -13,6 +13,9 @@ public sealed class DevBackendOptions
     /// <summary>Leaves a client's close frame unanswered and holds the socket, as a hung backend would.</summary>
     public bool IgnoreClientClose { get; set; }
 
+    /// <summary>Pushes "ShutDown" once a match server says its replay is uploaded, as a deployed backend does.</summary>
+    public bool ShutDownAfterUpload { get; set; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

@@ -218,6 +218,10 @@ public sealed class DevBackendServer : IAsyncDisposable
                 if (Matches.PlayerOf(first) is { } player) await session.ReplyAsync(envelope.Id, player).ConfigureAwait(false);
                 else await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 return true;
+            case "ReplayUploadFinished":
+                await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                if (_options.ShutDownAfterUpload) await session.PushAsync("ShutDown").ConfigureAwait(false);
+                return true;
             case "CheckTextSafety":
                 await session.ReplyAsync(envelope.Id, Matches.IsSafe(first) ? "True" : "False").ConfigureAwait(false);
                 return true;

@@ -1,12 +1,14 @@
 using QEX.DevBackend;
 
 // A local backend for development: dotnet run --project tools/DevBackend -- --port 8080 [--matches file.json] [--content folder --config-out folder]
+// [--shutdown-after-upload true]
 // The certification key comes from the configuration (--Backend:SecretKey or QEX_BACKEND_KEY).
 var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
 var options = new DevBackendOptions
 {
     SecretKey = configuration["Backend:SecretKey"] ?? configuration["QEX_BACKEND_KEY"] ?? "",
     Port = int.TryParse(configuration["port"], out var port) ? port : 0,
+    ShutDownAfterUpload = configuration["shutdown-after-upload"] is "true" or "1",
 };
 if (options.SecretKey.Length == 0) Console.Error.WriteLine("No certification key is configured: no client can be certified.");
 

@@ -17,8 +17,11 @@ public static class ShippedPackages
 
     public static bool IsAvailable => File.Exists(Path.Combine(Folder, HotUpdateRelease.FileName));
 
-    /// <summary>Desktop clients use the shipped content; phones download it and the dedicated server fetches its own.</summary>
-    public static bool AppliesToThisProcess => !Application.IsMobilePlatform && !Application.IsBatchMode && IsAvailable;
+    /// <summary>Whether a headless run is a client's session (a host without a window) rather than the dedicated server.</summary>
+    public static bool HeadlessClient { get; set; }
+
+    /// <summary>Desktop clients, with or without a window, use the shipped content; phones download it and the dedicated server fetches its own.</summary>
+    public static bool AppliesToThisProcess => !Application.IsMobilePlatform && (!Application.IsBatchMode || HeadlessClient) && IsAvailable;
 
     public static IEnumerator<object?> Install(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, InstallSteps);
 

@@ -1,0 +1,58 @@
+using Character;
+using Framework.UI;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.Input;
+using QEX.Net;
+using UI;
+using UI.Panel;
+
+namespace QEX.App;
+
+/// <summary>
+/// A match scene's client side in the window: the match's view and minimap, the HUD, the keyboard and mouse
+/// controls of the character the view is bound to, and Tab for the scoreboard.
+/// </summary>
+public sealed class MatchSceneView : Component
+{
+    public GamePlayPanel? Hud { get; private set; }
+    public GameObject? View { get; private set; }
+    public MiniMap? MiniMap { get; private set; }
+
+    /// <summary>The character the local view is bound to with its controls, if any.</summary>
+    public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
+
+    /// <summary>Places the view and the HUD (the view listens for the map, so it stands before the map arrives) and the controls.</summary>
+    public static MatchSceneView AddTo(GameObject obj, string logTag)
+    {
+        var view = obj.AddComponent<MatchSceneView>();
+        if (MatchView.Place(obj.World, logTag) is { } placed) (view.View, view.MiniMap, _) = placed;
+        if (PanelManager.InstanceIn(obj.World)?.GetPanel<GamePlayPanel>() is { } hud)
+        {
+            view.Hud = hud;
+            hud.GameObject.SetActive(true);
+        }
+        PracticeSession.AddArmedControls(obj, () => view.Local<GunFire>(), () => view.Local<ColdWeaponControl>(), () => view.Local<ItemManage>());
+        obj.AddComponent<MapTestInput>().Inventory = () => view.Local<ItemManage>();
+        return view;
+    }
+
+    protected override void Update()
+    {
+        if (Hud == null || InputSystem.Of(World).GetDevice<Keyboard>() is not { } keyboard) return;
+        if (keyboard[Key.Tab].WasPressedThisFrame) Hud.ShowScoreInfoPanel(true);
+        if (keyboard[Key.Tab].WasReleasedThisFrame) Hud.ShowScoreInfoPanel(false);
+    }
+
+    /// <summary>The HUD outlives the scene (its panel manager does), so it goes out of sight with it.</summary>
+    protected override void OnDestroy()
+    {
+        if (Hud != null && Alive(Hud))
+        {
+            Hud.ShowScoreInfoPanel(false);
+            Hud.GameObject.SetActive(false);
+        }
+    }
+
+    private T? Local<T>() where T : class => LocalCharacter?.GetComponent<T>();
+}

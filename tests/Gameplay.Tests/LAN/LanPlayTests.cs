@@ -1,0 +1,106 @@
+using System.Net;
+using System.Net.Sockets;
+using Code.ApiEntity;
+using LAN;
+using Manager;
+using QEX.Engine;
+using QEX.Gameplay.Tests.Server;
+using QEX.TestSupport;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.LAN;
+
+/// <summary>
+/// A headless LAN host in a child process (the app with "-batchmode -lantest -host"), announcing to the loopback
+/// broadcast address: the test process lists it, a LAN client joins it from that entry, and the entry goes once
+/// the host has stopped.
+/// </summary>
+public sealed class LanPlayTests
+{
+    private static ushort FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void A_headless_LAN_host_is_listed_joined_from_its_entry_and_gone_five_seconds_after_it_stopped()
+    {
+        using var log = new LogCapture();
+        var (discoveryPort, gamePort) = (FreeUdpPort(), FreeUdpPort());
+        var data = Path.Combine(Path.GetTempPath(), "qex-lan-" + Guid.NewGuid().ToString("N"));
+        using var host = new MatchServerProcess(new Dictionary<string, string>
+        {
+            [LanConfig.BroadcastVariable] = "127.255.255.255",
+            [LanConfig.DiscoveryPortVariable] = discoveryPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [LanConfig.GamePortVariable] = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["QEX_DATA_DIR"] = data,
+        }, "-lantest", "-host", "-name", "Alice", "-mode", "BotDeathMatch", "-map", "Inferno");
+
+        // The scanner, on a monotonic clock of its own that the test moves with the wall clock, then by hand.
+        var carol = new MatchClient(new PlayerMetaInfo(), "carol", clientHalf: false);
+        var world = carol.Peer.World;
+        double now = 0;
+        LanManager lan;
+        ClientNetworkStarter starter;
+        using (world.MakeCurrent())
+        {
+            lan = new GameObject("LanManager").AddComponent<LanManager>();
+            lan.Discovery.discoveryPort = discoveryPort;
+            lan.Discovery.MonotonicClock = () => now;
+            lan.CreateLocalPlayer("Carol");
+            lan.EnterLanMode();
+            lan.Discovery.StartScanning();
+            var starterObject = new GameObject("ClientNetworkStarter");
+            starterObject.AddComponent<LanAuthenticator>();
+            starter = starterObject.AddComponent<ClientNetworkStarter>();
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        void Run(Func<bool> condition, string what) => carol.RunUntil(() =>
+        {
+            now = clock.Elapsed.TotalSeconds;
+            return condition();
+        }, what, TimeSpan.FromSeconds(60));
+
+        Run(() => lan.Discovery.DiscoveredServers.Count > 0, "the host listed");
+        var entry = lan.Discovery.DiscoveredServers.Single();
+        Assert.Equal("127.0.0.1:" + gamePort, entry.ServerId);
+        Assert.Equal(("Alice", "BotDeathMatch", "Inferno", 10), (entry.serverName, entry.gameMode, entry.mapName, entry.maxPlayers));
+        Assert.Equal(1, log.Count("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")"));
+
+        using (world.MakeCurrent())
+        {
+            lan.TargetServerIp = entry.hostIp;
+            lan.TargetServerPort = (ushort)entry.port;
+            lan.MarkConnected();
+            starter.Connect(lan.TargetServerIp, lan.TargetServerPort);
+        }
+        Run(() => carol.Hud.Messages.Contains("玩家 Carol 加入服务器"), "Carol's join line");
+        host.WaitForLine("dynamic joined (LAN/DirectJoin): Carol");
+        Run(() => carol.Channel?.ScorePanelInfo?.TeamAlphaInfos.Any(r => r.Nickname == "Carol") == true, "Carol's row in team Alpha");
+
+        // The host goes; the scanner's clock stops with it, so every later entry is stamped then, at most one
+        // interval after the last announcement was heard.
+        using (world.MakeCurrent())
+        {
+            starter.Shutdown();
+            lan.DisconnectClient();
+            lan.Discovery.StartScanning();
+        }
+        Run(() => lan.Discovery.DiscoveredServers.Count > 0, "the host listed again");
+        clock.Stop();
+        var stopped = now = clock.Elapsed.TotalSeconds;
+        host.Dispose();
+        void Check(double at)
+        {
+            now = stopped + at;
+            using (world.MakeCurrent()) lan.Discovery.UpdateDiscovery(1f);
+        }
+        Check(LanConfig.ServerInfoTimeout - LanConfig.BroadcastInterval - 0.1);
+        Assert.Single(lan.Discovery.DiscoveredServers);
+        Check(LanConfig.ServerInfoTimeout + 0.1);
+        Assert.Empty(lan.Discovery.DiscoveredServers);
+        Assert.Equal(1, log.Count("[LanDiscovery] 清理 1 个过期服务器"));
+        carol.Dispose();
+    }
+}
