@@ -21,7 +21,14 @@ public static class GamingScene
         var serverHandshake = starterObject.AddComponent<ServerAuthenticator>();
         starterObject.AddComponent<LanAuthenticator>();
         var starter = starterObject.AddComponent<ClientNetworkStarter>();
-        if (!LanManager.IsLanModeIn(world)) manager.ServerManager.SetAuthenticator(serverHandshake);
+        if (LanManager.InstanceIn(world) is { IsLanMode: true, TargetServerIp: { Length: > 0 } address } lan)
+        {
+            // The LAN game chosen in the lobby.
+            manager.Transport.ClientAddress = address;
+            manager.Transport.Port = lan.TargetServerPort;
+            starter.autoConnect = true;
+        }
+        else manager.ServerManager.SetAuthenticator(serverHandshake);
         MatchSceneView.AddTo(starterObject, "Gaming");
         starter.onDisconnected += () =>
         {
