@@ -15,6 +15,8 @@ using QEX.Bench.Raylib;
 // The game mode's per-tick rule work: --filter '*ModeRule*' --inProcess; the bomb mode as it runs (a whole server tick
 // of a live round with ten characters, the mode's own tick, a death's survivor check, a round start): --filter '*BombMode*' --inProcess.
 // The match session's tick, one join's scoreboards and one kill's fan-out to ten players: --filter '*SessionBenchmarks*' --inProcess.
+// A match's result of ten players and 300 kills with its JSON, and a frame of LAN discovery draining a full queue of
+// eight hosts' announcements or an empty one: --filter '*MatchEndBenchmarks*' --inProcess.
 // A full grenade flight on the largest map: --filter '*NadeFlight*' --inProcess; a server tick of ten characters in a
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the

@@ -88,7 +88,8 @@ public static class LanDatagram
 
     private static string? Cut(string? text)
     {
-        if (text == null) return null;
+        // No more characters than the limit is no more text elements either.
+        if (text == null || text.Length <= MaxTextLength) return text;
         var elements = StringInfo.GetTextElementEnumerator(text);
         var count = 0;
         while (elements.MoveNext())

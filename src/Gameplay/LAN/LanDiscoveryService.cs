@@ -257,8 +257,9 @@ public sealed class LanDiscoveryService : Component
 
     private void AddOrUpdate(LanServerInfo info)
     {
-        var id = info.ServerId;
-        var index = _discoveredServers.FindIndex(s => s.ServerId == id);
+        var index = -1;
+        for (var i = 0; i < _discoveredServers.Count && index < 0; i++)
+            if (_discoveredServers[i].port == info.port && _discoveredServers[i].hostIp == info.hostIp) index = i;
         if (index < 0)
         {
             _discoveredServers.Add(info);

@@ -159,7 +159,7 @@ public sealed partial class ServerMatchManager
         return true;
     }
 
-    private MatchResult BuildMatchResult(int teamAlphaWinRound, int teamBetaWinRound)
+    internal MatchResult BuildMatchResult(int teamAlphaWinRound, int teamBetaWinRound)
     {
         var info = _gameMatchInfo;
         return new MatchResult

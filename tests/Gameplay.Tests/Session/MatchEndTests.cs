@@ -132,6 +132,48 @@ public sealed class MatchEndTests
         Assert.Equal(1, log.Count("[ServerMatchManager] 玩家 102 没有计分板记录，按 0 上报"));
     }
 
+    [Fact]
+    public async Task An_abandoned_match_uploads_its_replay_beside_the_close_report_and_the_later_of_the_two_tells_the_backend_once()
+    {
+        using var s = Rig();
+        s.Backend.HoldReplies("MatchClose");
+        s.Describe(Match());
+        s.Rig.StepTicks(8);
+        Assert.NotNull(s.Rig.OnServer(() => s.Session.Recorder));
+        s.Rig.OnServer(() => s.Session.MatchClose());
+        PumpUntilSent(s, "MatchClose");
+        s.Rig.PumpUntil(() => s.Backend.Replays.Stored.ContainsKey("end1"), "the replay uploaded");
+        s.Rig.Step(4);
+        Assert.Empty(Sent(s, "ReplayUploadFinished"));
+
+        await s.Backend.Sessions[0].ReplyAsync(Sent(s, "MatchClose")[0].Id);
+        PumpUntilSent(s, "ReplayUploadFinished");
+        s.Rig.Step(4);
+        Assert.Single(Sent(s, "ReplayUploadFinished"));
+        Assert.True(s.Rig.OnServer(() => s.Session.ShutdownFallbackScheduled));
+    }
+
+    [Fact]
+    public void A_LAN_game_reports_nothing_and_its_host_stops_at_once()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Rig.OnServer(() =>
+        {
+            var lan = new GameObject("LanManager").AddComponent<global::LAN.LanManager>();
+            lan.EnterLanMode();
+        });
+        s.Describe(Match(GameModeType.DirectJoin));
+        s.Rig.OnServer(() => s.Session.GameSet(1, 0));
+        Assert.False(s.Rig.Server.Server.Started);
+        Assert.True(log.Has("[ServerMatchManager] LAN 模式：比赛结束，跳过上报，关闭服务器"));
+        var answered = false;
+        s.Rig.OnServer(() => Code.WebsocketApi.ServerApi.ServerReady(() => answered = true));
+        s.Rig.PumpUntil(() => answered, "a reply after anything the end could have sent");
+        Assert.DoesNotContain(s.Backend.Sessions[0].Received, e => e.Command is "GameSet" or "MatchClose" or "ReplayUploadFinished");
+        Assert.False(s.Rig.OnServer(() => s.Session.ShutdownFallbackScheduled));
+    }
+
     private const string ExpectedResult =
         "{\"id\":0,\"matchId\":\"end1\",\"teamAlphaName\":\"Alpha\",\"teamBetaName\":\"Beta\",\"teamAlphaWinCount\":13,\"teamBetaWinCount\":7,\"teamAlphaPlayerMatchResults\":[{\"id\":0,\"playerId\":101,\"killCount\":1,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0}],\"teamBetaPlayerMatchResults\":[{\"id\":0,\"playerId\":102,\"killCount\":0,\"deathCount\":1,\"assistCount\":0,\"onlineSeconds\":0},{\"id\":0,\"playerId\":103,\"killCount\":0,\"deathCount\":0,\"assistCount\":0,\"onlineSeconds\":0}],\"killRecords\":[{\"killerId\":101,\"victimId\":102,\"assistId\":0,\"flashAssistId\":0,\"throughSmoke\":false,\"blind\":false,\"noScope\":false,\"itemTypeId\":\"ak47\",\"headshot\":false}],\"gameMode\":\"SessionTest\",\"gameModeType\":1,\"map\":\"Inferno\",\"serverPort\":0}";
     private const string ExpectedCloseList =
