@@ -13,7 +13,7 @@ namespace QEX.Gameplay.Tests.Server;
 /// <summary>
 /// A bomb match on a dedicated server in a child process, players in the test process over UDP: who is let
 /// in and why not, the join lines, a kill and what each side sees of it, the scoreboard's hidden columns, a
-/// leave and a comeback.
+/// leave and a comeback, then a surrender and the match's end: the reports, the replay's upload and the stop.
 /// </summary>
 [Collection(ServerPortsCollection.Name)]
 public sealed class EndToEndTests
@@ -24,7 +24,7 @@ public sealed class EndToEndTests
     private static readonly PlayerMetaInfo F = new() { id = 19, username = "frank", nickname = "Frank", token = "token-f" };
 
     [Fact]
-    public async Task A_bomb_match_admits_its_players_and_shows_each_side_what_it_may_see()
+    public async Task A_bomb_match_admits_its_players_shows_each_side_what_it_may_see_and_reports_its_end()
     {
         using var log = new LogCapture();
         await using var env = await MatchServerEnvironment.StartAsync();
@@ -123,6 +123,34 @@ public sealed class EndToEndTests
         Assert.Equal(["accepted"], backJoin);
         Assert.Equal(1, Row(back, B.id)!.DeathCount);
         Assert.Equal(2, a.Hud.Messages.Count(m => m == "玩家 Bob 加入服务器"));
+
+        // Bob's side gives up: the mode ends the match, the server reports the result, then the close list once the
+        // result's reply is in, uploads its replay and says so, and stops on the backend's word.
+        var backend = env.Backend.Sessions[0];
+        using (back.Peer.World.MakeCurrent()) back.Channel!.SurrenderRequest();
+        RunAll(() => backend.Received.Any(e => e.Command == "ReplayUploadFinished"), "the end reported", seconds: 60);
+        Assert.Equal(["GameSet", "MatchClose", "ReplayUploadFinished"],
+            backend.Received.Select(e => e.Command).Where(c => c is "GameSet" or "MatchClose" or "ReplayUploadFinished"));
+        var resultJson = backend.Received.Single(e => e.Command == "GameSet").Parameters!.Single()!;
+        Assert.DoesNotContain("null", resultJson, StringComparison.Ordinal);
+        var result = JsonHelper.FromJson<MatchResult>(resultJson)!;
+        Assert.Equal(("e2e", "Blasting", 1, "Inferno", "Alpha", "Beta", 0, 0),
+            (result.matchId, result.gameMode, result.gameModeType, result.map, result.teamAlphaName, result.teamBetaName, result.id, result.serverPort));
+        Assert.Equal((A.id, 1), (result.teamAlphaPlayerMatchResults!.Single().playerId, result.teamAlphaPlayerMatchResults![0].killCount));
+        Assert.Equal((B.id, 1), (result.teamBetaPlayerMatchResults!.Single().playerId, result.teamBetaPlayerMatchResults![0].deathCount));
+        Assert.Contains(result.killRecords!, k => k.killerId == A.id && k.victimId == B.id);
+        var closeList = JsonHelper.FromJson<List<PlayerMatchResult>>(backend.Received.Single(e => e.Command == "MatchClose").Parameters!.Single()!)!;
+        Assert.Equal([A.id, B.id], closeList.Select(r => r.playerId));
+        Assert.Contains(env.Backend.Replays.Attempts, a => a.Status == 200 && a.Answer == "ok");
+        var replay = Code.Replay.ReplayFileReader.Read(Code.Replay.ReplayCompression.Decompress(env.Backend.Replays.Stored["e2e"]), allowTruncated: false);
+        Assert.Subset(replay.header.players!.Select(p => p!.playerId).ToHashSet(), new HashSet<long> { A.id, B.id });
+        Assert.Contains(replay.events, e => e.type == Code.Replay.ReplayEventType.Kill);
+
+        await backend.PushAsync("ShutDown");
+        Assert.Equal(0, server.WaitForExit());
+        server.WaitForLine("Shutting down server...");
+        server.WaitForLine("Server stopped");
+        Assert.DoesNotContain(server.Lines, l => l.Contains("等待主服 ShutDown 超时", StringComparison.Ordinal));
 
         using (o.Peer.World.MakeCurrent()) NetworkUIUpdater.SpectatorKill -= kills.Add;
         foreach (var (_, client) in versions) client.Dispose();
