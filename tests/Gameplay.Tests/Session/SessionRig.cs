@@ -32,7 +32,7 @@ public sealed class SessionRig : IDisposable
         o.AddComponent<NetworkUIUpdater>();
     });
 
-    private static readonly Prefab ModeTemplate = new(ModeName, o => o.AddComponent<SessionTestMode>());
+    public static readonly Prefab ModeTemplate = new(ModeName, o => o.AddComponent<SessionTestMode>());
 
     /// <summary>
     /// Without <paramref name="clientHalf"/> the clients send no token of their own; the test sends what it wants. With
