@@ -68,9 +68,9 @@ public sealed class JoinTestHost : Component
             return;
         }
         // The view listens for the map, so it stands before the match's map arrives.
-        if (MatchView.Place(World, "JoinTest") is { } placed) (View, MiniMap, _) = placed;
-        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>()!;
-        Hud.GameObject.SetActive(true);
+        View = MatchView.PlaceView(World, "JoinTest");
+        Hud = MatchView.ShowHud(World, View);
+        MiniMap = Hud?.miniMap?.GetComponentInChildren<MiniMap>(includeInactive: true);
         if (!_manager.ClientManager.StartConnection()) EngineLog.Error("[JoinTest] The client did not start.");
     }
 

@@ -90,9 +90,9 @@ public sealed class ModeTestHost : Component
             yield break;
         }
         // The view listens for the map, so it stands before the map is loaded.
-        if (MatchView.Place(World, "ModeTest") is { } placed) (View, MiniMap, _) = placed;
-        Hud = PanelManager.InstanceIn(World)!.GetPanel<GamePlayPanel>()!;
-        Hud.GameObject.SetActive(true);
+        View = MatchView.PlaceView(World, "ModeTest");
+        Hud = MatchView.ShowHud(World, View);
+        MiniMap = Hud?.miniMap?.GetComponentInChildren<MiniMap>(includeInactive: true);
         Session = new GameObject("ServerMatchManager", World).AddComponent<ServerMatchManager>();
         Session.OnGameMatchInfo(new GameMatchInfo
         {

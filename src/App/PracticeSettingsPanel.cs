@@ -41,7 +41,14 @@ public sealed class PracticeSettingsPanel : Component
         var panels = PanelManager.InstanceIn(world) ?? new GameObject("PanelManager", world).AddComponent<PanelManager>();
         panels.GetComponent<Canvas>()!.SortingOrder = CanvasOrder;
         if (UserInfoManager.InstanceIn(world) == null) new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
-        if (CustomButtonManager.InstanceIn(world) == null) new GameObject("CustomButtonManager", world).AddComponent<CustomButtonManager>();
+        if (CustomButtonManager.InstanceIn(world) == null)
+        {
+            // The editor's template gives the HUD buttons their default layout, so it is set before the manager wakes.
+            var holder = new GameObject("CustomButtonManager", world);
+            holder.SetActive(false);
+            holder.AddComponent<CustomButtonManager>().customButtonPanelPrefab = panels.GetPanelPrefab(CustomButtonManager.EditorPanelName);
+            holder.SetActive(true);
+        }
         return panels;
     }
 

@@ -31,6 +31,7 @@ public static class ArtCatalog
         .. EffectPictures.Files(),
         .. MinimapPictures.Files(),
         .. MatchPictures.Files(),
+        .. HudPictures.Files(),
         .. SoundCatalog.Files(),
         .. VoiceSounds.Files(),
         .. RadioSounds.Files(),

@@ -149,7 +149,7 @@ public sealed class InputSystemPlayerController : MonoSingleton<InputSystemPlaye
 
     public void OnOpenMarkMap()
     {
-        if (HasTarget && Hud?.mapMarkPanel?.GameObject is { } panel) panel.SetActive(!panel.ActiveSelf);
+        if (HasTarget) Hud?.ToggleMapMarkPanel();
     }
 
     public void OnOpenScoreInfoPanel(InputValue value) => Hud?.ShowScoreInfoPanel(value.IsPressed);

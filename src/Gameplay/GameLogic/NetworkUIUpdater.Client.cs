@@ -131,7 +131,7 @@ public sealed partial class NetworkUIUpdater
     private void OnNewKillInfo(NetworkConnection connection, KillFeedLine line) => Panel?.NewKillInfo(line, KillIcon(line.ItemTypeId));
 
     public Sprite? KillIcon(string? itemTypeId) =>
-        !string.IsNullOrEmpty(itemTypeId) && itemTypeId != "suicide" && ItemTypeManager.GetItemType(itemTypeId, World)?.sprite is { } sprite ? sprite : suicideIcon;
+        !string.IsNullOrEmpty(itemTypeId) && itemTypeId != "suicide" && UI.ItemIcon.Of(ItemTypeManager.GetItemType(itemTypeId, World)) is { } sprite ? sprite : suicideIcon;
 
     private void OnSpectatorKill(SpectatorKillData kill) => Feed.RaiseKill(kill);
 

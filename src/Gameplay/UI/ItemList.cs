@@ -33,7 +33,7 @@ public sealed class ItemList : Component
     {
         if (itemUiPrefab == null) return;
         var item = itemUiPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, Transform, World);
-        if (item.GetComponent<Image>() is { } image) image.Sprite = itemType?.sprite;
+        if (item.GetComponent<Image>() is { } image) image.Sprite = ItemIcon.Of(itemType);
         _itemTypes.Add(itemType);
         _items.Add(item);
         item.GetComponent<Button>()?.OnClick.AddListener(() =>

@@ -79,7 +79,8 @@ public class IdentityAndVisibilityTests
             Assert.False(ownTag.IsBot);
             Assert.Equal(1L, ownTag.PlayerId);
             // Tags go beneath the other HUD elements.
-            Assert.Equal(1, hudWidget.Transform.GetSiblingIndex());
+            Assert.Equal(0, ownTag.NameTag.Transform.GetSiblingIndex());
+            Assert.True(hudWidget.Transform.GetSiblingIndex() > 0);
             Assert.Same(panels.GetPanel<GamePlayPanel>()!.Transform, ownTag.NameTag.Transform.Parent);
 
             ownTag.SetSpectatorHidden(true);
@@ -144,7 +145,8 @@ public class IdentityAndVisibilityTests
             copy.Transform.Position = new Vector3(-1f, 4f, 0f);
             s.Session.Step(1);
             AssertNear(Expected(), tag.RectTransform.GetScreenRect().Center);
-            var text = Assert.Single(UiSystem.Of(client.World).BuildDrawCommands().OfType<UiTextCommand>());
+            // The HUD's own labels draw too; the tag is the one text of its name.
+            var text = Assert.Single(UiSystem.Of(client.World).BuildDrawCommands().OfType<UiTextCommand>(), t => t.Text == "p1");
             Assert.Equal(("p1", Color.Green), (text.Text, text.Color));
             Assert.True(tag.RectTransform.GetScreenRect().Contains(text.Position - new Vector2(0f, 1f)), "the text is drawn at the tag");
 

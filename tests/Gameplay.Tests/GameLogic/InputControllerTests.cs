@@ -37,7 +37,7 @@ public class InputControllerTests
             Panels = new GameObject("PanelManager", world).AddComponent<PanelManager>();
             Controller = new GameObject("Controller", world).AddComponent<InputSystemPlayerController>();
             Hud = Panels.GetPanel<GamePlayPanel>()!;
-            Hud.mapMarkPanel = new GameObject("MapMarks", world).AddComponent<QEX.Engine.UI.RectTransform>();
+            Hud.mapMarkPanel = new GameObject("MapMarks", world).AddComponent<global::UI.MapMarkPanel>();
             Rig.Match.Step(2);
         }
 

@@ -185,7 +185,8 @@ public sealed class GameServicesTests
             using (client.World.MakeCurrent()) return GameObject.Find(name);
         }
         // The HUD panel waits inactive until the match shows it, so its children are looked up directly.
-        QEX.Engine.UI.Text? Tag() => panel.Transform.Children.Select(c => c.GameObject.GetComponent<QEX.Engine.UI.Text>()).FirstOrDefault(t => t != null && t.IsAlive);
+        QEX.Engine.UI.Text? Tag() => panel.Transform.Children.Where(c => c.GameObject.GetComponent<global::UI.SyncPositionWithGameObject>() != null)
+            .Select(c => c.GameObject.GetComponent<QEX.Engine.UI.Text>()).FirstOrDefault(t => t != null && t.IsAlive);
 
         rig.OnServer(() => GameServices.Network.MarkPointClientRpc(rig.ConnectionOf(client), new Vector2(5, -2), "老王"));
         rig.StepUntil(() => Tag() != null, what: "the mark arrived");

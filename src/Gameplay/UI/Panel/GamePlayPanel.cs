@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
+using System.Text.Json.Serialization;
 using Code;
 using Code.Entity;
+using Code.Resource;
 using Framework.UI;
 using GameLogic;
 using QEX.Engine;
@@ -12,33 +13,76 @@ using QEX.Engine.UI;
 namespace UI.Panel;
 
 /// <summary>
-/// The in-match HUD panel; the characters' name tags live among its children. This form keeps, as data,
-/// what the match channel last told it (hints, the timer, money, server messages, chat and kill lines, the
-/// scoreboard, the buy-menu button, the surrender button, the map tool and the guiding arrow) and draws it as
-/// plain text while the panel is shown; its widgets replace the drawing, not the data.
+/// The in-match HUD: the read-outs of the character the local view binds (with its controls when it is
+/// the own one) and the places where the match channel's news lands (kill feed, messages, hints, timer,
+/// scoreboard, chat, arrow, map tools, buy-menu button). It also keeps a short record of what the channel
+/// told it, which the headless matches read.
 /// </summary>
-public sealed class GamePlayPanel : BasePanel
+public sealed partial class GamePlayPanel : BasePanel
 {
-    /// <summary>The map-mark panel, shown and hidden by the map-mark key.</summary>
-    public QEX.Engine.Component? mapMarkPanel;
-
-    /// <summary>How many recent messages and kill lines are kept.</summary>
+    /// <summary>How many recent messages and kill lines the record keeps.</summary>
     public const int KeptLines = 8;
 
-    private const int FontSize = 26;
+    public ChatUI? chatUI;
+    public KillFeedUI? killFeedUI;
+    public ScoreInfoPanel? scoreInfoPanel;
+    public Text? serverHint;
+    public Text? serverHintStay;
+    public Text? serverTimer;
+    public Image? arrow;
+    public CrossHair? crossHair;
+    public MapMarkPanel? mapMarkPanel;
+    public GameObject? miniMap;
+    public Button? weaponSelectPanelButton;
+
+    public Text? moneyText;
+    public Text? armorText;
+    public Text? throwForceText;
+    public Image? armorIcon;
+    public Sprite? armorKevlarSprite;
+    public Sprite? armorHelmetSprite;
+    public GameObject? defuseKitIcon;
+    public GameObject? postureIcon;
+    public Image? flashGhostImage;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? hurtHintPrefab;
+    public ItemList? nadeList;
+    public ProgressBar? defuseProgressBar;
+    public ProgressBar? plantProgressBar;
+
+    public ScreenStick? screenStick;
+    public ScreenStick? fixedStick;
+    public bool useFixedStick;
+    public SwitchButton? fireButton;
+    public SwitchButton? secondFireButton;
+    public SwitchButton? walkButton;
+    public SwitchButton? defuseButton;
+    public SwitchButton? micSwitchButton;
+    public SwitchButton? speakerSwitchButton;
+    public Button? markPointButton;
+    public Button? lookAtButton;
+    public Button? reloadButton;
+    public Button? dropButton;
+    public Button? equipMainWeaponButton;
+    public Button? equipSecondWeaponButton;
+    public Button? equipColdWeaponButton;
+    public Button? equipBombButton;
+    public SlideInputArea? slideInputArea;
+    public SlideInputArea? fireButtonSlideInputArea;
+    public SlideInputArea? secondFireButtonSlideInputArea;
+    public SlideInputArea? shiftFireButtonSlideInputArea;
+    public bool holdFireButtonTurn;
+    public bool holdShiftButtonTurn;
+    public List<PointerEventTransmit> cancelThrowAreas = new();
+
+    public Color markPointButtonAvailableColor = new(1f, 1f, 1f, 1f);
+    public Color markPointButtonUnavailableColor = new(0.5f, 0.5f, 0.5f, 1f);
 
     private readonly List<string> _messages = new();
-    private readonly List<string> _messageLines = new();
     private readonly List<(string Text, Color Color)> _serverMessages = new();
     private readonly List<KillFeedLine> _killLines = new();
     private readonly List<Sprite?> _killIcons = new();
-    private Text? _messagesText;
-    private Text? _killFeedText;
-    private Text? _hintText;
-    private Text? _moneyText;
-    private Text? _scoreboardText;
-    private GameObject? _scoreboard;
-    private bool _dirty = true;
+    private int _money = -1;
+    private Vector2 _arrowToPosition;
 
     public string? Hint { get; private set; }
 
@@ -50,7 +94,7 @@ public sealed class GamePlayPanel : BasePanel
     /// <summary>The timer as "MM:SS"; null while hidden.</summary>
     public string? TimerText { get; private set; }
 
-    /// <summary>Server messages and chat-style lines as plain text, oldest first.</summary>
+    /// <summary>Server messages and chat lines as plain text, oldest first.</summary>
     public IReadOnlyList<string> Messages => _messages;
 
     public IReadOnlyList<KillFeedLine> KillLines => _killLines;
@@ -61,16 +105,16 @@ public sealed class GamePlayPanel : BasePanel
     /// <summary>The weapon picture of each kept kill line.</summary>
     public IReadOnlyList<Sprite?> KillIcons => _killIcons;
 
-    /// <summary>The scoreboard as the channel last gave it; its rows are the channel's copy.</summary>
+    /// <summary>The scoreboard as the channel last gave it whole.</summary>
     public ScorePanelInfo? ScoreInfo { get; private set; }
 
-    public bool ScoreInfoShown { get; private set; }
+    public bool ScoreInfoShown => scoreInfoPanel != null && scoreInfoPanel.GameObject.ActiveSelf;
     public bool MessageButtonShown { get; private set; }
 
     /// <summary>The own money; -1 until the first update.</summary>
-    public int Money { get; private set; } = -1;
+    public int Money => _money;
 
-    public bool WeaponSelectPanelButtonShown { get; private set; }
+    public bool WeaponSelectPanelButtonShown => weaponSelectPanelButton != null && weaponSelectPanelButton.GameObject.ActiveSelf;
     public bool MapToolShown { get; private set; }
 
     /// <summary>Where the guiding arrow points; null while hidden.</summary>
@@ -80,97 +124,128 @@ public sealed class GamePlayPanel : BasePanel
     public bool CanSurrender { get; private set; }
     public string? SurrenderLabel { get; private set; }
 
-    public void ServerMessage(string? message, Color color)
+    public void NewGameMessage(string? nickname, string? nicknameColor, string? message)
     {
-        Keep(_messages, message ?? "");
-        Keep(_serverMessages, (message ?? "", color));
-        Keep(_messageLines, Colored(message ?? "", color.ToHtmlRgb()));
-        _dirty = true;
+        Keep(_messages, string.Format(CultureInfo.InvariantCulture, "{0}: {1}", nickname, message));
+        chatUI?.NewGameMessage(nickname, nicknameColor, message);
+    }
+
+    public void ShowMessageButton(bool show)
+    {
+        MessageButtonShown = show;
+        chatUI?.ShowMessageButton(show);
     }
 
     public void ServerHint(string? text)
     {
         Hint = text;
         HintCount++;
-        _dirty = true;
+        if (serverHint == null) return;
+        serverHint.Value = text ?? "";
+        serverHint.GameObject.SetActive(false);
+        serverHint.GameObject.SetActive(true);
     }
 
     public void ServerHintStay(string? text)
     {
         HintStay = text;
-        _dirty = true;
+        if (serverHintStay != null) serverHintStay.Value = text ?? "";
     }
 
     public void ServerTimer(int seconds)
     {
         TimerText = Utils.SecondsToTimeString(Math.Max(0, seconds));
-        _dirty = true;
+        if (serverTimer == null) return;
+        serverTimer.Value = TimerText;
+        serverTimer.GameObject.SetActive(true);
     }
 
     public void HideServerTimer()
     {
         TimerText = null;
-        _dirty = true;
+        serverTimer?.GameObject.SetActive(false);
     }
 
+    public void ShowWeaponSelectPanelButton(bool show) => weaponSelectPanelButton?.GameObject.SetActive(show);
+
+    /// <summary>A kill line as the channel receives it, with its weapon's picture.</summary>
     public void NewKillInfo(KillFeedLine line, Sprite? itemTypeSprite)
     {
         Keep(_killLines, line);
         Keep(_killIcons, itemTypeSprite);
-        _dirty = true;
+        NewKillInfo(line.KillerNickname, line.KillerColor, line.KilledNickname, line.KilledColor, itemTypeSprite, line.IsKiller, line.IsKilled, line.HitWeakness,
+            line.FlashAssistNickname, line.FlashAssistColor, line.BlindKill, line.KillThroughSmoke, line.NoScope, line.AssistNickname, line.AssistColor);
     }
+
+    public void NewKillInfo(string? killerNickname, Color killerColor, string? killedNickname, Color killedColor, Sprite? itemTypeSprite, bool isKiller,
+        bool isKilled, bool hitWeakness, string? flashAssistNickname, Color flashAssistColor, bool blindKill, bool killThroughSmoke, bool noScope,
+        string? assistNickname, Color assistColor) =>
+        killFeedUI?.NewKillInfo(killerNickname, killerColor, killedNickname, killedColor, itemTypeSprite, isKiller, isKilled, hitWeakness, flashAssistNickname,
+            flashAssistColor, blindKill, killThroughSmoke, noScope, assistNickname, assistColor);
 
     public void ClearKillInfos()
     {
         _killLines.Clear();
         _killIcons.Clear();
-        _dirty = true;
+        killFeedUI?.ClearKillInfos();
     }
 
-    /// <summary>A chat line: the nickname (with its scope) in its colour, then the text.</summary>
-    public void NewGameMessage(string? nickname, string? nicknameColor, string? message)
+    public void ServerMessage(string? message, Color color)
     {
-        Keep(_messages, string.Format(CultureInfo.InvariantCulture, "{0}: {1}", nickname, message));
-        var color = MatchTextRules.NicknameColor(nicknameColor).ToHtmlRgb();
-        Keep(_messageLines, Colored(nickname ?? "", color) + ": " + MatchTextRules.Neutralize(message));
-        _dirty = true;
+        Keep(_messages, message ?? "");
+        Keep(_serverMessages, (message ?? "", color));
+        killFeedUI?.ServerMessage(message, color);
     }
-
-    public void ShowMessageButton(bool show) => MessageButtonShown = show;
 
     public void UpdateScoreInfoPanel(ScorePanelInfo scorePanelInfo)
     {
         ScoreInfo = scorePanelInfo;
-        _dirty = true;
+        scoreInfoPanel?.SetScorePanelInfo(scorePanelInfo);
     }
 
-    public void UpdateScoreInfoItem(ScorePanelItemInfo row) => _dirty = true;
+    public void UpdateScoreInfoItem(ScorePanelItemInfo row) => scoreInfoPanel?.UpdateItem(row);
 
-    public void AddScoreInfoItem(ScorePanelItemInfo row, PlayerGroup group) => _dirty = true;
+    public void AddScoreInfoItem(ScorePanelItemInfo row, PlayerGroup group)
+    {
+        if (scoreInfoPanel == null) return;
+        // The channel's copy replaces a row it already held; the board refreshes it instead of warning.
+        if (scoreInfoPanel.ItemOf(row.PlayerId) != null) scoreInfoPanel.UpdateItem(row);
+        else scoreInfoPanel.AddItem(row, group);
+    }
 
-    public void RemoveScoreInfoItem(long playerId) => _dirty = true;
+    public void RemoveScoreInfoItem(long playerId) => scoreInfoPanel?.RemoveItem(playerId);
 
     /// <summary>Shows or hides the scoreboard (the scoreboard key held).</summary>
-    public void ShowScoreInfoPanel(bool show)
+    public void ShowScoreInfoPanel(bool show) => scoreInfoPanel?.GameObject.SetActive(show);
+
+    public void ArrowTo(Vector2 position)
     {
-        ScoreInfoShown = show;
-        _dirty = true;
+        _arrowToPosition = position;
+        ArrowTarget = position;
+        arrow?.GameObject.SetActive(true);
     }
 
-    public void ShowWeaponSelectPanelButton(bool show) => WeaponSelectPanelButtonShown = show;
+    public void ArrowHide()
+    {
+        _arrowToPosition = Vector2.Zero;
+        ArrowTarget = null;
+        arrow?.GameObject.SetActive(false);
+    }
 
-    public void ShowMapTool(bool show) => MapToolShown = show;
-
-    public void ArrowTo(Vector2 position) => ArrowTarget = position;
-
-    public void ArrowHide() => ArrowTarget = null;
+    public void ShowMapTool(bool show)
+    {
+        MapToolShown = show;
+        markPointButton?.GameObject.SetActive(show);
+        miniMap?.SetActive(show);
+    }
 
     public void SetMoney(int money)
     {
-        Money = money;
-        _dirty = true;
+        _money = money;
+        if (moneyText != null && _boundControl) moneyText.Value = GamePlayHudFormat.Money(money);
     }
 
+    /// <summary>The game menu's surrender state, kept for the record; the menu's own button shows it.</summary>
     public void SetSurrenderState(bool canSurrender, string label)
     {
         SurrenderShown = true;
@@ -178,84 +253,28 @@ public sealed class GamePlayPanel : BasePanel
         SurrenderLabel = label;
     }
 
-    /// <summary>The scoreboard as plain text: per team its rows with kills, deaths, assists, money, armour, helmet and kit.</summary>
-    public static string ScoreboardText(ScorePanelInfo? info)
+    public override void OnShow(object?[] args)
     {
-        var text = new StringBuilder();
-        if (info == null) return text.ToString();
-        AppendTeam(text, info.teamAlphaName ?? "Alpha", info.TeamAlphaInfos);
-        text.Append('\n');
-        AppendTeam(text, info.teamBetaName ?? "Beta", info.TeamBetaInfos);
-        return text.ToString();
+        base.OnShow(args);
+        if (flashGhostImage != null && PlayerBinder.InstanceIn(World)?.flashGhostCameraSpriteRender is { } ghost) flashGhostImage.Sprite = ghost.GetSprite();
+        markPointButton?.GameObject.SetActive(true);
+        ClearKillInfos();
+        ServerHintStay("");
+        HideServerTimer();
+        ShowWeaponSelectPanelButton(false);
+        ShowMessageButton(true);
     }
 
-    protected override void Awake()
+    public override void OnHide()
     {
-        // Left of the middle, below where the minimap sits in the top-left corner.
-        _messagesText = AddText("Messages", new Vector2(0f, 0.12f), new Vector2(0.45f, 0.6f), TextAnchor.LowerLeft, richText: true);
-        _killFeedText = AddText("KillFeed", new Vector2(0.55f, 0.6f), new Vector2(1f, 1f), TextAnchor.UpperRight, richText: true);
-        _hintText = AddText("Hint", new Vector2(0.3f, 0.75f), new Vector2(0.7f, 1f), TextAnchor.UpperCenter, richText: false);
-        _moneyText = AddText("Money", new Vector2(0f, 0f), new Vector2(0.3f, 0.1f), TextAnchor.LowerLeft, richText: false);
-        _scoreboard = new GameObject("Scoreboard", World);
-        _scoreboard.Transform.SetParent(Transform, worldPositionStays: false);
-        RectTransform.Of(_scoreboard).Place(new Vector2(0.25f, 0.15f), new Vector2(0.85f, 0.85f), Vector2.Zero, Vector2.Zero);
-        _scoreboard.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
-        _scoreboardText = AddText("Rows", Vector2.Zero, Vector2.One, TextAnchor.UpperLeft, richText: false, _scoreboard.Transform);
-        _scoreboard.SetActive(false);
+        base.OnHide();
+        chatUI?.ClearChat();
     }
 
-    protected override void LateUpdate()
+    public override void Focus(bool isFocus)
     {
-        if (!_dirty || _messagesText == null) return;
-        _dirty = false;
-        _messagesText.Value = string.Join('\n', _messageLines);
-        _killFeedText!.Value = string.Join('\n', _killLines.Select(KillLineText));
-        _hintText!.Value = string.Join('\n', new[] { TimerText, HintStay, Hint }.Where(t => !string.IsNullOrEmpty(t)));
-        _moneyText!.Value = Money >= 0 ? "$" + Money.ToString(CultureInfo.InvariantCulture) : "";
-        _scoreboard!.SetActive(ScoreInfoShown);
-        _scoreboardText!.Value = ScoreInfoShown ? ScoreboardText(ScoreInfo) : "";
-    }
-
-    private static void AppendTeam(StringBuilder text, string name, List<ScorePanelItemInfo> rows)
-    {
-        text.Append(name).Append('\n');
-        foreach (var row in rows)
-        {
-            text.Append(string.Format(CultureInfo.InvariantCulture, "  {0,-14} {1,3} {2,3} {3,3}   ", row.Nickname, row.KillCount, row.DeathCount, row.AssistCount));
-            text.Append(row.Money >= 0 ? "$" + row.Money.ToString(CultureInfo.InvariantCulture) : "$?").Append("  ");
-            text.Append("护甲 ").Append(row.Armor.ToString(CultureInfo.InvariantCulture));
-            if (row.HasHelmet) text.Append(" 头盔");
-            if (row.HasDefuseKit) text.Append(" 拆弹器");
-            if (!row.Alive) text.Append("  阵亡");
-            if (row.Disconnected) text.Append("  离线");
-            text.Append('\n');
-        }
-    }
-
-    private static string KillLineText(KillFeedLine line)
-    {
-        var text = new StringBuilder();
-        if (!string.IsNullOrEmpty(line.KillerNickname)) text.Append(Colored(line.KillerNickname, line.KillerColor.ToHtmlRgb())).Append(' ');
-        if (!string.IsNullOrEmpty(line.AssistNickname)) text.Append("+ ").Append(Colored(line.AssistNickname, line.AssistColor.ToHtmlRgb())).Append(' ');
-        text.Append('[').Append(string.IsNullOrEmpty(line.ItemTypeId) ? "suicide" : line.ItemTypeId);
-        if (line.HitWeakness) text.Append(" 爆头");
-        text.Append("] ").Append(Colored(line.KilledNickname ?? "", line.KilledColor.ToHtmlRgb()));
-        return line.IsKiller || line.IsKilled ? "<b>" + text + "</b>" : text.ToString();
-    }
-
-    private static string Colored(string text, string htmlRgb) => "<color=#" + htmlRgb + ">" + text + "</color>";
-
-    private Text AddText(string name, Vector2 anchorMin, Vector2 anchorMax, TextAnchor alignment, bool richText, Transform? parent = null)
-    {
-        var obj = new GameObject(name, World);
-        obj.Transform.SetParent(parent ?? Transform, worldPositionStays: false);
-        RectTransform.Of(obj).Place(anchorMin, anchorMax, Vector2.Zero, new Vector2(-40f, -30f));
-        var text = obj.AddComponent<Text>();
-        text.FontSize = FontSize;
-        text.Alignment = alignment;
-        text.RichText = richText;
-        text.RaycastTarget = false;
-        return text;
+        base.Focus(isFocus);
+        if (crossHair != null) crossHair.Enabled = isFocus;
     }
 
     private static void Keep<T>(List<T> lines, T line)
