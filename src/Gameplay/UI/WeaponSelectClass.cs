@@ -83,6 +83,8 @@ public sealed class WeaponSelectClass : Component
     {
         _isShopMode = isShop;
         if (isShop) _selectedWeaponIds.Clear();
+        // Which selected rows may be tapped to undo depends on the mode.
+        ApplyBalance();
     }
 
     public void ResetSelection()
