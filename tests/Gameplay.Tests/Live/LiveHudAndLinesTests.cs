@@ -43,7 +43,8 @@ public class LiveHudAndLinesTests
         var panel = panels.GetPanel<GamePlayPanel>()!;
         var own = new GameObject("CrossHair", rig.Client.World);
         own.SetActive(false);
-        own.AddComponent<CrossHair>().endY = 0.99f;
+        panel.crossHair = own.AddComponent<CrossHair>();
+        panel.crossHair.endY = 0.99f;
         own.Transform.SetParent(panel.Transform, worldPositionStays: false);
         own.SetActive(true);
         rig.Character(1, Vector2.Zero);

@@ -102,7 +102,7 @@ public sealed class LiveSpectatorHud : Component
         if (Panel != null || PanelManager.InstanceIn(World) is not { } panels) return;
         _panel = panels.GetPanel<GamePlayPanel>();
         if (_panel == null) return;
-        _panelCrosshair = _panel.GetComponentInChildren<CrossHair>(includeInactive: true);
+        _panelCrosshair = _panel.crossHair;
         if (_panelCrosshair != null)
         {
             _endY = _panelCrosshair.endY;
