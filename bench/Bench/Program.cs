@@ -27,6 +27,8 @@ using QEX.Bench.Raylib;
 // sent against the encoding the tick state replaced, counted on the same ticks, the objects each client sees and what
 // the server's tick allocates per player over every tick run: --filter '*MatchTraffic*' --inProcess;
 // "--match-traffic" instead of any suite prints those figures alone, without timing.
+// One frame of the shipped HUD with ten scoreboard rows, six kill lines and ten chat lines (update, layout and draw
+// commands), one full scoreboard update and one chat line added: --filter '*HudFrame*' (its own in-process job).
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
