@@ -51,9 +51,9 @@ public class JoinTestWindowTests
             scene.Frames(2);
             var copy = global::GameLogic.NetworkUIUpdater.InstanceIn(scene.World)!.ScorePanelInfo!;
             Assert.Equal(-1, copy.InfoDictionary[Bob.id].Money);
-            var text = global::UI.Panel.GamePlayPanel.ScoreboardText(copy);
-            Assert.Contains("Alice", text, StringComparison.Ordinal);
-            Assert.Contains("$?", text, StringComparison.Ordinal);
+            var board = host.Hud.scoreInfoPanel!;
+            Assert.Contains("Alice", board.ItemOf(Alice.id)!.nicknameText!.Value, StringComparison.Ordinal);
+            Assert.False(board.ItemOf(Bob.id)!.moneyText!.GameObject.ActiveSelf);
             using var window = WindowTestScene.OpenWindow(1280, 720, "QEX join test");
             scene.Shot(window, "jointest-scoreboard.png");
         }
