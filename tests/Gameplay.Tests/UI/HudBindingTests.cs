@@ -80,6 +80,22 @@ public sealed class HudBindingTests
     }
 
     [Fact]
+    public void The_arrow_turns_its_tip_towards_the_point_as_the_character_moves()
+    {
+        using var h = new Hud();
+        var character = h.Bind(control: true);
+        var hud = h.Panel;
+        hud.ArrowTo(new System.Numerics.Vector2(5f, 0f));
+        h.Rig.Match.Step(2);
+        // The arrow's picture points down, so its up faces away from the goal.
+        Assert.Equal(-1f, hud.arrow!.Transform.Up.X, 3);
+        h.Rig.Match.OnServer(() => character.Transform.Position2D = new System.Numerics.Vector2(5f, -5f));
+        h.Rig.Match.StepUntil(() => h.Rig.OnClient<QEX.Net.NetworkObject>(character).Transform.Position2D.Y < -4.9f, "the move");
+        h.Rig.Match.Step(1);
+        Assert.Equal(-1f, hud.arrow.Transform.Up.Y, 3);
+    }
+
+    [Fact]
     public void Watching_another_player_hides_the_money_and_fire_buttons_ask_for_the_next_and_previous_player_once_per_press()
     {
         using var h = new Hud();

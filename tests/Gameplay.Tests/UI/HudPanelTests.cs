@@ -173,6 +173,19 @@ public sealed class HudPanelTests
     }
 
     [Fact]
+    public void The_arrow_takes_a_point_and_hides_again_but_refuses_one_that_is_no_number()
+    {
+        using var w = new PanelWorld();
+        var hud = ShownHud(w);
+        hud.ArrowTo(new System.Numerics.Vector2(3f, 4f));
+        Assert.Equal((new System.Numerics.Vector2(3f, 4f), true), (hud.ArrowTarget!.Value, hud.arrow!.GameObject.ActiveSelf));
+        hud.ArrowHide();
+        hud.ArrowTo(new System.Numerics.Vector2(float.NaN, 1f));
+        Assert.Equal(((System.Numerics.Vector2?)null, false), (hud.ArrowTarget, hud.arrow.GameObject.ActiveSelf));
+        Assert.Contains(w.Log.Lines, l => l.Text.Contains("ArrowTo ignores a point that is not a number", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_mark_button_refuses_the_map_marks_until_the_interval_has_passed()
     {
         using var w = new PanelWorld();

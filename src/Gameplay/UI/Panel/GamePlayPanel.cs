@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Code;
+using Code.CommonUtil;
 using Code.Entity;
 using Code.Resource;
 using Framework.UI;
@@ -220,6 +221,12 @@ public sealed partial class GamePlayPanel : BasePanel
 
     public void ArrowTo(Vector2 position)
     {
+        // A point that is no number would turn the arrow to no direction at all.
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            SDebug.LogWarning("[GamePlayPanel] ArrowTo ignores a point that is not a number: " + position.ToString("F2", CultureInfo.InvariantCulture));
+            return;
+        }
         _arrowToPosition = position;
         ArrowTarget = position;
         arrow?.GameObject.SetActive(true);
