@@ -66,6 +66,14 @@ public class HudWindowTests
             Assert.Equal([true, false, true, true, true, true, true], rows.Select(r => r.Tappable));
             Assert.All(rows.Take(4), r => Assert.True(Distinct(menuShot, r.image!.RectTransform) > 4, r.text!.Value + " has no icon"));
             Assert.True(Count(menuShot, rows[0].priceText!.RectTransform, c => c.G > 0.7f && c.R < 0.8f) > 20, "no price drawn");
+
+            // A loadout: taps select, the confirm button shows, and a selected row stays tappable to undo it.
+            shop.SetShopMode(false);
+            rows[0].GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(rows[0].IsSelected && rows[0].Tappable);
+            Assert.True(((Component)shop).Transform.Find("Confirm")!.GameObject.ActiveSelf);
+            rows[0].GetComponent<Button>()!.OnClick.Invoke();
+            Assert.False(rows[0].IsSelected);
         }
         finally
         {
