@@ -7,6 +7,7 @@ using Manager;
 using QEX.Engine;
 using QEX.Engine.Input;
 using QEX.Net;
+using Replay.Live;
 using UI;
 using UI.Panel;
 
@@ -36,7 +37,11 @@ public sealed class JoinTestHost : Component
     public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
 
     /// <summary>The token is the setting's, never the command line's, where other users could read it.</summary>
-    public static JoinTestHost Build(EngineWorld world, string address, ushort port, string? token)
+    /// <summary>
+    /// With <paramref name="observer"/> the client watches the match and, once admitted, serves it to bridge
+    /// viewers when the bridge port setting is set.
+    /// </summary>
+    public static JoinTestHost Build(EngineWorld world, string address, ushort port, string? token, bool observer = false)
     {
         using var _ = world.MakeCurrent();
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
@@ -48,6 +53,11 @@ public sealed class JoinTestHost : Component
         host._manager.Transport.ClientAddress = address;
         host._manager.Transport.Port = port;
         host._manager.ServerManager.SetAuthenticator(host.GameObject.AddComponent<ServerAuthenticator>());
+        host._manager.ClientManager.OnAuthenticated += () =>
+        {
+            if (LiveBridgeLauncher.IsObserver(GameMatchManager.InstanceIn(world)?.GameMatchInfo, account.PlayerMetaInfo?.id ?? 0, observer))
+                LiveBridgeLauncher.AttachIfConfigured(world);
+        };
         PracticeSession.AddMatchControls(host.GameObject, () => host.Local<MovementControl>(), () => host.Local<NadeThrow>());
         return host;
     }

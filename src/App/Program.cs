@@ -60,7 +60,8 @@ public static class Program
         {
             loop.World.FindObject("Title")?.SetActive(false);
             JoinTestHost.Build(loop.World, Option("address") ?? JoinTestHost.DefaultAddress,
-                ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort, Environment.GetEnvironmentVariable(JoinTestHost.TokenVariable));
+                ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort, Environment.GetEnvironmentVariable(JoinTestHost.TokenVariable),
+                observer: HasFlag(args, "-observer"));
             PracticeSettingsPanel.AddServices(loop.World);
         }
         else if (HasFlag(args, "-maptest"))

@@ -9,6 +9,18 @@ namespace Manager;
 /// </summary>
 public sealed partial class GameMatchManager : MonoSingleton<GameMatchManager>
 {
+    /// <summary>Display names of the modes; other modes show their own name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GameModeShowNameDictionary = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Solo"] = "1v1",
+        ["Retake"] = "回防",
+        ["Blasting"] = "爆破",
+        ["DeathMatch"] = "死斗",
+        ["Partner"] = "搭档",
+    };
+
     /// <summary>The match this client was assigned to, or null.</summary>
     public GameMatchInfo? GameMatchInfo { get; set; }
+
+    public static string GetGameModeShowName(string mode) => GameModeShowNameDictionary.TryGetValue(mode, out var name) ? name : mode;
 }

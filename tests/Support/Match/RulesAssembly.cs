@@ -23,7 +23,7 @@ public static class RulesAssembly
             var bytes = File.ReadAllBytes(System.IO.Path.Combine(folder, manifest.AssetsByLocation[GameplayRuleAssembly.Location].File));
             using (new EngineWorld("rules-assembly").MakeCurrent())
             {
-                ResLoader.Initialize(new OneAsset(GameplayRuleAssembly.Location, new TextAsset("rules", bytes)));
+                ResLoader.Initialize(new OneAssetProvider(GameplayRuleAssembly.Location, new TextAsset("rules", bytes)));
                 var load = GameplayRuleAssembly.EnsureLoaded();
                 while (load.MoveNext())
                 {
@@ -31,14 +31,5 @@ public static class RulesAssembly
             }
             if (!GameplayRuleAssembly.IsLoaded) throw new InvalidOperationException("The gameplay rules assembly did not load.");
         }
-    }
-
-    private sealed class OneAsset(string location, object asset) : IResProvider, ILocationChecker
-    {
-        public T? LoadSync<T>(string at) where T : class => at == location ? asset as T : null;
-        public Task<T?> LoadAsync<T>(string at) where T : class => Task.FromResult(LoadSync<T>(at));
-        public Task<GameObject?> InstantiateAsync(string at, Transform? parent) => Task.FromResult<GameObject?>(null);
-        public void Release(object? released) { }
-        public bool LocationExists(string? at) => at == location;
     }
 }
