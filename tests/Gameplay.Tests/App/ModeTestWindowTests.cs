@@ -56,6 +56,8 @@ public class ModeTestWindowTests
             scene.FramesUntil(() => panels.Core.CurrentFocusedPanel is BasePanel { Name: "GameMenu" }, 60);
             var menu = Assert.IsAssignableFrom<BasePanel>(panels.Core.CurrentFocusedPanel).Transform;
             Assert.Equal(CursorLockMode.None, input.CursorLockState);
+            // The match's interface channel found this menu's surrender button and keeps it hidden until the mode offers it.
+            Assert.False(menu.Find("ButtonList")!.Find("Surrender")!.GameObject.ActiveSelf);
             scene.Frames(40);
             var held = character.Position;
             scene.Frames(20);
