@@ -2,6 +2,7 @@ using System.Numerics;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Input;
+using QEX.Engine.Rendering;
 using QEX.Engine.UI;
 using QEX.Gameplay.Tests.Framework.UI;
 using UI;
@@ -185,5 +186,59 @@ public class TouchControlTests
         touch.At(1, at, false);
         Assert.False(button.Active);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), button.activeColor);
+    }
+
+    [Theory]
+    [InlineData(150f, false)]
+    [InlineData(200f, false)]
+    [InlineData(250f, true)]
+    public void A_drag_to_the_world_reports_where_it_ends_unless_it_ends_near_the_control(float distance, bool reported)
+    {
+        using var w = Screen();
+        var cameraObject = new GameObject("Main Camera", w.World) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        var control = Area(w, "Mark", new Vector2(300f, 300f), new Vector2(120f, 120f)).GameObject.AddComponent<DragToWorld>();
+        var image = control.GetComponent<Image>()!;
+        var points = new List<Vector2>();
+        control.dragOn.AddListener(points.Add);
+        var touch = new Touch(w);
+        var end = new Vector2(300f + distance, 300f);
+
+        touch.At(2, new Vector2(300f, 300f), true);
+        Assert.Equal(control.downColor, image.Color);
+        touch.Drag(2, new Vector2(300f, 300f), end);
+        touch.At(2, end, false);
+
+        Assert.Equal(control.normalColor, image.Color);
+        var world = camera.ScreenToWorldPoint(new Vector3(end, 0f));
+        Assert.Equal(reported ? [new Vector2(world.X, world.Y)] : [], points);
+    }
+
+    [Fact]
+    public void Holding_a_zoom_button_zooms_by_the_frame_s_time_and_letting_go_reports_zero()
+    {
+        using var w = Screen();
+        var add = Area(w, "Add", new Vector2(1700f, 700f), new Vector2(100f, 100f)).GameObject.AddComponent<SwitchButton>();
+        var subtract = Area(w, "Subtract", new Vector2(1700f, 500f), new Vector2(100f, 100f)).GameObject.AddComponent<SwitchButton>();
+        (add.hold, subtract.hold) = (true, true);
+        var holder = new GameObject("Zoom", w.World);
+        holder.SetActive(false);
+        var zoom = holder.AddComponent<ScreenZoom>();
+        (zoom.addButton, zoom.subtractButton, zoom.sensitivity) = (add, subtract, 3f);
+        holder.SetActive(true);
+        var amounts = new List<float>();
+        zoom.onZoom.AddListener(amounts.Add);
+        var touch = new Touch(w);
+
+        touch.At(1, new Vector2(1700f, 700f), true);
+        touch.At(1, new Vector2(1700f, 700f), true);
+        touch.At(1, new Vector2(1700f, 700f), false);
+        touch.At(1, new Vector2(1700f, 500f), true);
+        touch.At(1, new Vector2(1700f, 500f), false);
+        w.Step();
+
+        Assert.Equal([0.05f, 0.05f, 0f, -0.05f, 0f], amounts.Select(a => MathF.Round(a, 4)));
     }
 }
