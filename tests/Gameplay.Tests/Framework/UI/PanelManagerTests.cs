@@ -142,6 +142,30 @@ public class PanelManagerTests
     }
 
     [Fact]
+    public void A_panel_shown_on_start_may_first_clear_its_layer_and_a_panel_button_shows_its_panel()
+    {
+        using var w = new PanelWorld();
+        w.AddPanel("Room");
+        w.AddPanel("Friend");
+        w.AddPanel("Gift");
+        w.Panels.ShowPanel("Room");
+        var starter = new GameObject("Start", w.World);
+        starter.SetActive(false);
+        var onStart = starter.AddComponent<ShowPanelOnStart>();
+        (onStart.panelName, onStart.hideOthersInLayer) = ("Friend", true);
+        starter.AddComponent<QEX.Engine.UI.Button>();
+        starter.AddComponent<ShowPanelButton>().panelName = "Gift";
+        starter.SetActive(true);
+        w.Step();
+        w.Events.Clear();
+        starter.GetComponent<QEX.Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Equal(["Gift:show ", "Friend:focus false", "Gift:focus true"], w.Events);
+        Assert.False(w.Panels.panelParent!.Find("Normal")!.Find("Room")!.GameObject.ActiveSelf);
+        Assert.True(w.Panels.panelParent!.Find("Normal")!.Find("Friend")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Get_panel_makes_a_singleton_inactive_without_showing_it_and_a_later_show_finds_it()
     {
         using var w = new PanelWorld();
