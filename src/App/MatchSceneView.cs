@@ -2,7 +2,6 @@ using Character;
 using Framework.UI;
 using GameLogic;
 using QEX.Engine;
-using QEX.Engine.Input;
 using QEX.Net;
 using UI;
 using UI.Panel;
@@ -10,8 +9,8 @@ using UI.Panel;
 namespace QEX.App;
 
 /// <summary>
-/// A match scene's client side in the window: the match's view and minimap, the HUD, the keyboard and mouse
-/// controls of the character the view is bound to, and Tab for the scoreboard.
+/// A match scene's client side in the window: the match's view and minimap, the HUD and the match's controls
+/// of the character the view is bound to (Tab for the scoreboard, Esc for the game menu among them).
 /// </summary>
 public sealed class MatchSceneView : Component
 {
@@ -32,16 +31,8 @@ public sealed class MatchSceneView : Component
             view.Hud = hud;
             hud.GameObject.SetActive(true);
         }
-        PracticeSession.AddArmedControls(obj, () => view.Local<GunFire>(), () => view.Local<ColdWeaponControl>(), () => view.Local<ItemManage>());
-        obj.AddComponent<MapTestInput>().Inventory = () => view.Local<ItemManage>();
+        PracticeSession.AddMatchControls(obj, () => view.Local<MovementControl>(), () => view.Local<NadeThrow>());
         return view;
-    }
-
-    protected override void Update()
-    {
-        if (Hud == null || InputSystem.Of(World).GetDevice<Keyboard>() is not { } keyboard) return;
-        if (keyboard[Key.Tab].WasPressedThisFrame) Hud.ShowScoreInfoPanel(true);
-        if (keyboard[Key.Tab].WasReleasedThisFrame) Hud.ShowScoreInfoPanel(false);
     }
 
     /// <summary>The HUD outlives the scene (its panel manager does), so it goes out of sight with it.</summary>
