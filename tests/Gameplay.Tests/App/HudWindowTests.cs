@@ -43,6 +43,21 @@ public class HudWindowTests
             Assert.True(Distinct(shot, map) > 8, "the minimap shows no picture");
             Assert.True(map.GetScreenRect().X < 40 && map.GetScreenRect().Y > 360, "the minimap is not in the top left corner: " + map.GetScreenRect());
 
+            hud.NewKillInfo(new global::GameLogic.KillFeedLine("Alice", new Color(0.18f, 0.69f, 1f, 1f), "鲍勃", new Color(1f, 0.88f, 0.38f, 1f), "ak47", true, false, true,
+                "Carol", Color.White, false, true, false, "Dave", Color.White), null);
+            hud.NewGameMessage("Alice", "#2fb0ff", "A 点集合 <size=99>");
+            var board = new ScorePanelInfo { teamAlphaName = "反恐精英", teamBetaName = "恐怖分子" };
+            board.TeamAlphaInfos.Add(new ScorePanelItemInfo { PlayerId = 1, Nickname = "Alice", KillCount = 1, Money = 800, Armor = 100, HasHelmet = true, Alive = true });
+            board.TeamBetaInfos.Add(new ScorePanelItemInfo { PlayerId = 2, Nickname = "鲍勃", DeathCount = 1, Money = -1, Alive = false });
+            hud.UpdateScoreInfoPanel(board);
+            hud.ShowScoreInfoPanel(true);
+            scene.Frames(5);
+            var boardShot = scene.Shot(window, "hud-scoreboard.png");
+            var aliceRow = hud.scoreInfoPanel!.ItemOf(1)!;
+            Assert.True(Count(boardShot, aliceRow.nicknameText!.RectTransform, c => c.R > 0.78f && c.G > 0.78f) > 20, "no row drawn");
+            Assert.True(Count(boardShot, hud.killFeedUI!.killInfos!.GetComponentInChildren<global::UI.KillInfo>()!.killerText!.RectTransform, c => c.B > 0.9f && c.R < 0.4f) > 10, "no killer drawn");
+            hud.ShowScoreInfoPanel(false);
+
             var (loaded, why) = (false, "");
             var routine = ClientHotAssembly.EnsureLoaded((ok, reason) => (loaded, why) = (ok, reason));
             while (Step(scene, routine)) scene.Frames(1);
