@@ -11,6 +11,7 @@ namespace UI;
 public sealed class WeaponSelectItem : Component
 {
     public const string FreeText = "免费";
+    public const float UnaffordableAlpha = 0.4f;
 
     public Image? image;
     public Text? text;
@@ -81,9 +82,11 @@ public sealed class WeaponSelectItem : Component
         if (priceText != null) priceText.Value = PriceText(price);
     }
 
+    /// <summary>A row that cannot be tapped is also greyed out, through the row's canvas group when it has one.</summary>
     public void SetAffordable(bool affordable)
     {
         if (Button != null) Button.Interactable = affordable;
+        if (GetComponent<CanvasGroup>() is { } group) group.Alpha = affordable ? 1f : UnaffordableAlpha;
     }
 
     /// <summary>Drops every tap listener, as a row going back to the pool keeps none.</summary>
