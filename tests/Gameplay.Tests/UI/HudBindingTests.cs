@@ -67,6 +67,10 @@ public sealed class HudBindingTests
 
         var health = hud.GetComponentInChildren<HealthText>()!;
         Assert.Equal("100", health.healthBarText!.Value);
+        var ammo = hud.GetComponentInChildren<AmmoText>()!;
+        var gun = h.Rig.OnClient<GunFire>(character);
+        h.Rig.Match.Step(1);
+        Assert.Equal(gun.Enabled ? 1f : 0f, ammo.GetComponent<QEX.Engine.UI.CanvasGroup>()!.Alpha);
 
         hud.OnCancelThrow(true);
         Assert.Equal((GamePlayPanel.CancelThrowColor, true), (hud.throwForceText!.Color, h.Rig.OnClient<NadeThrow>(character).ThrowCancelled));
@@ -74,7 +78,8 @@ public sealed class HudBindingTests
         h.Rig.Binder.UnbindPlayer();
         h.Rig.Match.Step(2);
         Assert.Null(hud.TargetPlayer);
-        Assert.False(hud.moneyText.GameObject.ActiveSelf || hud.screenStick.GameObject.ActiveSelf || health.GameObject.ActiveSelf);
+        Assert.False(hud.moneyText.GameObject.ActiveSelf || hud.screenStick.GameObject.ActiveSelf || health.GameObject.ActiveSelf || ammo.GameObject.ActiveSelf);
+        Assert.Equal(("1", "0/0"), (health.healthBarText.Value, ammo.ammoBarText!.Value));
         hud.OnCancelThrow(false);
         Assert.Equal(GamePlayPanel.CancelThrowColor, hud.throwForceText.Color);
     }
