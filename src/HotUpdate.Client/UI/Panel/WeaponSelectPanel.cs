@@ -3,9 +3,8 @@ using Framework.UI;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.UI;
-using UI;
 
-namespace HotUpdate.UI;
+namespace UI.Panel;
 
 /// <summary>
 /// The buy menu: primary and secondary weapons (one of each), grenades and the armour rows. In shop mode a
