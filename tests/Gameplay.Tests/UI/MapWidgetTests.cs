@@ -1,5 +1,7 @@
 using System.Numerics;
 using Code.AssetRecords;
+using QEX.Engine;
+using QEX.TestSupport;
 using UI;
 using Xunit;
 
@@ -32,4 +34,22 @@ public sealed class MapWidgetTests
     [InlineData(0.1f, 10f, false)]
     public void A_tap_is_quicker_than_the_interval_and_shorter_than_the_distance(float held, float moved, bool tap) =>
         Assert.Equal(tap, MapMarkPanel.IsTap(1f, Vector2.Zero, 1f + held, new Vector2(moved, 0f), 0.2f, 10f));
+
+    [Fact]
+    public void A_second_minimap_stays_only_once_allowed_and_never_takes_the_first_ones_place()
+    {
+        var world = new EngineWorld("minimaps");
+        using var current = world.MakeCurrent();
+        using var log = new LogCapture();
+        var first = new GameObject("First", world).AddComponent<MiniMap>();
+        MiniMap.AllowDuplicateInstanceOnce();
+        var allowed = new GameObject("Allowed", world).AddComponent<MiniMap>();
+        var refused = new GameObject("Refused", world).AddComponent<MiniMap>();
+        MiniMap.AllowDuplicateInstanceOnce();
+        MiniMap.EndDuplicateInstanceAllowance();
+        var withdrawn = new GameObject("Withdrawn", world).AddComponent<MiniMap>();
+        new EngineLoop(world).Step(1f / 60f);
+        Assert.Same(first, MiniMap.InstanceIn(world));
+        Assert.Equal((true, false, false), (EngineObject.Alive(allowed), EngineObject.Alive(refused), EngineObject.Alive(withdrawn)));
+    }
 }
