@@ -80,6 +80,25 @@ public class MiniMapTests
     }
 
     [Fact]
+    public void TheMinimapTurnsWithTheBoundCharacterAndStandsUprightCentredOnTheCameraWithoutOne()
+    {
+        using var rig = new MapWorldRig(udp: false);
+        var client = rig.Match.Clients[0];
+        var miniMap = rig.AddMiniMap(client);
+        rig.LoadMapEverywhere("Inferno");
+        var own = Character(rig, Team.CounterTerrorists, new Vector2(2f, -10f), 90f);
+        var binder = PlayerBinder.InstanceIn(client.World)!;
+        using (client.World.MakeCurrent()) binder.BindPlayer(own.GetComponent<QEX.Net.NetworkObject>()!.ObjectId, false);
+        rig.Match.StepTicks(6);
+        var turned = EngineMath.ZDegrees(miniMap.Transform.Rotation);
+        Assert.Equal(-90f, turned, 1);
+
+        using (client.World.MakeCurrent()) binder.UnbindPlayer();
+        rig.Match.StepTicks(2);
+        Assert.Equal(0f, EngineMath.ZDegrees(miniMap.Transform.Rotation), 3);
+    }
+
+    [Fact]
     public void AClientWithoutASideShowsNoIconUntilItsAssignmentArrivesThenEvery()
     {
         using var rig = new MapWorldRig(udp: false);
