@@ -41,9 +41,16 @@ public sealed partial class GamePlayPanel
 
     protected override void Awake()
     {
-        _tickSource = NetworkManager.Of(World)?.TimeManager;
-        if (_tickSource != null) _tickSource.OnTick += OnTick;
+        FollowTicks();
         WireControls();
+    }
+
+    /// <summary>Subscribes to the network tick; a HUD made before its match's network manager subscribes once there is one.</summary>
+    private void FollowTicks()
+    {
+        if (_tickSource != null || NetworkManager.Of(World)?.TimeManager is not { } ticks) return;
+        _tickSource = ticks;
+        ticks.OnTick += OnTick;
     }
 
     protected override void Start()
@@ -199,6 +206,7 @@ public sealed partial class GamePlayPanel
 
     protected override void Update()
     {
+        FollowTicks();
         if (arrow != null && arrow.GameObject.ActiveSelf && _targetPlayer != null && Alive(_targetPlayer))
         {
             var d = _arrowToPosition - _targetPlayer.Transform.Position2D;
