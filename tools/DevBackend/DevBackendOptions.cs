@@ -16,6 +16,9 @@ public sealed class DevBackendOptions
     /// <summary>Pushes "ShutDown" once a match server says its replay is uploaded, as a deployed backend does.</summary>
     public bool ShutDownAfterUpload { get; set; }
 
+    /// <summary>The store open API's copy of the package upload secret; without it uploads are refused.</summary>
+    public string? StoreUploadSecret { get; set; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

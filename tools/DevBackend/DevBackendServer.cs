@@ -31,6 +31,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         _app = app;
         _options = options;
         Replays = new ReplayService(options.SecretKey);
+        Store = new StoreOpenApi(options.StoreUploadSecret);
     }
 
     /// <summary>e.g. http://127.0.0.1:41234</summary>
@@ -45,6 +46,9 @@ public sealed class DevBackendServer : IAsyncDisposable
     public ReplayService Replays { get; }
 
     public List<BackendAnnouncement> Announcements { get; } = new();
+
+    /// <summary>The store's open API for package uploads.</summary>
+    public StoreOpenApi Store { get; }
 
     /// <summary>Match descriptions, join tokens and the text check's words.</summary>
     public MatchDirectory Matches { get; } = new();
@@ -128,6 +132,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         }
         if (ReplayService.IsUpload(context.Request)) await Replays.HandleUploadAsync(context).ConfigureAwait(false);
         else if (ReplayService.IsDownload(context.Request)) await Replays.HandleDownloadAsync(context).ConfigureAwait(false);
+        else if (StoreOpenApi.Handles(context.Request)) await Store.HandleAsync(context, HttpAddress).ConfigureAwait(false);
         else await HandleHttpAsync(context).ConfigureAwait(false);
     }
 

@@ -7,6 +7,7 @@ var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddComm
 var options = new DevBackendOptions
 {
     SecretKey = configuration["Backend:SecretKey"] ?? configuration["QEX_BACKEND_KEY"] ?? "",
+    StoreUploadSecret = configuration["QEX_STORE_UPLOAD_SECRET"],
     Port = int.TryParse(configuration["port"], out var port) ? port : 0,
     ShutDownAfterUpload = configuration["shutdown-after-upload"] is "true" or "1",
 };
