@@ -19,6 +19,10 @@ public sealed class DevBackendOptions
     /// <summary>The store open API's copy of the package upload secret; without it uploads are refused.</summary>
     public string? StoreUploadSecret { get; set; }
 
+    /// <summary>The store client id and token the SDK's initialisation must present.</summary>
+    public string? StoreClientId { get; set; }
+    public string? StoreClientToken { get; set; }
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

@@ -32,6 +32,8 @@ public sealed class DevBackendServer : IAsyncDisposable
         _options = options;
         Replays = new ReplayService(options.SecretKey);
         Store = new StoreOpenApi(options.StoreUploadSecret);
+        StoreAccounts = new StoreService { ClientId = options.StoreClientId ?? "", ClientToken = options.StoreClientToken ?? "" };
+        Accounts = new GameAccounts(StoreAccounts, Matches);
     }
 
     /// <summary>e.g. http://127.0.0.1:41234</summary>
@@ -46,6 +48,12 @@ public sealed class DevBackendServer : IAsyncDisposable
     public ReplayService Replays { get; }
 
     public List<BackendAnnouncement> Announcements { get; } = new();
+
+    /// <summary>The store's accounts, logins and compliance answers.</summary>
+    public StoreService StoreAccounts { get; }
+
+    /// <summary>Game accounts, store bindings and the account commands.</summary>
+    public GameAccounts Accounts { get; }
 
     /// <summary>The store's open API for package uploads.</summary>
     public StoreOpenApi Store { get; }
@@ -132,6 +140,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         }
         if (ReplayService.IsUpload(context.Request)) await Replays.HandleUploadAsync(context).ConfigureAwait(false);
         else if (ReplayService.IsDownload(context.Request)) await Replays.HandleDownloadAsync(context).ConfigureAwait(false);
+        else if (StoreService.Handles(context.Request)) await StoreAccounts.HandleAsync(context).ConfigureAwait(false);
         else if (StoreOpenApi.Handles(context.Request)) await Store.HandleAsync(context, HttpAddress).ConfigureAwait(false);
         else await HandleHttpAsync(context).ConfigureAwait(false);
     }
@@ -190,12 +199,18 @@ public sealed class DevBackendServer : IAsyncDisposable
                 }
                 return;
         }
+        if (envelope.Command == "VersionCheck")
+        {
+            await Accounts.TryAnswerAsync(session, envelope).ConfigureAwait(false);
+            return;
+        }
         if (envelope.Id == null || envelope.Command == null) return;
         if (_replies.TryGetValue(envelope.Command, out var script))
         {
             if (script(envelope) is { } scripted) await session.ReplyAsync(envelope.Id, scripted).ConfigureAwait(false);
             return;
         }
+        if (await Accounts.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
         if (await AnswerMatchServerAsync(session, envelope).ConfigureAwait(false)) return;
         var changed = ChangePlayerConfig(envelope);
         await session.ReplyAsync(envelope.Id).ConfigureAwait(false);

@@ -8,6 +8,8 @@ var options = new DevBackendOptions
 {
     SecretKey = configuration["Backend:SecretKey"] ?? configuration["QEX_BACKEND_KEY"] ?? "",
     StoreUploadSecret = configuration["QEX_STORE_UPLOAD_SECRET"],
+    StoreClientId = configuration["QEX_STORE_CLIENT_ID"],
+    StoreClientToken = configuration["QEX_STORE_CLIENT_TOKEN"],
     Port = int.TryParse(configuration["port"], out var port) ? port : 0,
     ShutDownAfterUpload = configuration["shutdown-after-upload"] is "true" or "1",
 };
@@ -15,6 +17,7 @@ if (options.SecretKey.Length == 0) Console.Error.WriteLine("No certification key
 
 await using var server = await DevBackendServer.StartAsync(options);
 if (configuration["matches"] is { Length: > 0 } matches) server.Matches.Load(matches);
+if (configuration["accounts"] is { Length: > 0 } accounts) server.Accounts.Load(accounts);
 Console.WriteLine("Backend WebSocket: " + server.WebSocketUri);
 Console.WriteLine("Backend HTTP: " + server.HttpAddress);
 
