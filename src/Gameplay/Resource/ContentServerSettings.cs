@@ -19,6 +19,11 @@ public static class ContentServerSettings
     public static string RemoteConfigFolder =>
         Environment.GetEnvironmentVariable(RemoteConfigFolderVariable) is { Length: > 0 } folder ? folder : Application.StreamingAssetsPath;
 
+    /// <summary>Both a boot-configuration folder and a certificate pin are set: a private content server this client may update from.</summary>
+    public static bool IsPinnedServerConfigured =>
+        Environment.GetEnvironmentVariable(RemoteConfigFolderVariable) is { Length: > 0 }
+        && Environment.GetEnvironmentVariable(CertificatePinVariable) is { Length: > 0 };
+
     /// <summary>Installs the pinned certificate, when one is set; false (nothing changed) when the setting is no SHA-256.</summary>
     public static bool Apply(out string? error)
     {

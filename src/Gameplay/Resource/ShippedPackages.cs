@@ -20,8 +20,13 @@ public static class ShippedPackages
     /// <summary>Whether a headless run is a client's session (a host without a window) rather than the dedicated server.</summary>
     public static bool HeadlessClient { get; set; }
 
-    /// <summary>Desktop clients, with or without a window, use the shipped content; phones download it and the dedicated server fetches its own.</summary>
-    public static bool AppliesToThisProcess => !Application.IsMobilePlatform && (!Application.IsBatchMode || HeadlessClient) && IsAvailable;
+    /// <summary>
+    /// Desktop clients, with or without a window, use the shipped content; phones download it, the dedicated
+    /// server fetches its own, and a windowed desktop client given a pinned content server updates from it
+    /// through the update gate instead.
+    /// </summary>
+    public static bool AppliesToThisProcess =>
+        !Application.IsMobilePlatform && (Application.IsBatchMode ? HeadlessClient : !ContentServerSettings.IsPinnedServerConfigured) && IsAvailable;
 
     public static IEnumerator<object?> Install(Action<bool, string> onDone) => StartupRoutine.Reporting(onDone, InstallSteps);
 

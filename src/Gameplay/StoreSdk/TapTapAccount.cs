@@ -1,0 +1,7 @@
+namespace StoreSdk;
+
+public sealed class TapTapAccount
+{
+    public string? openId;
+    public TapTapAccessToken? accessToken;
+}

@@ -1,0 +1,7 @@
+namespace StoreSdk;
+
+public enum TapTapRegion
+{
+    China = 0,
+    Global = 1,
+}
