@@ -31,7 +31,11 @@ public static class MatchScenes
             GameObject.DontDestroyOnLoad(switcher.GameObject);
             world.SetService(switcher);
         }
-        world.Scenes.Register(MainMenu, _ => MainMenuScene.Build(world));
+        world.Scenes.Register(MainMenu, _ =>
+        {
+            MainMenuScene.Build(world);
+            ClientRoad.BuildLogin(world);
+        });
         world.Scenes.Register(HostGaming, _ => HostGamingScene.Build(world));
         world.Scenes.Register(Gaming, _ => GamingScene.Build(world));
     }

@@ -23,6 +23,7 @@ public static class Program
         ShippedPackages.HeadlessClient = Application.IsBatchMode && args.Any(IsTestFlag);
         GameStartup.EnsureStarted();
         var loop = new EngineLoop();
+        TapTapSdkRuntime.Of(loop.World).ResetOnPlay();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         if (Application.IsBatchMode && !args.Any(IsTestFlag))
         {
@@ -76,9 +77,10 @@ public static class Program
         }
         else if (!Application.IsBatchMode)
         {
-            // The plain run: the main menu, whose practices host a match against bots.
+            // The plain run: the boot scene, then the main menu with the login; its practices host a match against bots.
             MatchScenes.Register(loop.World);
-            loop.World.Scenes.LoadScene(MatchScenes.MainMenu);
+            loop.World.Scenes.Register(BootScene.Name, _ => BootScene.Build(loop.World, withRoad: true));
+            loop.World.Scenes.LoadScene(BootScene.Name);
         }
         if (Application.IsBatchMode) return loop.Run();
 
