@@ -11,7 +11,7 @@ using Xunit;
 namespace QEX.Content.Tests;
 
 /// <summary>The update gate on a phone against the local https content server, stepped frame by frame.</summary>
-[Collection(CollectionsByName.Downloads)]
+[Collection(CollectionsByName.UpdateGate)]
 public sealed class HotUpdateGateTests
 {
     private const string Question = "发现热更新（1.7.1-g3），是否立即更新？";
