@@ -42,6 +42,9 @@ public sealed class InputField : Component, IPointerDownHandler, IDragHandler, I
     public bool Interactable { get; set; } = true;
     public bool ReadOnly { get; set; }
 
+    /// <summary>Shown in place of every character when set (a password field); such a field never copies or cuts its text.</summary>
+    public char MaskCharacter { get; set; }
+
     /// <summary>The most characters (as a reader counts them) the field takes; 0 means <see cref="DefaultCharacterCap"/>.</summary>
     public int CharacterLimit { get; set; }
 
@@ -169,8 +172,8 @@ public sealed class InputField : Component, IPointerDownHandler, IDragHandler, I
                 _caret = _text.Length;
                 Restart();
             }
-            if (keyboard[Key.C].WasPressedThisFrame && SelectionEnd > SelectionStart) InputSystem.Of(World).Clipboard.SetText(SelectedText);
-            if (keyboard[Key.X].WasPressedThisFrame && SelectionEnd > SelectionStart && !ReadOnly)
+            if (keyboard[Key.C].WasPressedThisFrame && SelectionEnd > SelectionStart && MaskCharacter == '\0') InputSystem.Of(World).Clipboard.SetText(SelectedText);
+            if (keyboard[Key.X].WasPressedThisFrame && SelectionEnd > SelectionStart && !ReadOnly && MaskCharacter == '\0')
             {
                 InputSystem.Of(World).Clipboard.SetText(SelectedText);
                 Replace("");
@@ -273,7 +276,7 @@ public sealed class InputField : Component, IPointerDownHandler, IDragHandler, I
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
         if (TextComponent == null) return;
         TextComponent.RichText = false;
-        TextComponent.Value = _text;
+        TextComponent.Value = Shown(0, _text.Length);
         var textRect = TextComponent.RectTransform;
         _textRestX ??= textRect.AnchoredPosition.X;
         var area = TextComponent.Transform.Parent?.GameObject.GetComponent<RectTransform>();
@@ -365,7 +368,17 @@ public sealed class InputField : Component, IPointerDownHandler, IDragHandler, I
     private float WidthOf(int start, int end)
     {
         if (TextComponent == null || end <= start) return 0f;
-        return UiSystem.Of(World).TextMeasurer.MeasureWidth(_text[start..end], TextComponent.FontSize, TextComponent.Bold, TextComponent.Font);
+        return UiSystem.Of(World).TextMeasurer.MeasureWidth(Shown(start, end), TextComponent.FontSize, TextComponent.Bold, TextComponent.Font);
+    }
+
+    /// <summary>The text between two boundaries as it is drawn: itself, or one mask character per character.</summary>
+    private string Shown(int start, int end)
+    {
+        if (MaskCharacter == '\0') return _text[start..end];
+        var characters = 0;
+        foreach (var boundary in _boundaries)
+            if (boundary > start && boundary <= end) characters++;
+        return new string(MaskCharacter, characters);
     }
 
     private int Snap(int index)

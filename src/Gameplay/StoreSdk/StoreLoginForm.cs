@@ -28,6 +28,7 @@ public sealed class StoreLoginForm : Component
     protected override void Awake()
     {
         if (GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = SortingOrder;
+        if (passwordField != null) passwordField.MaskCharacter = '*';
         loginButton?.OnClick.AddListener(Submit);
         cancelButton?.OnClick.AddListener(() => Cancelled?.Invoke());
         passwordField?.OnSubmit.AddListener(_ => Submit());

@@ -77,6 +77,22 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_masked_field_draws_one_mask_per_character_and_never_copies_its_text()
+    {
+        _field.MaskCharacter = '*';
+        _ui.Tap(new(150f, 130f));
+        Type("pw中😀");
+        Assert.Equal("pw中😀", _field.Text);
+        Assert.Equal("****", _field.TextComponent!.Value);
+        InputSystem.Of(_ui.World).Clipboard.SetText("before");
+        Press(Key.A, Key.LeftCtrl);
+        Press(Key.C, Key.LeftCtrl);
+        Press(Key.X, Key.LeftCtrl);
+        Assert.Equal("before", InputSystem.Of(_ui.World).Clipboard.GetText());
+        Assert.Equal("pw中😀", _field.Text);
+    }
+
+    [Fact]
     public void The_limit_counts_characters_never_splits_a_pair_and_pasted_lines_become_one()
     {
         _field.CharacterLimit = 5;

@@ -14,6 +14,7 @@ public sealed class BindAccountPanel : NormalPanel
     protected override void Awake()
     {
         base.Awake();
+        if (passwordInputField != null) passwordInputField.MaskCharacter = '*';
         bindButton?.OnClick.AddListener(Bind);
     }
 
