@@ -29,6 +29,8 @@ using QEX.Bench.Raylib;
 // "--match-traffic" instead of any suite prints those figures alone, without timing.
 // One frame of the shipped HUD with ten scoreboard rows, six kill lines and ten chat lines (update, layout and draw
 // commands), one full scoreboard update and one chat line added: --filter '*HudFrame*' (its own in-process job).
+// The store upload's signing-block check on a 256 MiB package against a whole-file scan, and the update gate's
+// progress handler over 10,000 reports: --filter '*StartupBenchmarks*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
