@@ -20,7 +20,14 @@ public class StartupBenchmarks
     public void Setup()
     {
         _package = Path.Combine(Path.GetTempPath(), "qex-bench-package.apk");
-        using var file = File.Create(_package);
+        using (var file = File.Create(_package)) WritePackage(file);
+        using var counting = new CountingStream(File.OpenRead(_package));
+        TapTapApkUploadLogic.FindCentralDirectoryOffset(counting);
+        Console.WriteLine($"// package {new FileInfo(_package).Length:N0} bytes; the check reads {counting.BytesRead + Magic.Length:N0} of them, the naive scan all");
+    }
+
+    private static void WritePackage(FileStream file)
+    {
         file.SetLength(DataLength);
         file.Position = DataLength;
         file.Write(Magic);
@@ -32,9 +39,6 @@ public class StartupBenchmarks
         BitConverter.GetBytes(directory.Length).CopyTo(end, 12);
         BitConverter.GetBytes((uint)(DataLength + Magic.Length)).CopyTo(end, 16);
         file.Write(end);
-        using var counting = new CountingStream(File.OpenRead(_package));
-        TapTapApkUploadLogic.FindCentralDirectoryOffset(counting);
-        Console.WriteLine($"// package {new FileInfo(_package).Length:N0} bytes; the check reads {counting.BytesRead + Magic.Length:N0} of them, the naive scan all");
     }
 
     [GlobalCleanup]

@@ -122,6 +122,8 @@ public sealed class MainMenuScene : Component
             _status.Value = ready ? "Enter 开始第一项" : LoadingText;
         }
         if (!ready || InputSystem.Of(World).GetDevice<Keyboard>() is not { } keyboard) return;
+        // Keys typed into a text field (a login form's password, a nickname) are not menu shortcuts.
+        if (UiSystem.Of(World).Events.SelectedObject?.GetComponent<InputField>() is { IsFocused: true }) return;
         if (keyboard[Key.Enter].WasPressedThisFrame) Choose(0);
         for (var i = 0; i < Practices.Length; i++)
             if (keyboard[Key.Digit1 + i].WasPressedThisFrame) Choose(i);

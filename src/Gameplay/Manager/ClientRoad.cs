@@ -8,7 +8,7 @@ namespace Manager;
 
 /// <summary>
 /// The client's way from boot to the lobby, as scene content: the boot scene's frame rate, store SDK start and
-/// loader, and in the scene after it the backend connection (when the settings name one), the version check,
+/// loader with the backend connection (when the settings name one), and in the scene after it the version check,
 /// the shutdown listener, the backend's prompts and the login panel.
 /// </summary>
 public static class ClientRoad
@@ -18,6 +18,9 @@ public static class ClientRoad
 
     public static void BuildBoot(EngineWorld world, string nextScene = NextScene)
     {
+        // Made with the boot scene, before the account session starts and subscribes its pushes; it lives on across scenes.
+        if (WebSocketConnection.InstanceIn(world) == null && BackendConfigured)
+            new GameObject("WebSocketConnection", world).AddComponent<WebSocketConnection>();
         var boot = new GameObject("Boot", world);
         boot.AddComponent<InitBasicConfig>();
         boot.AddComponent<TapTapSdkInit>();
@@ -29,8 +32,6 @@ public static class ClientRoad
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>
     public static void BuildLogin(EngineWorld world)
     {
-        if (WebSocketConnection.InstanceIn(world) == null && BackendConfigured)
-            new GameObject("WebSocketConnection", world).AddComponent<WebSocketConnection>();
         // The panels stand above the scene's own menu, which the login panel covers until the player is in.
         if (PanelManager.InstanceIn(world)?.GetComponent<Canvas>() is { } panels) panels.SortingOrder = Math.Max(panels.SortingOrder, PanelSortingOrder);
         var road = new GameObject("ClientRoad", world);
