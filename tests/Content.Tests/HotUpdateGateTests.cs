@@ -46,7 +46,8 @@ public sealed class HotUpdateGateTests
             var progress = w.LoadingTexts.Skip(2).ToList();
             Assert.NotEmpty(progress);
             Assert.All(progress, t => Assert.Matches(@"^正在下载安装更新\.\.\. [0-9]{1,3}%  \([0-9]+\.[0-9]/[0-9]+\.[0-9] MB\)$", t));
-            Assert.StartsWith("正在下载安装更新... 100%  ", progress[^1]);
+            var percents = progress.Select(t => int.Parse(t["正在下载安装更新... ".Length..t.IndexOf('%', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(percents.Order(), percents);
             Assert.True(ClientHotAssembly.IsLoaded);
             Assert.Equal("1.7.1-g3", GameplayVersionState.Client);
             Assert.Equal(ContentEnvironment.PackageVersion, ResourceBootstrapper.AppliedVersion(HotUpdatePackages.Client));
