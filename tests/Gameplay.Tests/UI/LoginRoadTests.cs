@@ -140,6 +140,39 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Equal(LoadSceneOnAwake.InitialisingText, loading.loadingMessageText!.Value);
     }
 
+    [Fact]
+    public void The_backend_s_shutdown_quits_and_a_dropped_connection_asks_first_until_the_scene_is_gone()
+    {
+        using var backend = new DevBackendScope();
+        using var w = new PanelWorld();
+        var connection = DevBackendLink.Connect(w.Loop, backend.Server);
+        var listener = new GameObject("Listener", w.World).AddComponent<ClientShutDownListener>();
+        w.Step();
+
+        DevBackendLink.Push(backend.Server, "ShutDown");
+        DevBackendLink.PumpUntil(w.Loop, () => Application.QuitRequested, "the quit");
+        Assert.Empty(w.Panels.panelParent!.Find(PanelManager.PromptLayer)!.Children);
+        Application.ResetQuit();
+
+        connection.Close();
+        DevBackendLink.PumpUntil(w.Loop, () => w.Panels.panelParent!.Find(PanelManager.PromptLayer)!.Children.Count == 1, "the prompt");
+        var prompt = w.Panels.panelParent!.Find(PanelManager.PromptLayer)!.Children[0].GameObject.GetComponent<PromptPanel>()!;
+        Assert.Equal("与后端服务器断开连接！", prompt.messageText!.Value);
+        Assert.False(Application.QuitRequested);
+        prompt.Confirm();
+        Assert.True(Application.QuitRequested);
+        Application.ResetQuit();
+
+        EngineObject.Destroy(listener.GameObject);
+        w.Step();
+        connection.Open();
+        DevBackendLink.PumpUntil(w.Loop, () => connection.IsCertified, "the second certification");
+        connection.Close();
+        DevBackendLink.PumpUntil(w.Loop, () => !connection.IsOpen, "the second close");
+        w.Step();
+        Assert.Empty(w.Panels.panelParent!.Find(PanelManager.PromptLayer)!.Children);
+    }
+
     private static List<string> Notices(LoginPanel panel) =>
         panel.Warnings.Select(r => r.GetComponentInChildren<QEX.Engine.UI.Text>()!.Value).ToList();
 }
