@@ -1,4 +1,3 @@
-using Character;
 using Code.ApiEntity;
 using Code.Resource;
 using Framework.UI;
@@ -58,7 +57,7 @@ public sealed class JoinTestHost : Component
             if (LiveBridgeLauncher.IsObserver(GameMatchManager.InstanceIn(world)?.GameMatchInfo, account.PlayerMetaInfo?.id ?? 0, observer))
                 LiveBridgeLauncher.AttachIfConfigured(world);
         };
-        PracticeSession.AddMatchControls(host.GameObject, () => host.Local<MovementControl>(), () => host.Local<NadeThrow>());
+        PracticeSession.AddMatchControls(host.GameObject);
         return host;
     }
 
@@ -83,6 +82,4 @@ public sealed class JoinTestHost : Component
         MiniMap = Hud?.miniMap?.GetComponentInChildren<MiniMap>(includeInactive: true);
         if (!_manager.ClientManager.StartConnection()) EngineLog.Error("[JoinTest] The client did not start.");
     }
-
-    private T? Local<T>() where T : class => LocalCharacter?.GetComponent<T>();
 }

@@ -1,4 +1,3 @@
-using Character;
 using Framework.UI;
 using GameLogic;
 using QEX.Engine;
@@ -31,7 +30,7 @@ public sealed class MatchSceneView : Component
             view.Hud = hud;
             hud.GameObject.SetActive(true);
         }
-        PracticeSession.AddMatchControls(obj, () => view.Local<MovementControl>(), () => view.Local<NadeThrow>());
+        PracticeSession.AddMatchControls(obj);
         return view;
     }
 
@@ -44,6 +43,4 @@ public sealed class MatchSceneView : Component
             Hud.GameObject.SetActive(false);
         }
     }
-
-    private T? Local<T>() where T : class => LocalCharacter?.GetComponent<T>();
 }

@@ -1,5 +1,4 @@
 using Boot;
-using Character;
 using Code.ApiEntity;
 using Code.Resource;
 using Framework.UI;
@@ -67,7 +66,7 @@ public sealed class ModeTestHost : Component
         host._manager.Transport.ServerBindAddress = bindAddress;
         host.GameObject.AddComponent<HostAuthenticator>();
         host.GameObject.AddComponent<ModeTestStarter>();
-        PracticeSession.AddMatchControls(host.GameObject, () => host.Local<MovementControl>(), () => host.Local<NadeThrow>());
+        PracticeSession.AddMatchControls(host.GameObject);
         return host;
     }
 
@@ -121,6 +120,4 @@ public sealed class ModeTestHost : Component
         _stage = Stage.Refused;
         EngineLog.Error("[ModeTest] The mode \"" + ModeName + "\" on \"" + MapName + "\" was refused (" + why + "); nothing is hosted.");
     }
-
-    private T? Local<T>() where T : class => LocalCharacter?.GetComponent<T>();
 }

@@ -45,18 +45,13 @@ internal static class PracticeSession
 
     /// <summary>
     /// A match's controls: the input table's controller on the character the local player controls (it locks
-    /// the cursor; the return key frees it for the game menu), the gyroscope's turning where there is one,
-    /// moving and turning from the keyboard and mouse
-    /// while the cursor is locked, and the force of a throw under way shown below the character.
+    /// the cursor; the return key frees it for the game menu) and the gyroscope's turning where there is one;
+    /// the HUD's stick and slide area move and turn it, from the keys and the mouse while the cursor is locked.
     /// </summary>
-    public static void AddMatchControls(GameObject obj, Func<MovementControl?> character, Func<NadeThrow?> nadeThrow)
+    public static void AddMatchControls(GameObject obj)
     {
         obj.AddComponent<InputSystemPlayerController>();
         obj.AddComponent<HardwarePlayerControl>();
-        var mover = obj.AddComponent<KeyboardMouseMover>();
-        mover.Target = character;
-        mover.requireLockedCursor = true;
-        obj.AddComponent<ThrowForceReadout>().Target = nadeThrow;
     }
 
     /// <summary>

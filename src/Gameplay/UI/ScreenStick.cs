@@ -1,4 +1,5 @@
 using System.Numerics;
+using CommonUtil;
 using GameLogic;
 using QEX.Engine;
 using QEX.Engine.UI;
@@ -10,8 +11,8 @@ namespace UI;
 /// stick keeps it where it stands); while pressed, every frame raises <see cref="onVectorChange"/> with the
 /// reading of <see cref="StickDirectionMath"/> and moves the knob; the release reports (0, 0) and puts both back.
 /// One pointer holds the stick from its press to its release. Without a finger on it, a desktop's keyboard
-/// drives it: the input table's action named <see cref="desktopMoveAction"/> ("Move" unless set; empty for none)
-/// is reported as it stands, and (0, 0) once when it comes back to rest.
+/// drives it while the cursor is locked: the input table's action named <see cref="desktopMoveAction"/> ("Move"
+/// unless set; empty for none) is reported as it stands, and (0, 0) once when it comes back to rest.
 /// </summary>
 public sealed class ScreenStick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -103,7 +104,8 @@ public sealed class ScreenStick : Component, IPointerDownHandler, IDragHandler, 
     private void FollowDesktopMove()
     {
         if (desktopMoveAction.Length == 0 || InputSystemPlayerController.InstanceIn(World)?.Actions.FindAction(desktopMoveAction) is not { Enabled: true } action) return;
-        var value = action.ReadValueAsObject() is Vector2 v ? v : Vector2.Zero;
+        // Keys move the character only in play, never while a menu has freed the cursor.
+        var value = MouseHider.InstanceIn(World)?.IsLocked() == true && action.ReadValueAsObject() is Vector2 v ? v : Vector2.Zero;
         if (value == Vector2.Zero)
         {
             StopDesktopMove();

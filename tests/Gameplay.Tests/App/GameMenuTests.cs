@@ -41,6 +41,7 @@ public class GameMenuTests
             Assert.False(cursor.IsLocked());
             Assert.Equal("GameMenu", menu.Name);
             Assert.NotNull(menu.Transform.Find("ButtonList")?.Find("Surrender")?.GetComponent<Button>());
+            Assert.NotNull(menu.Transform.Find("ButtonList")?.Find("Disconnect")?.GetComponent<global::UI.DisconnectButton>());
 
             Click(scene, menu, "ButtonList/Settings");
             var settings = panels.Core.CurrentFocusedPanel as BasePanel;

@@ -77,6 +77,16 @@ public class ModeTestWindowTests
             scene.Frames(2);
             Assert.Equal(CursorLockMode.Locked, input.CursorLockState);
             Assert.False(menu.GameObject.ActiveSelf);
+
+            // Leaving the match from the menu shuts the host down.
+            scene.Press(Key.Escape);
+            scene.FramesUntil(() => menu.GameObject.ActiveSelf, 60);
+            scene.Mouse.MoveTo(menu.Find("ButtonList")!.Find("Disconnect")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Center);
+            scene.Mouse.SetButton(MouseButton.Left, true);
+            scene.Frames(1);
+            scene.Mouse.SetButton(MouseButton.Left, false);
+            scene.FramesUntil(() => !host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.Started, 120);
+            Assert.False(host.GameObject.GetComponent<QEX.Net.NetworkManager>()!.ServerManager.Started);
         }
         finally
         {

@@ -134,6 +134,13 @@ public class TouchControlTests
         slide.onSlide.AddListener(slides.Add);
         w.Step();
 
+        // With the cursor free (a menu up) neither the keys nor the mouse reach the controls.
+        keyboard.SetKey(Key.W, true);
+        w.Step();
+        keyboard.SetKey(Key.W, false);
+        mouse.AddDelta(new Vector2(20f, 0f));
+        w.Step();
+        MouseHiderOf(w).HideMouse();
         keyboard.SetKey(Key.W, true);
         keyboard.SetKey(Key.D, true);
         w.Step();
@@ -141,9 +148,6 @@ public class TouchControlTests
         keyboard.SetKey(Key.D, false);
         w.Step();
         w.Step();
-        mouse.AddDelta(new Vector2(20f, 0f));
-        w.Step();
-        MouseHiderOf(w).HideMouse();
         mouse.AddDelta(new Vector2(20f, 0f));
         w.Step();
 
