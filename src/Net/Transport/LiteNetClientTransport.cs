@@ -39,7 +39,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
     {
         var started = _settings.ManualTime ? _manager.StartInManualMode(0) : _manager.Start();
         if (!started) throw new InvalidOperationException("Cannot open a UDP socket for the client.");
-        _manager.Connect(_settings.ClientAddress, _settings.Port, LiteNetTransport.ConnectionKey);
+        if (_manager.Connect(_settings.ClientAddress, _settings.Port, LiteNetTransport.ConnectionKey) is { } peer) _settings.TimeResends(peer);
     }
 
     public void Disconnect()

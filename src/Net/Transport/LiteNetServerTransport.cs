@@ -44,7 +44,9 @@ internal sealed class LiteNetServerTransport : IServerTransport
         };
         _listener.ConnectionRequestEvent += request =>
         {
-            if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is { } peer) _guard.Admit(peer);
+            if (request.AcceptIfKey(LiteNetTransport.ConnectionKey) is not { } peer) return;
+            _settings.TimeResends(peer);
+            _guard.Admit(peer);
         };
         _listener.PeerConnectedEvent += peer =>
         {

@@ -1,3 +1,5 @@
+using LiteNetLib;
+
 namespace QEX.Net;
 
 /// <summary>
@@ -24,6 +26,18 @@ public sealed class LiteNetTransport
     /// loop sees retransmits and time-outs in its own time.
     /// </summary>
     public bool ManualTime { get; set; }
+
+    /// <summary>
+    /// The library times resends by the wall clock and the round trip it measures there, which a stepped
+    /// loop does not follow: a lost reliable packet would wait a number of steps that depends on how fast
+    /// the machine steps. With manual time every update resends what is still unacknowledged instead.
+    /// </summary>
+    internal void TimeResends(LiteNetPeer peer)
+    {
+        if (!ManualTime) return;
+        peer.ResendFixedDelay = 0f;
+        peer.ResendRttMultiplier = 0f;
+    }
 
     /// <summary>The port the running server actually listens on.</summary>
     public int LocalServerPort { get; internal set; }
