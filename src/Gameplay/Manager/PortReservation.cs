@@ -9,8 +9,14 @@ namespace Manager;
 /// so servers started side by side on one range never report the same port. The first port of the range
 /// that no listener uses and that this process can bind is taken.
 /// </summary>
+/// <remarks>
+/// The socket must let go before the transport can bind the port. Choosing a port and handing one over both
+/// run under a lock shared by every server of the machine, so no other server chooses the port in between.
+/// </remarks>
 public sealed class PortReservation : IDisposable
 {
+    private const string LockName = "Global\\QEX.ServerPortReservation";
+
     private Socket? _socket;
 
     private PortReservation(Socket socket, int port)
@@ -24,6 +30,7 @@ public sealed class PortReservation : IDisposable
     /// <summary>The reservation of the first free port in [begin, end), or null when there is none.</summary>
     public static PortReservation? TryReserve(int beginPort, int endPort)
     {
+        using var held = MachineLock.Take(LockName);
         for (var from = beginPort; from < endPort;)
         {
             var port = Utils.GetAvailablePortLinux(from, endPort);
@@ -36,7 +43,7 @@ public sealed class PortReservation : IDisposable
             }
             catch (SocketException)
             {
-                // Taken between the look at the listeners and the bind: try the next one.
+                // Taken by a program that does not share the lock: try the next one.
                 socket.Dispose();
                 from = port + 1;
             }
@@ -44,7 +51,15 @@ public sealed class PortReservation : IDisposable
         return null;
     }
 
-    /// <summary>Lets the port go, for the transport to bind it; later calls do nothing.</summary>
+    /// <summary>Lets the port go and runs <paramref name="bind"/>, which binds it for good, before any other server may choose a port.</summary>
+    public bool HandOver(Func<bool> bind)
+    {
+        using var held = MachineLock.Take(LockName);
+        Dispose();
+        return bind();
+    }
+
+    /// <summary>Lets the port go; later calls do nothing.</summary>
     public void Dispose()
     {
         _socket?.Dispose();

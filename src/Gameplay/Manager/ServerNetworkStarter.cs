@@ -154,9 +154,9 @@ public sealed class ServerNetworkStarter : AbstractNetworkStarter
         }
         manager.Transport.ServerBindAddress = BindAddress;
         manager.Transport.Port = (ushort)_serverPort;
-        _reservation.Dispose();
+        var reservation = _reservation;
         _reservation = null;
-        if (!manager.ServerManager.StartConnection())
+        if (!reservation.HandOver(manager.ServerManager.StartConnection))
             QuitWithError(string.Format(CultureInfo.InvariantCulture, "无法在 {0}:{1} 上监听", BindAddress, _serverPort));
     }
 
