@@ -50,6 +50,8 @@ public sealed class MainMenuScene : Component
         camera.BackgroundColor = Color.FromBytes(20, 24, 32);
 
         var canvas = new GameObject("MainMenu", world).AddComponent<Canvas>();
+        // Below the panels' canvas, so a prompt shows over the menu.
+        canvas.SortingOrder = -1;
         var menu = canvas.GameObject.AddComponent<MainMenuScene>();
         menu.AddText("Title", "QEX", new Vector2(0.3f, 0.72f), new Vector2(0.7f, 0.9f), 96);
         for (var i = 0; i < Practices.Length; i++)

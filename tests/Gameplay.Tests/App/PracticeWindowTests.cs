@@ -47,4 +47,43 @@ public class PracticeWindowTests
             scene.StopShippedContent();
         }
     }
+
+    [WindowFact]
+    public void A_client_that_cannot_connect_shows_the_connecting_screen_then_the_main_menu_with_a_prompt()
+    {
+        var scene = new WindowTestScene("connect", System.Numerics.Vector2.Zero, cameraSize: 5f);
+        scene.StartShippedContent();
+        try
+        {
+            MatchScenes.Register(scene.World, practicePort: 0);
+            scene.FramesUntil(() => PracticeMap.ServerPackageInstalled, 600);
+            using (scene.World.MakeCurrent()) scene.World.Scenes.LoadScene(MatchScenes.Gaming);
+            var starter = scene.World.FindComponent<ClientNetworkStarter>()!;
+            scene.Frames(2);
+            ushort port;
+            using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0))) port = (ushort)((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            using (scene.World.MakeCurrent()) starter.Connect("127.0.0.1", port);
+            // The templates register over frames first.
+            scene.FramesUntil(() => scene.World.FindComponent<global::UI.Panel.LoadingPanel>() != null, 600);
+            scene.Frames(3);
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX connecting");
+            scene.Shot(window, "connecting.png");
+            Assert.Equal(ClientNetworkStarter.ConnectingMessage, scene.World.FindComponent<global::UI.Panel.LoadingPanel>()?.loadingMessageText?.Value);
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (scene.World.Scenes.ActiveScene.Name != MatchScenes.MainMenu)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The client never gave up.");
+                scene.Frames(1);
+                Thread.Sleep(5);
+            }
+            scene.Frames(3);
+            scene.Shot(window, "cannot-connect.png");
+            Assert.Contains(scene.World.FindComponents<QEX.Engine.UI.Text>(), t => t.Value.Contains(GamingScene.CannotConnectMessage, StringComparison.Ordinal) && t.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            scene.StopShippedContent();
+        }
+    }
 }
