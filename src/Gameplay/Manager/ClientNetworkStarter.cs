@@ -71,6 +71,8 @@ public sealed class ClientNetworkStarter : NetworkStarter
         manager.ClientManager.StopConnection();
     }
 
+    protected override bool IsRunning => Manager?.ClientManager.State is not (null or LocalConnectionState.Stopped);
+
     private static bool TemplatesRegistered => GameplayPrefabRegistry.IsRegistered && NetworkHelperTemplate.Registered != null;
 
     private IEnumerator<object?> RegisterTemplates(NetworkManager manager)

@@ -44,10 +44,13 @@ public abstract class NetworkStarter : Component
     /// <summary>Ends this role's session.</summary>
     public abstract void Shutdown();
 
+    /// <summary>Whether the role's session runs, so that going away has something to end.</summary>
+    protected virtual bool IsRunning => true;
+
     /// <summary>Only the registered starter shuts down: a duplicate being destroyed would stop the survivor's session.</summary>
     protected override void OnDestroy()
     {
-        if (!World.RemoveService<NetworkStarter>(this)) return;
+        if (!World.RemoveService<NetworkStarter>(this) || !IsRunning) return;
         Shutdown();
     }
 }
