@@ -124,10 +124,11 @@ public sealed class LiveBridgeDriver : Component, ILiveBridgeDriver
         if (now < _nextState) return;
         _nextState = now + 1f / StatesPerSecond;
         if (clients.Length == 0) return;
-        var state = JsonHelper.ToJson(BuildState());
+        // One frame for every viewer: the state is written and encoded once.
+        var frame = ReplayWebSocketFrameEncoder.Text(JsonHelper.ToJson(BuildState()));
         foreach (var client in clients)
         {
-            if (client.HelloSent && !client.IsClosed) client.Send(state);
+            if (client.HelloSent && !client.IsClosed) client.SendFrame(frame);
         }
     }
 
@@ -177,9 +178,10 @@ public sealed class LiveBridgeDriver : Component, ILiveBridgeDriver
 
     private static void SendToGreeted(ReplayWebSocketServer.Client[] clients, string text)
     {
+        var frame = ReplayWebSocketFrameEncoder.Text(text);
         foreach (var client in clients)
         {
-            if (client.HelloSent && !client.IsClosed) client.Send(text);
+            if (client.HelloSent && !client.IsClosed) client.SendFrame(frame);
         }
     }
 
