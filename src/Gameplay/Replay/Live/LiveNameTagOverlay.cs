@@ -72,7 +72,10 @@ public sealed class LiveNameTagOverlay : Component
         return Color.Lerp(color, LowHealthNameColor, h);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => UpdateTags();
+
+    /// <summary>One frame of the tags, after the frame's moves: placed, coloured, created and dropped as the players come and go.</summary>
+    public void UpdateTags()
     {
         if (!_broadcast || _registry == null || _camera?.Camera is not { } gameCamera || _root == null) return;
         var now = World.Time.UnscaledTime;
