@@ -21,6 +21,8 @@ using QEX.Bench.Raylib;
 // spread incendiary area against one without fire: --filter '*FireTick*' --inProcess.
 // Path queries on Inferno's navigation mesh against an 8-connected A* over a 0.1-unit grid of the map, on the
 // same pairs: --filter '*PathBenchmarks*' --inProcess; baking each drawn map's mesh: --filter '*NavMeshBake*' --inProcess.
+// A spectating client's live bridge: one state of ten players among twenty followed objects with its JSON, a vision
+// pass and a name-tag frame: --filter '*LiveBridge*' --inProcess.
 // A server shot of one or nine pellets among 2 or 50 players against the pellets as they were cast before:
 // --filter '*ShotBenchmarks*' (it carries its own in-process job).
 // A server tick of 10, 30 and 50 players moving or firing, over the loopback and UDP, with the bytes each client is

@@ -72,6 +72,7 @@ public class LiveBridgeBenchmarks
         _tags.Initialize(_registry, _camera, _vision);
         _vision.SetBroadcastActive(true);
         _tags.SetBroadcastActive(true);
+        using (_client.MakeCurrent()) _registry.Refresh();
         _camera.SetTargetIndex(0);
         _rig.Step(4);
         if (binder.BoundPlayer == null || _registry.Roster.Players.Any(p => !p.everSeen)) throw new InvalidOperationException("the live scene did not come up");

@@ -17,12 +17,16 @@ public sealed class LiveVisionController : Component
     private const float LookupInterval = 1f;
 
     private readonly List<SpriteRenderer> _scratch = new();
+    private readonly Func<int, (int Team, int Group)?> _player;
     private readonly List<(Renderer Renderer, bool Enabled)> _area = new();
     private LiveActorRegistry? _registry;
     private LiveSpectatorCamera? _camera;
     private bool _broadcast;
     private float _nextApply;
     private float _nextLookup;
+
+    // Made once: a method group turned into a delegate on every call would allocate each frame.
+    public LiveVisionController() => _player = Player;
 
     public bool XRayRequested { get; private set; }
 
@@ -123,14 +127,14 @@ public sealed class LiveVisionController : Component
             {
                 LiveEntityKind.Player => binding.PlayerIndex >= 0 && LiveVisionRules.ShouldMaskPlayer(true, false, allVisible, binding.PlayerIndex == target, SameGroup(mode, binding.PlayerIndex, target)),
                 LiveEntityKind.Fire or LiveEntityKind.DroppedItem => LiveVisionRules.ShouldMaskWorldEntity(binding.Kind, true, false),
-                LiveEntityKind.Nade => LiveVisionRules.ShouldMaskNade(true, false, LiveVisionRules.OwnerVisible(mode, binding.PlayerIndex, target, Player)),
+                LiveEntityKind.Nade => LiveVisionRules.ShouldMaskNade(true, false, LiveVisionRules.OwnerVisible(mode, binding.PlayerIndex, target, _player)),
                 _ => false,
             };
             SetMasked(binding.Object.GameObject, masked);
         }
     }
 
-    private bool SameGroup(string mode, int a, int b) => LiveVisionRules.SameGroup(mode, a, b, Player);
+    private bool SameGroup(string mode, int a, int b) => LiveVisionRules.SameGroup(mode, a, b, _player);
 
     private (int Team, int Group)? Player(int index) => _registry?.Roster.GetByIndex(index) is { } player ? (player.team, player.playerGroup) : null;
 
