@@ -32,6 +32,9 @@ public class LiveBridgeBenchmarks
     private LiveSpectatorCamera _camera = null!;
     private LiveVisionController _vision = null!;
     private LiveNameTagOverlay _tags = null!;
+    private readonly List<System.Net.WebSockets.ClientWebSocket> _viewers = new();
+    private readonly CancellationTokenSource _stopViewers = new();
+    private ReplayWebSocketServer _server = null!;
     private long _allocated;
     private long _states;
     private long _seq;
@@ -76,6 +79,26 @@ public class LiveBridgeBenchmarks
         _camera.SetTargetIndex(0);
         _rig.Step(4);
         if (binder.BoundPlayer == null || _registry.Roster.Players.Any(p => !p.everSeen)) throw new InvalidOperationException("the live scene did not come up");
+        _server = new ReplayWebSocketServer(0);
+        if (!_server.Start(out var error)) throw new InvalidOperationException(error);
+        for (var i = 0; i < ReplayWebSocketServer.MaxClients; i++)
+        {
+            var viewer = new System.Net.WebSockets.ClientWebSocket();
+            viewer.ConnectAsync(new Uri("ws://127.0.0.1:" + _server.Port + "/"), CancellationToken.None).Wait();
+            _viewers.Add(viewer);
+            _ = Task.Run(async () =>
+            {
+                var buffer = new byte[1 << 16];
+                try
+                {
+                    while (!_stopViewers.IsCancellationRequested) await viewer.ReceiveAsync(buffer, _stopViewers.Token);
+                }
+                catch (Exception)
+                {
+                }
+            });
+        }
+        while (_server.SnapshotClients().Length < ReplayWebSocketServer.MaxClients) Thread.Sleep(10);
         for (var i = 0; i < 200; i++) LiveFrame();
         _allocated = _states = 0;
     }
@@ -84,6 +107,9 @@ public class LiveBridgeBenchmarks
     public void Cleanup()
     {
         if (_states > 0) Console.WriteLine($"// LiveBridge: {_allocated / (double)_states:F0} B allocated per state on the main thread over {_states} states");
+        _stopViewers.Cancel();
+        _server.Stop();
+        foreach (var viewer in _viewers) viewer.Dispose();
         _rig.Dispose();
     }
 
@@ -91,13 +117,21 @@ public class LiveBridgeBenchmarks
     public int LiveFrame()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var length = JsonHelper.ToJson(BuildState()).Length;
+        _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        _states++;
+        return length;
+    }
+
+    private ReplayBridgeState BuildState()
+    {
         using (_client.MakeCurrent())
         {
             _registry.Refresh();
             _registry.BuildEffects(_effects);
             _registry.KillFeed.CopyTo(_kills);
             _registry.ExplosionFeed.CopyTo(_explosions);
-            var state = LiveBridgeStateBuilder.Build(new LiveBridgeStateInput
+            return LiveBridgeStateBuilder.Build(new LiveBridgeStateInput
             {
                 Roster = _registry.Roster,
                 Seq = ++_seq,
@@ -108,11 +142,15 @@ public class LiveBridgeBenchmarks
                 Explosions = _explosions,
                 Effects = _effects,
             });
-            var length = JsonHelper.ToJson(state).Length;
-            _allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            _states++;
-            return length;
         }
+    }
+
+    /// <summary>One state sent to eight viewers as the driver sends it: built, written and encoded once, queued for each.</summary>
+    [Benchmark]
+    public void StateToEightViewers()
+    {
+        var frame = ReplayWebSocketFrameEncoder.Text(JsonHelper.ToJson(BuildState()));
+        foreach (var client in _server.SnapshotClients()) client.SendFrame(frame);
     }
 
     /// <summary>One pass of the masks over every followed object, ten of them characters.</summary>
