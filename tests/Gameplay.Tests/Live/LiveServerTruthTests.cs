@@ -1,4 +1,5 @@
 using System.Numerics;
+using Character;
 using Code.Entity;
 using Code.Replay.Bridge;
 using GameLogic;
@@ -58,6 +59,17 @@ public class LiveServerTruthTests
             checkedStates++;
         }
         Assert.True(checkedStates > 1000);
+
+        // Health set on the server shows in the state once its value has arrived.
+        rig.Match.OnServer(() =>
+        {
+            for (var i = 0; i < characters.Count; i++) characters[i].GetComponent<HealthStateManage>()!.CurrentHealth = 10 + i;
+        });
+        var healths = characters.Select(c => rig.Match.OnClient<HealthStateManage>(rig.Client, c)).ToList();
+        rig.Match.StepUntil(() => healths.Select(h => h.CurrentHealth).SequenceEqual(Enumerable.Range(10, 10).Select(h => (float)h)), "the healths reached the observer");
+        rig.Registry.Refresh();
+        var last = LiveBridgeStateBuilder.Build(new LiveBridgeStateInput { Roster = rig.Registry.Roster });
+        Assert.Equal(Enumerable.Range(10, 10), last.players!.Select(p => p.hp));
         Assert.True(late < checkedStates * characters.Count / 10, late + " samples were behind");
         var events = rig.Events("kill");
         Assert.Equal(kills, events.Count);
