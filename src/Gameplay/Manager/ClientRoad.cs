@@ -27,6 +27,7 @@ public static class ClientRoad
         boot.AddComponent<LoadSceneOnAwake>().sceneName = nextScene;
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
         if (UserInfoManager.InstanceIn(world) == null) new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
+        if (GameMatchManager.InstanceIn(world) == null) new GameObject("GameMatchManager", world).AddComponent<GameMatchManager>();
     }
 
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>

@@ -15,7 +15,7 @@ public sealed class RoomInfo
     public List<PlayerMetaInfo>? teamBetaPlayers;
     public List<PlayerMetaInfo>? observers;
     public List<long>? readyPlayers;
-    public int hostId;
+    public long hostId;
     public bool matching;
     public bool gaming;
     public bool isPublic;
