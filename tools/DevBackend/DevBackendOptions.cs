@@ -23,6 +23,9 @@ public sealed class DevBackendOptions
     public string? StoreClientId { get; set; }
     public string? StoreClientToken { get; set; }
 
+    /// <summary>Seeds every random draw of the lobby (room codes, match ids), so the same actions give the same results.</summary>
+    public int Seed { get; set; } = 1;
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

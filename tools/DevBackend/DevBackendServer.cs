@@ -34,6 +34,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         Store = new StoreOpenApi(options.StoreUploadSecret);
         StoreAccounts = new StoreService { ClientId = options.StoreClientId ?? "", ClientToken = options.StoreClientToken ?? "" };
         Accounts = new GameAccounts(StoreAccounts, Matches);
+        Lobby = new LobbyService(Accounts, Matches, options.Seed);
     }
 
     /// <summary>e.g. http://127.0.0.1:41234</summary>
@@ -54,6 +55,9 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     /// <summary>Game accounts, store bindings and the account commands.</summary>
     public GameAccounts Accounts { get; }
+
+    /// <summary>Rooms, matchmaking and the matches they form.</summary>
+    public LobbyService Lobby { get; }
 
     /// <summary>The store's open API for package uploads.</summary>
     public StoreOpenApi Store { get; }
@@ -211,6 +215,7 @@ public sealed class DevBackendServer : IAsyncDisposable
             return;
         }
         if (await Accounts.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
+        if (await Lobby.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
         if (await AnswerMatchServerAsync(session, envelope).ConfigureAwait(false)) return;
         var changed = ChangePlayerConfig(envelope);
         await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
@@ -231,8 +236,13 @@ public sealed class DevBackendServer : IAsyncDisposable
         {
             case "ServerStarted":
                 Matches.RecordPort(first, parameters.Length > 1 ? parameters[1] : null);
+                Lobby.ServerStarted(session, first);
                 await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 if (Matches.MatchInfo(first) is { } match) await session.PushAsync("ServerGameMatchInfo", match).ConfigureAwait(false);
+                return true;
+            case "ServerReady":
+                await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                await Lobby.ServerReadyAsync(session).ConfigureAwait(false);
                 return true;
             case "AuthToken":
                 if (Matches.PlayerOf(first) is { } player) await session.ReplyAsync(envelope.Id, player).ConfigureAwait(false);

@@ -26,6 +26,13 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
 
     public IReadOnlyCollection<string> Usernames => _byUsername.Keys.ToArray();
 
+    /// <summary>Raised after a socket logged in, before its own answers are awaited further.</summary>
+    public event Func<BackendSession, LobbyPlayer, Task>? LoggedIn;
+
+    /// <summary>The player a socket is logged in as, or null.</summary>
+    public LobbyPlayer? PlayerOf(BackendSession session) =>
+        LoggedInAs(session) is { } username && _byUsername.TryGetValue(username, out var account) ? Player(account) : null;
+
     /// <summary>A game account that can be bound with its password; returns its join token.</summary>
     public string AddAccount(string username, string password, string nickname, string nicknameColor = "#FFFFFF", int level = 1, string? joinToken = null)
     {
@@ -35,6 +42,10 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
         matches.SetToken(account.JoinToken, PlayerJson(account));
         return account.JoinToken;
     }
+
+    /// <summary>Logs a socket in as the account without the store, as tests acting other players do.</summary>
+    public Task SignInAsync(BackendSession session, string username) =>
+        LogInAsync(session, _sessions.GetOrAdd(session, _ => new SessionState()), _byUsername[username]);
 
     public void Bind(string openId, string username) => _usernameByOpenId[openId] = username;
 
@@ -121,13 +132,16 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
         }
     }
 
-    private static async Task LogInAsync(BackendSession session, SessionState state, GameAccount account)
+    private async Task LogInAsync(BackendSession session, SessionState state, GameAccount account)
     {
         state.Username = account.Username;
         await session.PushAsync("LoginSuccess", PlayerJson(account)).ConfigureAwait(false);
         await session.PushAsync("PlayerConfig", "{}").ConfigureAwait(false);
         await session.PushAsync("UpdateEmails", "[]").ConfigureAwait(false);
+        if (LoggedIn is { } loggedIn) await loggedIn(session, Player(account)).ConfigureAwait(false);
     }
+
+    private static LobbyPlayer Player(GameAccount account) => new(account.Id, account.Username, account.Nickname, account.NicknameColor, account.Level);
 
     private static string PlayerJson(GameAccount account) => JsonSerializer.Serialize(new
     {
