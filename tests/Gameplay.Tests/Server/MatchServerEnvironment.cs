@@ -51,17 +51,24 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
         return environment;
     }
 
+    /// <summary>What a server's environment holds to reach this backend and content server (no data folder).</summary>
+    public Dictionary<string, string> ServerSettings => new()
+    {
+        [WebSocketConnection.UriVariable] = Backend.WebSocketUri,
+        [WebSocketConnection.SecretKeyVariable] = Key,
+        [ContentServerSettings.RemoteConfigFolderVariable] = ConfigFolder,
+        [ContentServerSettings.CertificatePinVariable] = Content.CertificateSha256,
+    };
+
+    /// <summary>Where the backend's launched servers keep their logs and data folders.</summary>
+    public string LaunchFolder => Path.Combine(_root, "launched");
+
     /// <summary>Starts a dedicated server with these options after "-batchmode".</summary>
     public MatchServerProcess Start(params string[] arguments)
     {
-        var process = new MatchServerProcess(new Dictionary<string, string>
-        {
-            [WebSocketConnection.UriVariable] = Backend.WebSocketUri,
-            [WebSocketConnection.SecretKeyVariable] = Key,
-            [ContentServerSettings.RemoteConfigFolderVariable] = ConfigFolder,
-            [ContentServerSettings.CertificatePinVariable] = Content.CertificateSha256,
-            ["QEX_DATA_DIR"] = DataFolder(_processes.Count),
-        }, arguments);
+        var settings = ServerSettings;
+        settings["QEX_DATA_DIR"] = DataFolder(_processes.Count);
+        var process = new MatchServerProcess(settings, arguments);
         _processes.Add(process);
         return process;
     }

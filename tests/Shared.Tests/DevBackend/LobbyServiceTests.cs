@@ -1,5 +1,6 @@
 using System.Text.Json;
 using QEX.DevBackend;
+using QEX.TestSupport;
 using Xunit;
 
 namespace QEX.Shared.Tests.DevBackend;

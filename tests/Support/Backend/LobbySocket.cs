@@ -3,13 +3,13 @@ using System.Text;
 using System.Text.Json;
 using QEX.DevBackend;
 
-namespace QEX.Shared.Tests.DevBackend;
+namespace QEX.TestSupport;
 
 /// <summary>
 /// One player acted by a test: a plain socket to the local backend, certified and logged in as an account,
 /// that sends commands and collects the pushes it gets. Waits are bounded and never sleep.
 /// </summary>
-internal sealed class LobbySocket : IAsyncDisposable
+public sealed class LobbySocket : IAsyncDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
@@ -52,9 +52,9 @@ internal sealed class LobbySocket : IAsyncDisposable
     public IEnumerable<string?> Prompts => Pushes.Where(p => p.Command == "Prompt").Select(p => p.Parameters?[0]);
 
     /// <summary>The latest push of the command, once at least <paramref name="count"/> have come.</summary>
-    public async Task<BackendEnvelope> WaitForAsync(string command, int count = 1)
+    public async Task<BackendEnvelope> WaitForAsync(string command, int count = 1, TimeSpan? limit = null)
     {
-        var deadline = DateTime.UtcNow + Limit;
+        var deadline = DateTime.UtcNow + (limit ?? Limit);
         while (true)
         {
             Task changed;
