@@ -38,6 +38,9 @@ public sealed class WebSocketConnection : MonoSingleton<WebSocketConnection>
     public bool IsOpen => _client?.IsOpen == true;
     public bool IsCertified => _client?.IsCertified == true;
 
+    /// <summary>Requests sent and neither answered nor timed out yet; 0 when not configured.</summary>
+    public int PendingRequests => _client?.PendingRequests ?? 0;
+
     /// <summary>The engine's connection state, <see cref="WebSocketConnectionState.Disconnected"/> when not configured.</summary>
     public WebSocketConnectionState State => _client?.StateMachine.CurrentState ?? WebSocketConnectionState.Disconnected;
 

@@ -68,6 +68,10 @@ public sealed class WebSocketClient
 
     public bool IsOpen => _transport.IsOpen;
     public bool IsCertified => _authenticator.IsCertified;
+
+    /// <summary>Requests sent and neither answered nor timed out yet.</summary>
+    public int PendingRequests => _requestManager.PendingCount;
+
     public WebSocketStateMachine StateMachine => _stateMachine;
 
     /// <summary>How long a close waits for the backend's answer to the close frame; 5 seconds.</summary>

@@ -122,7 +122,7 @@ public sealed class JoinTests
             };
             s.Connect(client);
         }
-        s.Rig.StepUntil(() => seen.All(c => c.Count == 2), "every client refused and disconnected", maxSteps: 4000);
+        s.StepWithBackendUntil(() => seen.All(c => c.Count == 2), "every client refused and disconnected", maxSteps: 4000);
 
         Assert.Equal(["refused: 客户端游戏内容不是最新版本，请更新后进入对局", "disconnected"], seen[0]);
         Assert.Equal(["refused: 服务器游戏内容版本较旧，请稍后再试", "disconnected"], seen[1]);

@@ -102,6 +102,21 @@ public sealed class SessionRig : IDisposable
 
     public void Connect(NetPeer client) => Rig.ConnectClient(client);
 
+    /// <summary>
+    /// Steps until the condition holds, holding the match's clock while the server waits on the backend, as
+    /// if the backend answered within a step: its replies take wall-clock time, which the stepped deadlines
+    /// would otherwise race.
+    /// </summary>
+    public void StepWithBackendUntil(Func<bool> condition, string what, int maxSteps = 2000)
+    {
+        bool Waiting() => Rig.OnServer(() => WebSocketConnection.Instance!.PendingRequests > 0);
+        Rig.StepUntil(() =>
+        {
+            if (Waiting()) Rig.PumpUntil(() => !Waiting(), "the backend's answers");
+            return condition();
+        }, what, maxSteps);
+    }
+
     public GamePlayPanel Hud(NetPeer client) => client.World.GetService<PanelManager>()!.GetPanel<GamePlayPanel>()!;
 
     public NetworkUIUpdater ClientChannel(NetPeer client) => NetworkUIUpdater.InstanceIn(client.World)!;
