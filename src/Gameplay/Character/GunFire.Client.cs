@@ -83,11 +83,11 @@ public sealed partial class GunFire
         if (clipEmptySoundPrefab != null) AudioManager.InstanceIn(World)?.PlaySound(clipEmptySoundPrefab, SoundAnchor);
     }
 
-    private void OnFireEffect(Vector2 firePosition, Vector2[] fireDirections)
+    private void OnFireEffect(ShotEffect shot)
     {
-        FireEffectReceived?.Invoke(fireDirections.Length);
+        FireEffectReceived?.Invoke(shot.Directions.Length);
         if (IsOwner) return;
-        foreach (var direction in fireDirections) ShootTracer(firePosition, direction);
+        foreach (var direction in shot.Directions) ShootTracer(shot.Origin, direction);
         PlayFireSound();
         gunAnimator?.SetTrigger(AnimationStrings.Fire);
     }

@@ -32,6 +32,7 @@ public sealed partial class GunFire
     private Vector2 _castOrigin;
     private float _castRange;
     private readonly ReloadGate _reloadGate = new();
+    private bool _reloadShown;
 
     private ContactFilter2D HitFilter => ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
 
@@ -56,13 +57,27 @@ public sealed partial class GunFire
         if (gunAnimator != null && gunAnimator.GetBool(reloadingParameterName)) return;
         _reloadGate.OnAccepted(Now);
         UnScope();
+        _reloadShown = true;
         _playReloadAnimation();
     }
 
     /// <summary>Moves rounds from the reserve into the clip as a finished reload would, without animation.</summary>
     public void RefillAmmo() => Reloaded?.Invoke();
 
-    public void StopPlayReloadAnimation() => _stopPlayReloadAnimation();
+    /// <summary>
+    /// Ends the reload on every peer. Observers are told only when a reload was shown to them since the last
+    /// end: every shot ends the reload, and their guns already rest otherwise.
+    /// </summary>
+    public void StopPlayReloadAnimation()
+    {
+        if (!_reloadShown && IsServer)
+        {
+            OnStopPlayReloadAnimation();
+            return;
+        }
+        _reloadShown = false;
+        _stopPlayReloadAnimation();
+    }
 
     private void OnSwitchScope()
     {
@@ -162,7 +177,7 @@ public sealed partial class GunFire
         if (_fireDirectionsCache.Length != pellets) _fireDirectionsCache = new Vector2[pellets];
         var spread = GetRandomScatteringRange(atShot: true);
         for (var i = 0; i < pellets; i++) _fireDirectionsCache[i] = Rotate(direction, RollPellet(spread));
-        _fireEffectClientRpc(position, _fireDirectionsCache);
+        _fireEffectClientRpc(new ShotEffect(position, _fireDirectionsCache));
         ReplayRecorder.TryRecordFire(this, _fireDirectionsCache);
 
         _castOrigin = position;

@@ -52,7 +52,7 @@ public sealed partial class GunFire : NetworkBehaviour
     private Action<Vector2, Vector2, uint> _fireServerRpc = null!;
     private Action _clipEmptyFireSoundPlayServerRpc = null!;
     private Action _clipEmptyFireSoundPlayClientRpc = null!;
-    private Action<Vector2, Vector2[]> _fireEffectClientRpc = null!;
+    private Action<ShotEffect> _fireEffectClientRpc = null!;
     private Action _switchScope = null!;
     private Action _playScopeSoundObserversRpc = null!;
     private Action _playReloadAnimation = null!;
@@ -91,7 +91,7 @@ public sealed partial class GunFire : NetworkBehaviour
         _fireServerRpc = RegisterServerRpc<Vector2, Vector2, uint>(OnFireServerRpc);
         _clipEmptyFireSoundPlayServerRpc = RegisterServerRpc(_ => OnClipEmptyServer());
         _clipEmptyFireSoundPlayClientRpc = RegisterObserversRpc(OnClipEmptyClient);
-        _fireEffectClientRpc = RegisterObserversRpc<Vector2, Vector2[]>(OnFireEffect);
+        _fireEffectClientRpc = RegisterObserversRpc<ShotEffect>(OnFireEffect, ObserversRpcOptions.WithTickState);
         _switchScope = RegisterServerRpc(_ => OnSwitchScope());
         _playScopeSoundObserversRpc = RegisterObserversRpc(OnPlayScopeSound, ObserversRpcOptions.RunLocally);
         _playReloadAnimation = RegisterObserversRpc(OnPlayReloadAnimation, ObserversRpcOptions.RunLocally);

@@ -70,6 +70,21 @@ public static class GameReaders
 
     public static Vector2[]? ReadVectorArray(NetReader reader) => reader.ReadArray(r => r.ReadVector2());
 
+    public static ShotEffect ReadShotEffect(NetReader reader)
+    {
+        var origin = new Vector2(StatePrecision.Position(reader.ReadInt32()), StatePrecision.Position(reader.ReadInt32()));
+        var count = reader.ReadCount();
+        if (count < 0 || count * 2 > reader.Remaining) throw new NetReadException($"A shot of {count} pellets in {reader.Remaining} bytes.");
+        var directions = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var steps = reader.ReadByte() | reader.ReadByte() << 8;
+            var (sin, cos) = MathF.SinCos(StatePrecision.Rotation(steps) * EngineMath.Deg2Rad);
+            directions[i] = new Vector2(cos, sin);
+        }
+        return new ShotEffect(origin, directions);
+    }
+
     public static Color ReadColor(NetReader reader) => new(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
 
     public static KillFeedLine ReadKillFeedLine(NetReader reader) => new(

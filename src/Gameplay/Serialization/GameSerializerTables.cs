@@ -27,6 +27,7 @@ internal static class GameSerializerTables
         NetSerializers.Register<List<string?>?>(GameWriters.WriteStringList, GameReaders.ReadStringList);
         NetSerializers.Register<NetworkUIUpdater.ChatType>(GameWriters.WriteChatType, GameReaders.ReadChatType);
         NetSerializers.Register<Vector2[]?>(GameWriters.WriteVectorArray, GameReaders.ReadVectorArray);
+        NetSerializers.Register<ShotEffect>(GameWriters.WriteShotEffect, GameReaders.ReadShotEffect);
         NetSerializers.Register<EquippedSkinInfo?>(GameWriters.WriteEquippedSkinInfo, GameReaders.ReadEquippedSkinInfo);
         NetSerializers.Register<MoveControlReplicateData>(GameWriters.WriteMoveControlReplicateData, GameReaders.ReadMoveControlReplicateData);
         NetSerializers.Register<MoveControlReplicateData[]?>(GameWriters.WriteMoveControlReplicateDataArray, GameReaders.ReadMoveControlReplicateDataArray);

@@ -76,6 +76,20 @@ public static class GameWriters
 
     public static void WriteVectorArray(NetWriter writer, Vector2[]? value) => writer.WriteList(value, (w, v) => w.WriteVector2(v));
 
+    public static void WriteShotEffect(NetWriter writer, ShotEffect value)
+    {
+        writer.WriteInt32(StatePrecision.QuantizePosition(value.Origin.X));
+        writer.WriteInt32(StatePrecision.QuantizePosition(value.Origin.Y));
+        var directions = value.Directions ?? [];
+        writer.WriteInt32(directions.Length);
+        foreach (var direction in directions)
+        {
+            var steps = StatePrecision.QuantizeRotation(MathF.Atan2(direction.Y, direction.X) * EngineMath.Rad2Deg);
+            writer.WriteByte((byte)steps);
+            writer.WriteByte((byte)(steps >> 8));
+        }
+    }
+
     public static void WriteColor(NetWriter writer, Color value)
     {
         writer.WriteSingle(value.R);

@@ -82,7 +82,7 @@ public sealed class CombatRig : IDisposable
     public readonly LagCompensation Lag;
 
     /// <param name="host">the server world also runs its own client, as a host does</param>
-    public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false, double relayJitterMs = 0)
+    public CombatRig(int clients = 1, double relayDelayMs = -1, bool host = false, double relayJitterMs = 0, double relayLossRate = 0)
     {
         LagCompensation? lag = null;
         Match = new MatchRig(new MatchRigOptions
@@ -92,6 +92,7 @@ public sealed class CombatRig : IDisposable
             Host = host,
             RelayDelayMs = relayDelayMs < 0 ? null : relayDelayMs,
             RelayJitterMs = relayJitterMs,
+            RelayLossRate = relayLossRate,
             RelaySeed = 3,
             SetUpServer = world => lag = new GameObject("LagCompensation", world) { Tag = GameObjectTags.LagCompensation }.AddComponent<LagCompensation>(),
         });

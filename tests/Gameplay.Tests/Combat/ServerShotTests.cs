@@ -218,6 +218,32 @@ public class ServerShotTests
     }
 
     [Fact]
+    public void ObserverShowsEveryShotOnceAndFollowsTheRoundsThroughLoss()
+    {
+        using var rig = new CombatRig(relayDelayMs: 30, relayLossRate: 0.2);
+        var observer = rig.Clients[0];
+        var shooter = rig.SpawnCharacter(Vector2.Zero, null);
+        var gun = rig.Arm(shooter, CombatRig.Rifle("test_shotgun_lossy", t => { t.bulletPerShot = 9; t.ammoPerClip = 30; }));
+        var onObserver = rig.OnClient<GunFire>(observer, shooter);
+        var effects = new List<int>();
+        onObserver.FireEffectReceived += effects.Add;
+        var gunFire = shooter.GetComponent<GunFire>()!;
+
+        const int shots = 12;
+        for (var shot = 0; shot < shots; shot++)
+        {
+            rig.Session.Step(8);
+            using (rig.Server.World.MakeCurrent()) gunFire.ServerFire();
+        }
+        rig.Session.StepUntil(() => effects.Count >= shots && onObserver.AmmoLeft.Value == gun.AmmoLeft, what: "every shot shown");
+        rig.Session.Step(32);
+
+        Assert.Equal(30 - shots, gun.AmmoLeft);
+        Assert.Equal(Enumerable.Repeat(9, shots), effects);
+        Assert.Equal(gun.AmmoLeft, onObserver.AmmoLeft.Value);
+    }
+
+    [Fact]
     public void PooledTracerWithoutTracerComponentGoesBackToThePool()
     {
         using var rig = new CombatRig();

@@ -134,7 +134,31 @@ public class GameSerializerTests
         { "short reconcile record", r => r.Read<MoveControlReconcileData>(), new byte[19] },
         { "overlong varint", r => r.Read<Team>(), new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 } },
         { "vector array count", r => r.Read<Vector2[]?>(), new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 } },
+        { "shot with more pellets than bytes", r => r.Read<ShotEffect>(), new byte[] { 0, 0, 4, 0, 0, 0 } },
+        { "shot with a negative pellet count", r => r.Read<ShotEffect>(), new byte[] { 0, 0, 1 } },
     };
+
+    [Fact]
+    public void ShotEffectKeepsOriginAndPelletsWithinTheStatePrecisionInTwoBytesAPellet()
+    {
+        var random = new Random(3);
+        var directions = Enumerable.Range(0, 9).Select(_ => EngineMath.ZRotation((float)random.NextDouble() * 720f - 360f))
+            .Select(q => Vector2.Transform(Vector2.UnitY, q)).Append(-Vector2.UnitX).ToArray();
+        var shot = new ShotEffect(new Vector2(-123.4567f, 88.0013f), directions);
+
+        var back = RoundTrip(shot);
+
+        Assert.Equal(3 + 3 + 1 + 2 * directions.Length, Bytes(shot).Length);
+        Assert.True(Vector2.Distance(shot.Origin, back.Origin) <= 0.001f, back.Origin.ToString());
+        Assert.Equal(directions.Length, back.Directions.Length);
+        for (var i = 0; i < directions.Length; i++)
+        {
+            var (a, b) = (directions[i], back.Directions[i]);
+            var degrees = MathF.Abs(MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b))) * EngineMath.Rad2Deg;
+            Assert.True(degrees <= 0.003f && MathF.Abs(back.Directions[i].Length() - 1f) < 1e-5f, $"pellet {i}: {degrees} degrees off");
+        }
+        Assert.Empty(RoundTrip(new ShotEffect(Vector2.Zero, [])).Directions);
+    }
 
     [Theory]
     [MemberData(nameof(Hostile))]
