@@ -43,7 +43,7 @@ public class GameMenuTests
             Assert.NotNull(menu.Transform.Find("ButtonList")?.Find("Surrender")?.GetComponent<Button>());
             Assert.NotNull(menu.Transform.Find("ButtonList")?.Find("Disconnect")?.GetComponent<global::UI.DisconnectButton>());
 
-            Click(scene, menu, "ButtonList/Settings");
+            scene.Click(menu, "ButtonList/Settings");
             var settings = panels.Core.CurrentFocusedPanel as BasePanel;
             Assert.Equal("Settings", settings?.Name);
             scene.Press(Key.Escape);
@@ -54,7 +54,7 @@ public class GameMenuTests
 
             scene.Press(Key.Escape);
             menu = OpenMenu(scene, panels);
-            Click(scene, menu, "ButtonList/Resume");
+            scene.Click(menu, "ButtonList/Resume");
             Assert.True(cursor.IsLocked());
             Assert.False(menu.ActiveSelf);
         }
@@ -68,16 +68,5 @@ public class GameMenuTests
     {
         scene.FramesUntil(() => panels.Core.CurrentFocusedPanel is BasePanel { Name: "GameMenu" }, 60);
         return Assert.IsAssignableFrom<BasePanel>(panels.Core.CurrentFocusedPanel).GameObject;
-    }
-
-    private static void Click(WindowTestScene scene, GameObject panel, string path)
-    {
-        var button = panel.Transform;
-        foreach (var name in path.Split('/')) button = button.Find(name) ?? throw new InvalidOperationException("no " + path + " in " + panel.Name);
-        scene.Mouse.MoveTo(button.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Center);
-        scene.Mouse.SetButton(MouseButton.Left, true);
-        scene.Frames(1);
-        scene.Mouse.SetButton(MouseButton.Left, false);
-        scene.Frames(2);
     }
 }

@@ -6,7 +6,6 @@ using Framework.UI;
 using LAN;
 using Manager;
 using QEX.Engine;
-using QEX.Engine.Input;
 using QEX.Engine.UI;
 using Xunit;
 
@@ -67,11 +66,11 @@ public class LanLobbyTests
 
             // A typed address that is not "ip:port" starts nothing.
             Type(scene, lobby, "Address", "nowhere:5555");
-            Click(scene, lobby, "JoinAddress");
+            scene.Click(lobby, "JoinAddress");
             Assert.Equal(LanJoinAddress.FormatMessage, Status(lobby));
             Assert.Equal((LanModeState.Scanning, 0), (lan.State, loaded.Count));
 
-            Click(scene, lobby, "List/Row0");
+            scene.Click(lobby, "List/Row0");
             Assert.Equal(["Gaming"], loaded);
             Assert.Equal(("127.0.0.2", (ushort)5600, LanModeState.Connected), (lan.TargetServerIp, lan.TargetServerPort, lan.State));
             Assert.False(lobby.ActiveSelf);
@@ -80,13 +79,13 @@ public class LanLobbyTests
             lan.DisconnectClient();
             lobby = Open(scene, panels);
             Type(scene, lobby, "Address", "127.0.0.1:6001");
-            Click(scene, lobby, "JoinAddress");
+            scene.Click(lobby, "JoinAddress");
             Assert.Equal(("127.0.0.1", (ushort)6001), (lan.TargetServerIp, lan.TargetServerPort));
 
             lan.DisconnectClient();
             lobby = Open(scene, panels);
-            Click(scene, lobby, "Mode");
-            Click(scene, lobby, "Create");
+            scene.Click(lobby, "Mode");
+            scene.Click(lobby, "Create");
             var preferences = PreferenceStore.Of(scene.World);
             Assert.Equal((LanModeState.Hosting, "Alice", "PartnerBot", "Inferno_Partner"), (lan.State, lan.LanServerName, lan.LanGameMode, lan.LanMapName));
             Assert.Equal(("PartnerBot", "Inferno_Partner"),
@@ -113,16 +112,5 @@ public class LanLobbyTests
     {
         lobby.Transform.Find(path)!.GetComponent<InputField>()!.Text = text;
         scene.Frames(1);
-    }
-
-    private static void Click(WindowTestScene scene, GameObject panel, string path)
-    {
-        var button = panel.Transform;
-        foreach (var name in path.Split('/')) button = button.Find(name) ?? throw new InvalidOperationException("no " + path + " in " + panel.Name);
-        scene.Mouse.MoveTo(button.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Center);
-        scene.Mouse.SetButton(MouseButton.Left, true);
-        scene.Frames(1);
-        scene.Mouse.SetButton(MouseButton.Left, false);
-        scene.Frames(2);
     }
 }

@@ -77,6 +77,18 @@ public sealed class WindowTestScene
         Frames(1);
     }
 
+    /// <summary>A left click on the centre of the panel's child at the path ("a/b"), then two frames.</summary>
+    public void Click(GameObject panel, string path)
+    {
+        var button = panel.Transform;
+        foreach (var name in path.Split('/')) button = button.Find(name) ?? throw new InvalidOperationException("no " + path + " in " + panel.Name);
+        Mouse.MoveTo(button.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Center);
+        Mouse.SetButton(MouseButton.Left, true);
+        Frames(1);
+        Mouse.SetButton(MouseButton.Left, false);
+        Frames(2);
+    }
+
     /// <summary>Steps until the condition holds or the frames run out.</summary>
     public void FramesUntil(Func<bool> done, int maxFrames)
     {
