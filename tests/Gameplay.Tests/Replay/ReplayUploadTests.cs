@@ -112,11 +112,15 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     public void A_dropped_connection_is_retried_and_a_local_match_never_leaves_the_server()
     {
         using (var rig = Recording())
+        using (var retrying = new LogCapture())
         {
             _backend.Replays.ScriptUploadAnswers(0);
             var calls = 0;
             rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
-            rig.Match.PumpUntil(() => _backend.Replays.Attempts.Count == 1, "the dropped attempt");
+            // The uploader sees the dropped connection some wall-clock time after the backend does; its two
+            // seconds of stepped time start only then.
+            rig.Match.PumpUntil(() => retrying.Has("[Replay] upload retry #1 in 2s"), "the dropped attempt seen");
+            Assert.Single(_backend.Replays.Attempts);
             rig.Match.Step(2 * 64 + 2);
             rig.Match.PumpUntil(() => calls == 1, "the second attempt's callback");
             Assert.Equal([0, 200], _backend.Replays.Attempts.Select(a => a.Status));
