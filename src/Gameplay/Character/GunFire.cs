@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Code.Resource;
 using Code.ScriptableObject;
+using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
@@ -47,7 +48,6 @@ public sealed partial class GunFire : NetworkBehaviour
     private RecoilSimulate? _recoilSimulate;
     private MovementControl? _movementControl;
     private Collider2D? _collider2D;
-    private readonly Random _random = new();
 
     private Action<Vector2, Vector2, uint> _fireServerRpc = null!;
     private Action _clipEmptyFireSoundPlayServerRpc = null!;
@@ -138,7 +138,7 @@ public sealed partial class GunFire : NetworkBehaviour
         return burst + move * property.MoveRandomScattering + property.BaseRandomScattering;
     }
 
-    private float RollPellet(float spread) => (float)_random.NextDouble() * spread - spread / 2f;
+    private float RollPellet(float spread) => (float)EffectRandom.Of(World).NextDouble() * spread - spread / 2f;
 
     private static Vector2 Rotate(Vector2 v, float degrees)
     {

@@ -214,7 +214,7 @@ public sealed partial class ItemManage
     /// <summary>Drops every droppable item on death or despawn: one gun, the first grenade, the bomb and the kit.</summary>
     public void DropItems()
     {
-        var random = Random.Shared;
+        var random = EffectRandom.Of(World);
         float Force() => (float)random.NextDouble() * itemDropForce;
         var gun = _mainWeapon ?? _secondWeapon;
         if (gun != null)

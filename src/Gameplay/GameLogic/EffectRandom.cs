@@ -3,8 +3,9 @@ using QEX.Engine;
 namespace GameLogic;
 
 /// <summary>
-/// The random numbers a world's grenade effects draw on the server: how fire spreads and how a smoke's
-/// open edge wavers. One per world, so a test can seed it and replay the same effects.
+/// The random numbers a world's game play draws: how fire spreads, how a smoke's open edge wavers, where
+/// a shot's pellets scatter and how far dropped items fly. One per world, so a test can seed it and replay
+/// the same match.
 /// </summary>
 public sealed class EffectRandom
 {

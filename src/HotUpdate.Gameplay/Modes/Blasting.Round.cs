@@ -18,7 +18,6 @@ public partial class Blasting
 {
     private readonly Dictionary<PlayerInfo, Loadout> _loadouts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PlayerInfo, Team> _lastTeams = new(ReferenceEqualityComparer.Instance);
-    private readonly Random _random = new();
     private double _phaseEndsAt;
     private double _shutdownAt = double.MaxValue;
     private int _shownSeconds = -1;
@@ -139,7 +138,7 @@ public partial class Blasting
     {
         var terrorists = participants.Where(p => GetTeam(p) == Team.Terrorist && IsStanding(p)).ToList();
         if (terrorists.Count == 0 || ItemTypeManager.GetItemType(Bomb.BombItemTypeId) is not BombType bomb) return;
-        CharacterObjectOf(terrorists[_random.Next(terrorists.Count)])!.GetComponent<ItemManage>()!.AddItem(new BombItem(bomb));
+        CharacterObjectOf(terrorists[EffectRandom.Of(World).Next(terrorists.Count)])!.GetComponent<ItemManage>()!.AddItem(new BombItem(bomb));
     }
 
     /// <summary>The knife, what the player kept (nothing after a change of side), the side's free pistol when it has none, and its armour.</summary>

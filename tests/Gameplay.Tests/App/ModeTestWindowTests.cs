@@ -1,5 +1,6 @@
 using System.Numerics;
 using Framework.UI;
+using GameLogic;
 using QEX.App;
 using QEX.Engine.Input;
 using QEX.Engine.UI;
@@ -119,6 +120,8 @@ public class ModeTestWindowTests
     public void The_partner_mode_s_seats_play_a_bomb_round_to_the_plant()
     {
         var scene = new WindowTestScene("modetest-partner", Vector2.Zero, cameraSize: 5f);
+        // The fights decide how many rounds the plant takes; a seeded match takes the same number each run.
+        EffectRandom.Seed(scene.World, 7);
         scene.StartShippedContent();
         var host = ModeTestHost.Build(scene.World, port: 0, "PartnerBot", "Inferno_Partner");
         try
