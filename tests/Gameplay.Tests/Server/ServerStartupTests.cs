@@ -23,7 +23,12 @@ public sealed class ServerStartupTests
         using var server = env.Start("-MatchId", "AbC");
         var session = await env.Backend.WaitForSessionAsync(0, BackendWait);
         var started = (await session.WaitForCommandAsync("ServerStarted", timeout: BackendWait)).Single();
-        Assert.Equal("abc," + expected.ToString(System.Globalization.CultureInfo.InvariantCulture), string.Join(",", started.Parameters!));
+        Assert.Equal("abc", started.Parameters![0]);
+        var port = int.Parse(started.Parameters[1]!, System.Globalization.CultureInfo.InvariantCulture);
+        // A port below the expected one that another program of the machine held may have been let go since;
+        // the ports this test holds are never taken, and with all of them its own the port is the expected one.
+        Assert.DoesNotContain(port, held.Ports);
+        Assert.InRange(port, 5555, expected);
         server.WaitForLine("Match abc server started.");
 
         await session.CloseAsync();
@@ -130,10 +135,11 @@ public sealed class ServerStartupTests
             {
                 socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
                 holder.Sockets.Add(socket);
+                holder.Ports.Add(port);
             }
             catch (SocketException)
             {
-                // Already held by another listener of this machine: taken either way.
+                // Held by another program of the machine, which may let it go at any time.
                 socket.Dispose();
             }
         }
@@ -143,6 +149,7 @@ public sealed class ServerStartupTests
     private sealed class Holder : IDisposable
     {
         public List<Socket> Sockets { get; } = new();
+        public List<int> Ports { get; } = new();
 
         public void Dispose()
         {
