@@ -52,7 +52,8 @@ internal sealed class LiveSpectator
         Tags = rig.Registry.GameObject.AddComponent<LiveNameTagOverlay>();
     }
 
-    private static readonly Prefab ViewRig = new("LocalView", o =>
+    /// <summary>The local view rig: the visibility polygon that draws the fog's hole, and the player's listener.</summary>
+    public static readonly Prefab ViewRig = new("LocalView", o =>
     {
         o.AddComponent<Visibility2D>();
         new GameObject("Listener", o.World).Transform.SetParent(o.Transform);

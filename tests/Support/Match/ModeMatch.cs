@@ -30,8 +30,10 @@ public sealed class ModeMatch : IDisposable
     /// <param name="configure">Runs on the mode right after it is made, before it hears that the server starts.</param>
     /// <param name="teamBeta">Those of the client players that are listed in TeamBeta; the others play in TeamAlpha.</param>
     /// <param name="setUpClients">Runs on each remote client's world before the match is described (its HUD, its binder).</param>
+    /// <param name="observers">Those of the client players that are listed as the match's observers.</param>
     public ModeMatch(string modeName, string mapName, IReadOnlyList<PlayerMetaInfo>? clientPlayers = null, MatchRigOptions? rig = null,
-        Action<global::GameMode.GameMode>? configure = null, IReadOnlyList<PlayerMetaInfo>? teamBeta = null, Action<EngineWorld>? setUpClients = null)
+        Action<global::GameMode.GameMode>? configure = null, IReadOnlyList<PlayerMetaInfo>? teamBeta = null, Action<EngineWorld>? setUpClients = null,
+        IReadOnlyList<PlayerMetaInfo>? observers = null)
     {
         RulesAssembly.EnsureLoaded();
         var players = clientPlayers ?? [];
@@ -69,8 +71,9 @@ public sealed class ModeMatch : IDisposable
                 map = mapName,
                 teamAlphaName = "Alpha",
                 teamBetaName = "Beta",
-                teamAlphaPlayers = players.Except(teamBeta ?? []).ToList(),
+                teamAlphaPlayers = players.Except(teamBeta ?? []).Except(observers ?? []).ToList(),
                 teamBetaPlayers = (teamBeta ?? []).ToList(),
+                observers = (observers ?? []).ToList(),
             };
             if (configure != null) RegisterConfigured(modeName, configure);
             Session.OnGameMatchInfo(info);
