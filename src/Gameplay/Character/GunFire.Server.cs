@@ -32,6 +32,7 @@ public sealed partial class GunFire
     private Vector2 _castOrigin;
     private float _castRange;
     private readonly ReloadGate _reloadGate = new();
+    private readonly HurtInfo _hurt = new();
     private bool _reloadShown;
 
     private ContactFilter2D HitFilter => ContactFilter2D.FromLayerMask(hitLayerMask, useTriggers: true);
@@ -273,21 +274,20 @@ public sealed partial class GunFire
 
             var stopper = action == BulletHitAction.DamageAndStop;
             var (hitType, factor) = stopper ? (HitType.Body, 1f) : Classify(pellet, hit.Point, centres[i], property);
-            var hurt = new HurtInfo
-            {
-                FromPlayerInfo = BotPlayerInfoHolder.Resolve(this),
-                Damage = factor * (property.DamageAttenuationByDistanceCurve?.Evaluate(Vector2.Distance(Transform.Position2D, hit.Point)) ?? 0f),
-                HurtPoint = hit.Point,
-                HurtDirection = pellet,
-                ItemTypeId = GetComponent<ItemManage>()?.ItemTypeInHand?.typeId,
-                HitType = hitType,
-                DamageMultiplier = factor,
-                ArmorPenetration = property.ArmorPenetration,
-                KillThroughSmoke = throughSmoke,
-                CanBlindKill = true,
-                IsSlowDown = true,
-                NoScope = property.CanScoped && !_scoped.Value,
-            };
+            // One record for every hit: each receiver gets a copy, so none keeps this one.
+            var hurt = _hurt;
+            hurt.FromPlayerInfo = BotPlayerInfoHolder.Resolve(this);
+            hurt.Damage = factor * (property.DamageAttenuationByDistanceCurve?.Evaluate(Vector2.Distance(Transform.Position2D, hit.Point)) ?? 0f);
+            hurt.HurtPoint = hit.Point;
+            hurt.HurtDirection = pellet;
+            hurt.ItemTypeId = GetComponent<ItemManage>()?.ItemTypeInHand?.typeId;
+            hurt.HitType = hitType;
+            hurt.DamageMultiplier = factor;
+            hurt.ArmorPenetration = property.ArmorPenetration;
+            hurt.KillThroughSmoke = throughSmoke;
+            hurt.CanBlindKill = true;
+            hurt.IsSlowDown = true;
+            hurt.NoScope = property.CanScoped && !_scoped.Value;
             HurtDelivery.Deliver(target, hurt);
             if (stopper) return;
             damaged++;

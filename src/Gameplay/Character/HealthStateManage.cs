@@ -36,7 +36,10 @@ public sealed partial class HealthStateManage : NetworkBehaviour, IBeHurt
     private readonly SyncVar<float> _currentHealth = new(0f);
     private Action<Vector2, Vector2, bool, bool> _sendHurtEffect = null!;
 
-    /// <summary>Server: after every accepted hit, with the damage already rewritten as the health change.</summary>
+    /// <summary>
+    /// Server: after every accepted hit, with the damage already rewritten as the health change; the record is
+    /// lent for the call (see <see cref="IBeHurt"/>).
+    /// </summary>
     public event Action<HurtInfo>? onHurt;
 
     /// <summary>Server: once, when a hit brings the health to 0.</summary>

@@ -26,4 +26,22 @@ public sealed class HurtInfo
     public bool CanBlindKill;
     public bool IsSlowDown;
     public bool NoScope;
+
+    /// <summary>Takes every field of another record; returns this one.</summary>
+    public HurtInfo CopyFrom(HurtInfo source)
+    {
+        FromPlayerInfo = source.FromPlayerInfo;
+        Damage = source.Damage;
+        HurtPoint = source.HurtPoint;
+        HurtDirection = source.HurtDirection;
+        ItemTypeId = source.ItemTypeId;
+        HitType = source.HitType;
+        DamageMultiplier = source.DamageMultiplier;
+        ArmorPenetration = source.ArmorPenetration;
+        KillThroughSmoke = source.KillThroughSmoke;
+        CanBlindKill = source.CanBlindKill;
+        IsSlowDown = source.IsSlowDown;
+        NoScope = source.NoScope;
+        return this;
+    }
 }

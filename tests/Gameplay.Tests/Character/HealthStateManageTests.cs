@@ -220,6 +220,35 @@ public class HealthStateManageTests
         Assert.NotSame(victim.Hurts[0], recorder.Seen[0]);
     }
 
+    [Fact]
+    public void AHitDeliveredFromInsideAReceiverLeavesTheOuterHitsRecordAlone()
+    {
+        using var s = new CharacterSession(clients: 0, extend: o => o.AddComponent<Relay>());
+        var first = SpawnVictim(s);
+        var second = SpawnVictim(s, id: 2);
+        var relay = first.Health.GetComponent<Relay>()!;
+        relay.Next = second.Health.GameObject;
+        second.Health.GetComponent<Relay>()!.Next = null;
+
+        s.OnServer(() => HurtDelivery.Deliver(first.Health.GameObject, Hit(CharacterSession.Player(9, PlayerGroup.TeamBeta), 30f)));
+
+        Assert.Equal((70f, 80f), (first.Health.CurrentHealth, second.Health.CurrentHealth));
+        Assert.Equal(30f, relay.DamageAfterRelay);
+    }
+
+    /// <summary>Passes a lighter hit on to another object, then looks at its own record again.</summary>
+    private sealed class Relay : QEX.Engine.Component, IBeHurt
+    {
+        public QEX.Engine.GameObject? Next;
+        public float DamageAfterRelay;
+
+        public void BeHurt(HurtInfo hurtInfo)
+        {
+            if (Next != null) HurtDelivery.Deliver(Next, new HurtInfo { Damage = 20f, HitType = HitType.Body });
+            DamageAfterRelay = hurtInfo.Damage;
+        }
+    }
+
     private sealed class HurtRecorder : QEX.Engine.Component, IBeHurt
     {
         public readonly List<HurtInfo> Seen = new();
