@@ -28,6 +28,7 @@ public static class ClientRoad
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
         if (UserInfoManager.InstanceIn(world) == null) new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
         if (GameMatchManager.InstanceIn(world) == null) new GameObject("GameMatchManager", world).AddComponent<GameMatchManager>();
+        if (SkinEconomyManager.InstanceIn(world) == null) new GameObject("SkinEconomyManager", world).AddComponent<SkinEconomyManager>();
     }
 
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>

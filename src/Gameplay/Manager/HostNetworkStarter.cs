@@ -127,7 +127,8 @@ public sealed class HostNetworkStarter : AbstractNetworkStarter
             Refuse("玩法模式无法创建: " + info.gameMode);
             return;
         }
-        // Equipped skins come from the lobby's economy, which this client does not have yet; none are set.
+        // A LAN game has no backend economy; elsewhere the local player wears what it equipped in the lobby.
+        if (lan == null && SkinEconomyManager.InstanceIn(World) is { } economy) serverMatchManager.SetPlayerSkinConfig(player.id, economy.SkinConfig);
     }
 
     /// <summary>Binds every interface only for a LAN game behind its own handshake; anything else stays on loopback.</summary>

@@ -18,6 +18,7 @@ public sealed class HostNetworkStarterTests
         public readonly NetPeer Peer = new("host", []);
         public readonly HostNetworkStarter Starter;
         public readonly ServerMatchManager Session;
+        public readonly SkinEconomyManager Economy;
 
         public Host(string? mode, bool lan = false, bool lanHandshake = true)
         {
@@ -31,6 +32,7 @@ public sealed class HostNetworkStarterTests
             ShippedContent.InstallInto(Peer.World);
             new GameObject("PanelManager").AddComponent<PanelManager>();
             new GameObject("UserInfoManager").AddComponent<UserInfoManager>().SetPlayerMetaInfo(Player);
+            Economy = new GameObject("SkinEconomyManager").AddComponent<SkinEconomyManager>();
             if (lan)
             {
                 var manager = new GameObject("LanManager").AddComponent<LanManager>();
@@ -73,6 +75,7 @@ public sealed class HostNetworkStarterTests
         Assert.Equal([Player.id], info.teamAlphaPlayers!.Select(p => p.id));
         Assert.Empty(info.teamBetaPlayers!);
         Assert.True(host.Session.IsInitialized(host.Session.FindPlayerInfo(Player.id)!));
+        Assert.Same(host.Economy.SkinConfig, host.Session.FindPlayerInfo(Player.id)!.SkinConfig);
 
         var stops = 0;
         host.Starter.onServerShutdown += () => stops++;
@@ -94,6 +97,8 @@ public sealed class HostNetworkStarterTests
         Assert.Equal("0.0.0.0", host.Peer.Manager.Transport.ServerBindAddress);
         Assert.IsType<LanAuthenticator>(host.Peer.Server.Authenticator);
         Assert.Equal(GameModeType.DirectJoin, host.Session.GameMatchInfo!.gameModeType);
+        // A LAN game never reads the lobby's equipped skins.
+        Assert.Null(host.Session.GameMatchInfo.teamAlphaPlayers!.Select(p => host.Session.FindPlayerInfo(p.id)!.SkinConfig).Single());
         Assert.True(log.Has("[HostNetworkStarter] LAN UDP 广播已启动"));
         using (host.Peer.World.MakeCurrent()) host.Starter.Shutdown();
         Assert.False(LanManager.InstanceIn(host.Peer.World)!.Discovery.IsBroadcasting);
