@@ -5,6 +5,9 @@ namespace Code.WebsocketApi;
 /// <summary>Friends, friend requests and room invitations.</summary>
 public static class FriendApi
 {
+    /// <summary>The most ids one relation query may carry.</summary>
+    public const int MaxRelationQueryCount = 200;
+
     public static void SendFriendRequest(string? username, Action? completionCallback = null) =>
         Connection.Request("SendFriendRequest", completionCallback, username);
 
