@@ -45,6 +45,9 @@ public sealed class SocialAndTitleFormatTests
         Assert.Equal(("已满级", "350/1000", ""), (PlayerLevelFormat.Progress(350, 0), PlayerLevelFormat.Progress(350, 1000), PlayerLevelFormat.LevelIfKnown(0)));
         Assert.Equal("<size=65%><b><color=#FFD24D>Lv.12</color></b></size> 阿明", PlayerLevelFormat.NicknameIfKnown("阿明", 12, 65, newLine: false));
         Assert.Equal("阿明", PlayerLevelFormat.NicknameIfKnown("阿明", 0, 65, newLine: true));
+        // A nickname's own markup shows as written.
+        Assert.DoesNotContain("<b>x", PlayerLevelFormat.NicknameIfKnown("<b>x", 5, 65, newLine: false), StringComparison.Ordinal);
+        Assert.DoesNotContain("<color=red>", FriendCodeSearchFormat.RichName(new PlayerSearchInfo { nickname = "<color=red>x" }), StringComparison.Ordinal);
         Assert.Equal(("#FF0000FF", "#FFFFFFFF", "#FFFFFFFF"), (FriendCodeSearchFormat.NormalizeColorHex("#F00"), FriendCodeSearchFormat.NormalizeColorHex("garbage"), FriendCodeSearchFormat.NormalizeColorHex(null)));
         Assert.Equal("<color=#FFFFFFFF>Bob</color>\n确定要添加为好友吗？", FriendCodeSearchFormat.ConfirmAddMessage(new PlayerSearchInfo { nickname = "Bob" }));
         Assert.Equal("<size=85%><b><color=#FFD24D>Lv.3</color></b></size> <color=#00FF00FF>Bob</color>\n已经是你的好友",

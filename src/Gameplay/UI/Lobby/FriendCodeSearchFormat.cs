@@ -1,4 +1,5 @@
 using Code.ApiEntity;
+using GameLogic;
 using QEX.Engine;
 
 namespace UI.Lobby;
@@ -14,7 +15,7 @@ public static class FriendCodeSearchFormat
     public static string RichName(PlayerSearchInfo? info)
     {
         if (info == null) return "";
-        var name = "<color=" + NormalizeColorHex(info.nicknameColor) + ">" + info.nickname + "</color>";
+        var name = "<color=" + NormalizeColorHex(info.nicknameColor) + ">" + MatchTextRules.Neutralize(info.nickname) + "</color>";
         return info.level > 0 ? "<size=85%><b><color=" + PlayerLevelFormat.LevelColorHex + ">" + PlayerLevelFormat.Level(info.level) + "</color></b></size> " + name : name;
     }
 

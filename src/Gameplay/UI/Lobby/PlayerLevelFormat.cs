@@ -1,9 +1,10 @@
 using System.Globalization;
+using GameLogic;
 using QEX.Engine;
 
 namespace UI.Lobby;
 
-/// <summary>The level texts of every row that shows a player's level.</summary>
+/// <summary>The level texts of every row that shows a player's level; a nickname shows as written, its markup made plain.</summary>
 public static class PlayerLevelFormat
 {
     public const string LevelColorHex = "#FFD24D";
@@ -19,8 +20,8 @@ public static class PlayerLevelFormat
     /// <summary>The level in bold and the level colour at <paramref name="sizePercent"/>, then the nickname on its line or after a space.</summary>
     public static string Nickname(string? nickname, int level, int sizePercent, bool newLine) =>
         string.Format(CultureInfo.InvariantCulture, "<size={0}%><b><color={1}>{2}</color></b></size>", sizePercent, LevelColorHex, Level(level))
-        + (newLine ? "\n" : " ") + nickname;
+        + (newLine ? "\n" : " ") + MatchTextRules.Neutralize(nickname);
 
     public static string NicknameIfKnown(string? nickname, int level, int sizePercent, bool newLine) =>
-        level <= 0 ? nickname ?? "" : Nickname(nickname, level, sizePercent, newLine);
+        level <= 0 ? MatchTextRules.Neutralize(nickname) ?? "" : Nickname(nickname, level, sizePercent, newLine);
 }
