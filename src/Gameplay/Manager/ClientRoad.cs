@@ -29,6 +29,7 @@ public static class ClientRoad
         if (UserInfoManager.InstanceIn(world) == null) new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
         if (GameMatchManager.InstanceIn(world) == null) new GameObject("GameMatchManager", world).AddComponent<GameMatchManager>();
         if (SkinEconomyManager.InstanceIn(world) == null) new GameObject("SkinEconomyManager", world).AddComponent<SkinEconomyManager>();
+        if (FriendManager.InstanceIn(world) == null) new GameObject("FriendManager", world).AddComponent<FriendManager>();
     }
 
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>
