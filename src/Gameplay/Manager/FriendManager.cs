@@ -205,6 +205,7 @@ public sealed class FriendManager : MonoSingleton<FriendManager>
 
     private void FlushRelationQueries()
     {
+        if (_relationCache.PendingCount == 0) return;
         for (var batch = _relationCache.TakePendingBatch(FriendApi.MaxRelationQueryCount); batch.Count > 0; batch = _relationCache.TakePendingBatch(FriendApi.MaxRelationQueryCount))
         {
             _relationRequestBatches.Add((batch, Now));
@@ -255,7 +256,7 @@ public sealed class FriendManager : MonoSingleton<FriendManager>
             _relationRequestBatches.RemoveAt(0);
             _relationCache.Requeue(ids);
         }
-        _unacknowledgedSearches.RemoveAll(s => now - s.SentAt > RequestTimeoutSeconds);
+        while (_unacknowledgedSearches.Count > 0 && now - _unacknowledgedSearches[0].SentAt > RequestTimeoutSeconds) _unacknowledgedSearches.RemoveAt(0);
     }
 
     private IEnumerator<object?> AnswerNotFoundNextFrame(int sequence)

@@ -86,6 +86,21 @@ public sealed class FriendManagerTests : IDisposable
     }
 
     [Fact]
+    public void Pages_and_relation_batches_left_unanswered_are_let_go_after_the_request_time_out()
+    {
+        _friends.GetFriendRelation(42, _ => { });
+        _panels.Step();
+        Assert.Equal(["GetFriendRelations [42]"], Sent(1));
+        _friends.LoadMoreFriends();
+        Assert.Empty(SentOnly());
+
+        for (var step = 0; step <= FriendManager.RequestTimeoutSeconds * 4; step++) _panels.Step(0.25f);
+        Assert.Equal(["GetFriendRelations [42]"], SentOnly());
+        _friends.LoadMoreFriends();
+        Assert.Equal(["GetFriendList 0,20"], SentOnly());
+    }
+
+    [Fact]
     public void Relations_leave_in_batches_of_200_once_per_id_and_the_own_id_answers_at_once()
     {
         var answers = new Dictionary<long, List<string>>();
