@@ -1,7 +1,163 @@
+using System.Globalization;
+using System.Net;
+using Code;
+using Code.CommonUtil;
+using Code.Replay;
+using Code.Replay.Bridge;
+using QEX.Engine;
+using UI;
+
 namespace Replay;
 
-/// <summary>The replay viewer's driver entry, looked up by name once the client assembly is loaded.</summary>
-public static class ReplayBootstrap
+/// <summary>
+/// The playback in the replay scene: opens the replay the session hands over, plays it on its clock and serves
+/// it to a viewer through the loopback bridge ("waiting" until a replay is loaded). Stopping it returns to the
+/// main menu.
+/// </summary>
+public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
 {
     public const string EntryTypeName = "Replay.ReplayBootstrap, QEX.HotUpdate.Client";
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>The bridge's port; 0 takes a free one.</summary>
+    public const string PortVariable = "QEX_REPLAY_BRIDGE_PORT";
+    public const int DefaultPort = 8787;
+
+    private ReplayWebSocketServer? _server;
+    private ReplayBridgeDriver? _driver;
+    private string _waitingMessage = "replay not loaded";
+    private float _sinceState;
+    private bool _active;
+
+    public bool IsActive => _active;
+
+    /// <summary>The bridge's port once it listens, else 0.</summary>
+    public int BridgePort => _server?.Port ?? 0;
+
+    public ReplayBridgeDriver? Driver => _driver;
+
+    protected override void Start()
+    {
+        _active = true;
+        ReplayPlaybackRuntime.Register(this);
+        StartBridge();
+        var path = ReplaySession.PendingPath;
+        ReplaySession.PendingPath = null;
+        Open(path);
+    }
+
+    protected override void Update()
+    {
+        if (_driver != null)
+        {
+            var wasPlaying = _driver.Clock.IsPlaying;
+            _driver.Clock.Advance(World.Time.UnscaledDeltaTime);
+            _sinceState += World.Time.UnscaledDeltaTime;
+            if (wasPlaying)
+            {
+                foreach (var text in _driver.TakeEventJson()) _server?.Broadcast(text);
+                if (_sinceState >= 1f / ReplayBridgeDriver.StatesPerSecond || !_driver.Clock.IsPlaying) BroadcastState();
+            }
+        }
+        ServeViewers();
+    }
+
+    public void Stop()
+    {
+        if (!_active) return;
+        _active = false;
+        ReplayPlaybackRuntime.Unregister(this);
+        _server?.Dispose();
+        _server = null;
+        if (World.Scenes.IsRegistered(MainMenuScene)) World.Scenes.LoadScene(MainMenuScene);
+    }
+
+    protected override void OnDestroy()
+    {
+        _active = false;
+        ReplayPlaybackRuntime.Unregister(this);
+        _server?.Dispose();
+        _server = null;
+    }
+
+    private void StartBridge()
+    {
+        var setting = Environment.GetEnvironmentVariable(PortVariable);
+        var port = int.TryParse(setting, NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= ushort.MaxValue ? chosen : DefaultPort;
+        _server = new ReplayWebSocketServer(port, IPAddress.Loopback);
+        if (_server.Start(out var error))
+        {
+            SDebug.LogInfo("[Replay] bridge listening on 127.0.0.1:" + _server.Port.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        SDebug.LogError("[Replay] 回放桥无法监听端口 " + port.ToString(CultureInfo.InvariantCulture) + ": " + error);
+        _server = null;
+    }
+
+    /// <summary>Reads the whole file strictly (".gz" decompressed first); a file that cannot be read leaves the viewer waiting with the reason.</summary>
+    private void Open(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Fail("没有待播放的录像");
+            return;
+        }
+        ReplayDocument document;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (path.EndsWith(".gz", StringComparison.OrdinalIgnoreCase)) bytes = ReplayCompression.Decompress(bytes);
+            document = ReplayFileReader.Read(bytes, allowTruncated: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+        {
+            Fail("录像文件无法读取: " + e.Message);
+            return;
+        }
+        var info = MapPicture.Load(World, ReplayBridgeMapProjection.ResolveMapKey(document.header?.map));
+        var projection = info != null ? new ReplayBridgeMapProjection(info.offset.X, info.offset.Y, info.scale, calibrated: true) : ReplayBridgeMapProjection.Uncalibrated;
+        _driver = new ReplayBridgeDriver(document, projection);
+        SDebug.LogInfo("[Replay] playing " + path);
+    }
+
+    private void Fail(string message)
+    {
+        _waitingMessage = message;
+        SDebug.LogError("[Replay] " + message);
+    }
+
+    /// <summary>Greets new viewers and answers each command with its "ack" or "error" and the state after it.</summary>
+    private void ServeViewers()
+    {
+        if (_server == null) return;
+        foreach (var viewer in _server.SnapshotClients())
+        {
+            if (viewer.IsClosed) continue;
+            if (_driver == null)
+            {
+                if (!viewer.HelloSent) viewer.Send(JsonHelper.ToJson(new ReplayBridgeWaiting { message = _waitingMessage }));
+                viewer.HelloSent = true;
+                while (viewer.TryReceive(out _)) viewer.Send(JsonHelper.ToJson(new ReplayBridgeError { message = _waitingMessage }));
+                continue;
+            }
+            if (!viewer.HelloSent)
+            {
+                viewer.Send(_driver.HelloJson());
+                viewer.Send(_driver.StateJson());
+                viewer.HelloSent = true;
+            }
+            while (viewer.TryReceive(out var text))
+            {
+                viewer.Send(_driver.Handle(text));
+                BroadcastState();
+            }
+        }
+    }
+
+    private void BroadcastState()
+    {
+        if (_driver == null || _server == null) return;
+        _sinceState = 0f;
+        _server.Broadcast(_driver.StateJson());
+    }
 }

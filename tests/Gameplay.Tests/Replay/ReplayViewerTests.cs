@@ -1,0 +1,220 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Code.Entity;
+using QEX.Engine;
+using QEX.Gameplay.Tests.App;
+using QEX.TestSupport;
+using Replay;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Replay;
+
+/// <summary>
+/// A recorded match played by the client assembly's playback in the replay scene and served over the bridge
+/// to a viewer on a real WebSocket, compared with what the server had at each tick.
+/// </summary>
+[Collection(ProcessSettingsCollection.Name)]
+public sealed class ReplayViewerTests
+{
+    private const float Quantum = 1f / 64;
+
+    [Fact]
+    public void A_viewer_gets_the_roster_then_states_at_any_tick_that_match_the_server_and_the_events_in_between()
+    {
+        var (path, truth, killTick) = RecordMatch();
+        ClientAssembly.EnsureLoaded();
+        var loop = new EngineLoop(new EngineWorld("replay-client"));
+        var world = loop.World;
+        using var _ = world.MakeCurrent();
+        using var log = new LogCapture();
+        world.Scenes.Register(ReplaySceneEntry.SceneName, _ => new GameObject("ReplaySceneEntry").AddComponent<ReplaySceneEntry>());
+        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => { });
+        Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", "0");
+        try
+        {
+            ReplaySession.PendingPath = path;
+            world.Scenes.LoadScene(ReplaySceneEntry.SceneName);
+            loop.Step(1f / 64);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", null);
+        }
+        Assert.True(ReplayPlaybackRuntime.IsActive);
+        Assert.Null(ReplaySession.PendingPath);
+        var listening = log.Lines.Select(l => l.Text).Single(t => t.Contains("[Replay] bridge listening on 127.0.0.1:", StringComparison.Ordinal));
+        var port = int.Parse(listening[(listening.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
+
+        using var viewer = new Viewer(port, loop);
+        var hello = viewer.Next("hello");
+        Assert.Equal(["Alpha1", "Beta1"], hello["players"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()));
+        Assert.Equal("CT", hello["players"]![0]!["teamName"]!.GetValue<string>());
+        viewer.Next("state");
+
+        var first = truth.Keys.Min();
+        var last = truth.Keys.Max();
+        var random = new Random(19);
+        foreach (var tick in new[] { first, last, killTick, first + 7 }.Concat(Enumerable.Range(0, 5).Select(_ => (uint)random.Next((int)first, (int)last + 1))))
+        {
+            var state = viewer.Command($"{{\"id\":{tick},\"type\":\"seek\",\"tick\":{tick}}}");
+            Assert.Equal((long)tick, state["tick"]!.GetValue<long>());
+            for (var i = 0; i < 2; i++)
+            {
+                var player = state["players"]![i]!;
+                Assert.Equal(truth[tick][i].X, player["x"]!.GetValue<float>(), Quantum);
+                Assert.Equal(truth[tick][i].Y, player["y"]!.GetValue<float>(), Quantum);
+            }
+            var feed = state["killFeed"]!.AsArray();
+            Assert.Equal(tick >= killTick ? 1 : 0, feed.Count);
+            Assert.Equal(tick >= killTick ? 1 : 0, state["players"]![1]!["kills"]!.GetValue<int>());
+        }
+
+        var before = viewer.Command($"{{\"id\":1,\"type\":\"seek\",\"tick\":{(long)first - 5}}}");
+        Assert.Equal((long)first, before["tick"]!.GetValue<long>());
+
+        viewer.Command($"{{\"id\":2,\"type\":\"seek\",\"tick\":{killTick - 4}}}");
+        viewer.Command("{\"id\":3,\"type\":\"speed\",\"speed\":4}");
+        viewer.Command("{\"id\":4,\"type\":\"play\",\"playing\":true}");
+        var kill = viewer.Next("event", e => e["event"]?.GetValue<string>() == "kill", frameSeconds: 1f / 64);
+        Assert.Equal((long)killTick, kill["tick"]!.GetValue<long>());
+        Assert.Equal(("Beta1", "Alpha1"), (kill["killer"]!.GetValue<string>(), kill["victim"]!.GetValue<string>()));
+        viewer.Command("{\"id\":5,\"type\":\"play\",\"playing\":false}");
+        viewer.Command($"{{\"id\":6,\"type\":\"seek\",\"tick\":{first}}}");
+        viewer.Command("{\"id\":7,\"type\":\"play\",\"playing\":true}");
+        loop.Step(1f / 64);
+        viewer.Command("{\"id\":8,\"type\":\"play\",\"playing\":false}");
+        Assert.DoesNotContain(viewer.Received, m => m["type"]!.GetValue<string>() == "event" && m["epoch"]!.GetValue<int>() > kill["epoch"]!.GetValue<int>() && m["event"]!.GetValue<string>() == "kill");
+
+        var error = viewer.Send("{\"id\":9,\"type\":\"jump\"}", "error");
+        Assert.Equal(9, error["id"]!.GetValue<int>());
+        Assert.Equal("error", viewer.Send("{not json", "error")["type"]!.GetValue<string>());
+        Assert.Equal(10, viewer.Send("{\"id\":10,\"type\":\"seek\"}", "error")["id"]!.GetValue<int>());
+
+        ReplayPlaybackRuntime.Stop();
+        Assert.Equal(ReplayAutoStartRunner.MainMenuScene, world.Scenes.ActiveScene.Name);
+        Assert.Null(ReplayPlaybackRuntime.Current);
+        File.Delete(path);
+    }
+
+    /// <summary>Two players walked by the server over 3 s, Beta1 killing Alpha1 halfway; the saved file and each tick's positions.</summary>
+    private static (string Path, Dictionary<uint, Vector2[]> Truth, uint KillTick) RecordMatch()
+    {
+        using var rig = new RecorderRig();
+        var alpha = RecorderRig.Player(101, PlayerGroup.TeamAlpha, "Alpha1");
+        var beta = RecorderRig.Player(201, PlayerGroup.TeamBeta, "Beta1");
+        var characters = new[] { rig.SpawnBot(alpha, new Vector2(1, 2)), rig.SpawnBot(beta, new Vector2(-3, 4)) };
+        var truth = new Dictionary<uint, Vector2[]>();
+        uint killTick = 0;
+        for (var i = 0; i < 96; i++)
+        {
+            rig.Match.OnServer(() =>
+            {
+                characters[0].Transform.Position = new Vector3(1 + i * 0.05f, 2 + MathF.Sin(i * 0.2f), 0);
+                characters[1].Transform.Position = new Vector3(-3 + i * 0.03f, 4 - i * 0.04f, 0);
+                if (i == 48) ReplayRecorder.TryRecordKill(new DeadInfo { KillerInfo = beta, ItemTypeId = "ak47" }, alpha);
+            });
+            if (i == 48) killTick = rig.Time.Tick;
+            rig.Match.StepTicks(1);
+            truth[rig.Time.Tick] = characters.Select(c => c.Transform.Position2D).ToArray();
+        }
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSave());
+        var kept = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "qex-viewer-" + Guid.NewGuid().ToString("N") + ".qexr.gz");
+        File.Copy(rig.Recorder.CurrentPath!, kept);
+        return (kept, truth, killTick);
+    }
+
+    /// <summary>A viewer on a real WebSocket; the test's thread steps the client's loop while it waits for messages.</summary>
+    private sealed class Viewer : IDisposable
+    {
+        private readonly ClientWebSocket _socket = new();
+        private readonly ConcurrentQueue<JsonNode> _inbox = new();
+        private readonly EngineLoop _loop;
+        private readonly List<JsonNode> _received = new();
+        private int _next;
+
+        public Viewer(int port, EngineLoop loop)
+        {
+            _loop = loop;
+            var connect = _socket.ConnectAsync(new Uri("ws://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), CancellationToken.None);
+            StepUntil(() => connect.IsCompleted, "the viewer connected");
+            connect.GetAwaiter().GetResult();
+            _ = Task.Run(ReceiveAll);
+        }
+
+        public IReadOnlyList<JsonNode> Received => _received;
+
+        /// <summary>The next message of the type; the loop's time stands still while it waits unless <paramref name="frameSeconds"/> moves it.</summary>
+        /// <remarks>Messages before the one found are passed over for good.</remarks>
+        public JsonNode Next(string type, Func<JsonNode, bool>? where = null, float frameSeconds = 0f)
+        {
+            JsonNode? found = null;
+            StepUntil(() =>
+            {
+                while (_inbox.TryDequeue(out var message)) _received.Add(message);
+                for (; found == null && _next < _received.Count; _next++)
+                {
+                    var message = _received[_next];
+                    if (message["type"]!.GetValue<string>() == type && (where == null || where(message))) found = message;
+                }
+                return found != null;
+            }, "a " + type + " message", frameSeconds);
+            return found!;
+        }
+
+        /// <summary>Sends a command; its "ack" for its id, then the state that follows.</summary>
+        public JsonNode Command(string json)
+        {
+            var id = JsonNode.Parse(json)!["id"]!.GetValue<int>();
+            Send(json, "ack", a => a["id"]?.GetValue<int>() == id);
+            return Next("state");
+        }
+
+        public JsonNode Send(string text, string reply, Func<JsonNode, bool>? where = null)
+        {
+            var send = _socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+            StepUntil(() => send.IsCompleted, "the command sent");
+            return Next(reply, where);
+        }
+
+        public void Dispose() => _socket.Dispose();
+
+        private async Task ReceiveAll()
+        {
+            var buffer = new byte[1 << 20];
+            try
+            {
+                while (_socket.State == WebSocketState.Open)
+                {
+                    var count = 0;
+                    ValueWebSocketReceiveResult result;
+                    do
+                    {
+                        result = await _socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                        count += result.Count;
+                    } while (!result.EndOfMessage);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    _inbox.Enqueue(JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, count))!);
+                }
+            }
+            catch (WebSocketException)
+            {
+            }
+        }
+
+        /// <summary>Other threads carry the socket's traffic; the loop is stepped between looks at it.</summary>
+        private void StepUntil(Func<bool> condition, string what, float frameSeconds = 0f)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("The viewer did not get " + what);
+                _loop.Step(frameSeconds);
+                Thread.Sleep(1);
+            }
+        }
+    }
+}
