@@ -65,6 +65,11 @@ public static class Program
                 observer: HasFlag(args, "-observer"));
             PracticeSettingsPanel.AddServices(loop.World);
         }
+        else if (HasFlag(args, "-replaytest"))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            ReplayTestHost.Build(loop.World, Option("matchid"));
+        }
         else if (HasFlag(args, "-maptest"))
         {
             loop.World.FindObject("Title")?.SetActive(false);

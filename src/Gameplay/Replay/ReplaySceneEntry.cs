@@ -27,7 +27,7 @@ public sealed class ReplaySceneEntry : Component
     }
 
     /// <summary>"Namespace.Type, Assembly" among the assemblies already loaded; nothing is loaded from disk for it.</summary>
-    internal static Type? FindLoadedType(string assemblyQualifiedName)
+    public static Type? FindLoadedType(string assemblyQualifiedName)
     {
         var comma = assemblyQualifiedName.IndexOf(',');
         if (comma <= 0) return null;

@@ -5,6 +5,7 @@ using Code.CommonUtil;
 using Code.Replay;
 using Code.Replay.Bridge;
 using QEX.Engine;
+using QEX.Engine.Input;
 using UI;
 
 namespace Replay;
@@ -23,8 +24,11 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
     public const string PortVariable = "QEX_REPLAY_BRIDGE_PORT";
     public const int DefaultPort = 8787;
 
+    private const double SeekStepSeconds = 5;
+
     private ReplayWebSocketServer? _server;
     private ReplayBridgeDriver? _driver;
+    private ReplayView? _view;
     private string _waitingMessage = "replay not loaded";
     private float _sinceState;
     private bool _active;
@@ -50,6 +54,8 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
     {
         if (_driver != null)
         {
+            if (ReadKeys()) BroadcastState();
+            if (!_active) return;
             var wasPlaying = _driver.Clock.IsPlaying;
             _driver.Clock.Advance(World.Time.UnscaledDeltaTime);
             _sinceState += World.Time.UnscaledDeltaTime;
@@ -60,6 +66,26 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
             }
         }
         ServeViewers();
+        if (_driver != null && _view != null) _view.Show(_driver.Snapshot());
+    }
+
+    /// <summary>Space pauses, the arrows seek by 5 s, + and - change the speed, Esc leaves; true when the picture changed.</summary>
+    private bool ReadKeys()
+    {
+        if (InputSystem.Of(World).GetDevice<Keyboard>() is not { } keyboard || _driver == null) return false;
+        var clock = _driver.Clock;
+        if (keyboard[Key.Escape].WasPressedThisFrame)
+        {
+            Stop();
+            return false;
+        }
+        if (keyboard[Key.Space].WasPressedThisFrame) _driver.Play(!clock.IsPlaying);
+        else if (keyboard[Key.RightArrow].WasPressedThisFrame) _driver.Seek(clock.CurrentTick + SeekStepSeconds * clock.TickRate);
+        else if (keyboard[Key.LeftArrow].WasPressedThisFrame) _driver.Seek(clock.CurrentTick - SeekStepSeconds * clock.TickRate);
+        else if (keyboard[Key.Equals].WasPressedThisFrame || keyboard[Key.NumpadPlus].WasPressedThisFrame) clock.Speed *= 2f;
+        else if (keyboard[Key.Minus].WasPressedThisFrame || keyboard[Key.NumpadMinus].WasPressedThisFrame) clock.Speed /= 2f;
+        else return false;
+        return true;
     }
 
     public void Stop()
@@ -117,6 +143,8 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
         var info = MapPicture.Load(World, ReplayBridgeMapProjection.ResolveMapKey(document.header?.map));
         var projection = info != null ? new ReplayBridgeMapProjection(info.offset.X, info.offset.Y, info.scale, calibrated: true) : ReplayBridgeMapProjection.Uncalibrated;
         _driver = new ReplayBridgeDriver(document, projection);
+        _view = GameObject.AddComponent<ReplayView>();
+        _view.ShowMap(info);
         SDebug.LogInfo("[Replay] playing " + path);
     }
 

@@ -63,19 +63,26 @@ public sealed class ReplayBridgeDriver
         });
     }
 
-    /// <summary>The state at the clock's tick, with the stream's fields.</summary>
+    /// <summary>The state at the clock's tick as sent, the next in sequence.</summary>
     public string StateJson()
+    {
+        var state = Snapshot();
+        state.seq = ++_seq;
+        return JsonHelper.ToJson(state);
+    }
+
+    /// <summary>The state at the clock's tick with the stream's fields, outside the sequence (for the window).</summary>
+    public ReplayBridgeState Snapshot()
     {
         var tick = CurrentTick;
         var state = _index.BuildState(tick, -1);
         state.epoch = _epoch;
-        state.seq = ++_seq;
         state.tick = tick;
         state.time = Clock.CurrentTimeSeconds;
         state.duration = (double)(Clock.LastTick - Clock.FirstTick) / Clock.TickRate;
         state.playing = Clock.IsPlaying;
         state.speed = Clock.Speed;
-        return JsonHelper.ToJson(state);
+        return state;
     }
 
     /// <summary>The events since the last call, up to the clock's tick, as texts stamped with the epoch.</summary>
@@ -111,8 +118,7 @@ public sealed class ReplayBridgeDriver
         {
             case "play":
                 if (command.playing is not { } playing) return "play needs playing";
-                if (playing && Clock.IsFinished) Seek(Clock.FirstTick);
-                Clock.IsPlaying = playing;
+                Play(playing);
                 return null;
             case "speed":
                 if (command.speed is not { } speed || !float.IsFinite(speed)) return "speed needs a finite speed";
@@ -142,7 +148,15 @@ public sealed class ReplayBridgeDriver
         return true;
     }
 
-    private void Seek(double tick)
+    /// <summary>Playing from the end starts again from the beginning.</summary>
+    public void Play(bool playing)
+    {
+        if (playing && Clock.IsFinished) Seek(Clock.FirstTick);
+        Clock.IsPlaying = playing;
+    }
+
+    /// <summary>Clamped to the timeline; a new epoch, and the events in between are not replayed.</summary>
+    public void Seek(double tick)
     {
         Clock.Seek(tick);
         _cursor.Reset(CurrentTick);

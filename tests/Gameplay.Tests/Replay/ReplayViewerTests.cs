@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.WebSockets;
-using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using Code.Entity;
 using QEX.Engine;
 using QEX.Gameplay.Tests.App;
 using QEX.TestSupport;
@@ -25,7 +23,7 @@ public sealed class ReplayViewerTests
     [Fact]
     public void A_viewer_gets_the_roster_then_states_at_any_tick_that_match_the_server_and_the_events_in_between()
     {
-        var (path, truth, killTick) = RecordMatch();
+        var (path, truth, killTick) = RecordedMatch.Make();
         ClientAssembly.EnsureLoaded();
         var loop = new EngineLoop(new EngineWorld("replay-client"));
         var world = loop.World;
@@ -98,33 +96,6 @@ public sealed class ReplayViewerTests
         Assert.Equal(ReplayAutoStartRunner.MainMenuScene, world.Scenes.ActiveScene.Name);
         Assert.Null(ReplayPlaybackRuntime.Current);
         File.Delete(path);
-    }
-
-    /// <summary>Two players walked by the server over 3 s, Beta1 killing Alpha1 halfway; the saved file and each tick's positions.</summary>
-    private static (string Path, Dictionary<uint, Vector2[]> Truth, uint KillTick) RecordMatch()
-    {
-        using var rig = new RecorderRig();
-        var alpha = RecorderRig.Player(101, PlayerGroup.TeamAlpha, "Alpha1");
-        var beta = RecorderRig.Player(201, PlayerGroup.TeamBeta, "Beta1");
-        var characters = new[] { rig.SpawnBot(alpha, new Vector2(1, 2)), rig.SpawnBot(beta, new Vector2(-3, 4)) };
-        var truth = new Dictionary<uint, Vector2[]>();
-        uint killTick = 0;
-        for (var i = 0; i < 96; i++)
-        {
-            rig.Match.OnServer(() =>
-            {
-                characters[0].Transform.Position = new Vector3(1 + i * 0.05f, 2 + MathF.Sin(i * 0.2f), 0);
-                characters[1].Transform.Position = new Vector3(-3 + i * 0.03f, 4 - i * 0.04f, 0);
-                if (i == 48) ReplayRecorder.TryRecordKill(new DeadInfo { KillerInfo = beta, ItemTypeId = "ak47" }, alpha);
-            });
-            if (i == 48) killTick = rig.Time.Tick;
-            rig.Match.StepTicks(1);
-            truth[rig.Time.Tick] = characters.Select(c => c.Transform.Position2D).ToArray();
-        }
-        rig.Match.OnServer(() => rig.Recorder.FinishAndSave());
-        var kept = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "qex-viewer-" + Guid.NewGuid().ToString("N") + ".qexr.gz");
-        File.Copy(rig.Recorder.CurrentPath!, kept);
-        return (kept, truth, killTick);
     }
 
     /// <summary>A viewer on a real WebSocket; the test's thread steps the client's loop while it waits for messages.</summary>

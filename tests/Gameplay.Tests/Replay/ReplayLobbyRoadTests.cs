@@ -1,0 +1,135 @@
+using Code.ApiEntity;
+using Code.Replay;
+using Manager;
+using QEX.DevBackend;
+using QEX.Engine;
+using QEX.TestSupport;
+using Replay;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.Replay;
+
+/// <summary>The client assembly's lobby road to a replay, against a local backend that prepares, tickets and serves it.</summary>
+public sealed class ReplayLobbyRoadTests : IAsyncLifetime
+{
+    private const string Key = "replay-road-test-key";
+    private const string RoadType = "Replay.ReplayLobbyRoad, QEX.HotUpdate.Client";
+
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "qex-road-" + Guid.NewGuid().ToString("N"));
+    private DevBackendServer _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });
+
+    public async Task DisposeAsync()
+    {
+        await _backend.DisposeAsync();
+        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
+    }
+
+    /// <summary>A client world certified with the backend, its replay scene registered.</summary>
+    private EngineLoop Client()
+    {
+        ClientAssembly.EnsureLoaded();
+        var loop = new EngineLoop(new EngineWorld("road-client"));
+        using var _ = loop.World.MakeCurrent();
+        loop.World.Scenes.Register(ReplaySceneEntry.SceneName, _ => { });
+        var backend = new GameObject("WebSocketConnection", loop.World);
+        backend.SetActive(false);
+        var connection = backend.AddComponent<WebSocketConnection>();
+        connection.websocketUri = _backend.WebSocketUri;
+        connection.secretKey = Key;
+        backend.SetActive(true);
+        connection.Open();
+        Pump(loop, () => connection.IsCertified, "the client certified");
+        return loop;
+    }
+
+    private Component StartRoad(EngineLoop loop, string matchId)
+    {
+        using var _ = loop.World.MakeCurrent();
+        var road = new GameObject("ReplayRoad", loop.World).AddComponent(ReplaySceneEntry.FindLoadedType(RoadType)!);
+        road.GetType().GetField("matchId")!.SetValue(road, matchId);
+        road.GetType().GetField("cacheDirectory")!.SetValue(road, _cache);
+        return road;
+    }
+
+    private static ReplayEntryState StateOf(Component road) => (ReplayEntryState)road.GetType().GetProperty("State")!.GetValue(road)!;
+
+    private int StatusCalls => _backend.Sessions.Sum(s => s.Received.Count(e => e.Command == "GetReplayStatus"));
+
+    [Fact]
+    public void A_replay_in_preparation_is_asked_for_every_five_seconds_then_downloaded_checked_and_opened()
+    {
+        var replay = RecordedMatch.Make();
+        _backend.Replays.Store("m9", File.ReadAllBytes(replay.Path));
+        _backend.Replays.PrepareFor("m9", 2);
+        var loop = Client();
+        var road = StartRoad(loop, "m9");
+
+        Pump(loop, () => StatusCalls == 1 && StateOf(road).Mode == ReplayEntryMode.Preparing, "the first answer");
+        Assert.Equal(("录像准备中", true), (StateOf(road).Message, StateOf(road).ShouldPoll));
+        for (var poll = 2; poll <= 3; poll++)
+        {
+            Frames(loop, 5 * 64 - 2);
+            Assert.Equal(poll - 1, StatusCalls);
+            Frames(loop, 3);
+            Pump(loop, () => StatusCalls == poll, "poll " + poll);
+        }
+        Pump(loop, () => loop.World.Scenes.ActiveScene.Name == ReplaySceneEntry.SceneName, "the replay scene");
+
+        var cached = ReplayLocalCache.ReplayPath(_cache, "m9");
+        using (loop.World.MakeCurrent()) Assert.Equal(cached, ReplaySession.PendingPath);
+        Assert.Equal(File.ReadAllBytes(replay.Path), File.ReadAllBytes(cached));
+        Assert.Equal(ReplayChecksum.Sha256FileHex(cached), File.ReadAllText(ReplayLocalCache.ChecksumPath(_cache, "m9")));
+        Assert.True(ReplayLocalCache.IsDownloaded(_cache, "m9", ReplayChecksum.Sha256FileHex(cached).ToUpperInvariant()));
+        File.Delete(replay.Path);
+    }
+
+    [Fact]
+    public void A_tampered_download_is_never_cached_and_the_player_is_told()
+    {
+        using var log = new LogCapture();
+        _backend.Replays.Store("m7", [1, 2, 3, 4]);
+        _backend.Replays.ServeInstead("m7", [1, 2, 3, 5]);
+        var loop = Client();
+        var road = StartRoad(loop, "m7");
+
+        Pump(loop, () => StateOf(road).Mode == ReplayEntryMode.Unavailable, "the download refused");
+        Assert.Equal("录像校验失败", StateOf(road).Message);
+        Assert.False(File.Exists(ReplayLocalCache.ReplayPath(_cache, "m7")));
+        Assert.Empty(Directory.Exists(_cache) ? Directory.GetFiles(_cache) : []);
+        Assert.NotEqual(ReplaySceneEntry.SceneName, loop.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void An_unavailable_replay_shows_its_reason_and_a_direct_join_match_shows_nothing()
+    {
+        _backend.Replays.MarkUnavailable("m5", "EXPIRED");
+        var loop = Client();
+        var road = StartRoad(loop, "m5");
+        Pump(loop, () => StateOf(road).Mode == ReplayEntryMode.Unavailable, "the answer");
+        Assert.Equal("录像已过期", StateOf(road).Message);
+
+        var hidden = StartRoad(loop, "m5");
+        hidden.GetType().GetField("gameModeType")!.SetValue(hidden, GameModeType.DirectJoin);
+        Pump(loop, () => StateOf(hidden).Mode == ReplayEntryMode.Hidden, "the direct-join answer");
+    }
+
+    /// <summary>Frames of 1/64 s of the client's real time.</summary>
+    private static void Frames(EngineLoop loop, int count)
+    {
+        for (var i = 0; i < count; i++) loop.Step(1f / 64);
+    }
+
+    /// <summary>Zero-length frames while other threads (the backend, the download) do their part; game time stands still.</summary>
+    private static void Pump(EngineLoop loop, Func<bool> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("Not reached: " + what);
+            MainThreadDispatcher.Of(loop.World).WaitForWork(TimeSpan.FromMilliseconds(20));
+            loop.Step(0f);
+        }
+    }
+}
