@@ -136,6 +136,57 @@ public sealed class ReplayUploadTests : IAsyncLifetime
         Assert.Equal(2, _backend.Replays.Attempts.Count);
     }
 
+    [Fact]
+    public void A_replay_that_cannot_be_compressed_stays_raw_and_is_not_uploaded()
+    {
+        using var log = new LogCapture();
+        using var rig = Recording();
+        var raw = rig.Recorder.CurrentPath!;
+        Directory.CreateDirectory(raw + ".gz");
+        var calls = 0;
+        rig.Match.OnServer(() => rig.Recorder.FinishAndSaveAndUpload(() => calls++));
+        rig.Match.PumpUntil(() => calls == 1, "the callback");
+
+        Assert.True(log.Has("[Replay] 压缩录像失败，保留原始文件 " + raw + ": ", LogLevel.Error));
+        Assert.True(log.Has("[Replay] 录像未压缩，跳过上传: " + raw, LogLevel.Error));
+        Assert.Equal(raw, rig.Recorder.CurrentPath);
+        Assert.NotEmpty(ReplayFileReader.Read(File.ReadAllBytes(raw), allowTruncated: false).frames);
+        Assert.Empty(_backend.Replays.Attempts);
+    }
+
+    [Fact]
+    public void An_upload_cut_short_by_a_save_or_by_the_recorder_going_still_calls_back_once()
+    {
+        using var log = new LogCapture();
+        using (var rig = Recording())
+        {
+            var calls = 0;
+            rig.Match.OnServer(() =>
+            {
+                rig.Recorder.FinishAndSaveAndUpload(() => calls++);
+                rig.Recorder.FinishAndSave();
+            });
+            Assert.Equal(1, calls);
+            Assert.True(log.Has("[Replay] 录像已同步落盘，放弃后台落盘后的上传。", LogLevel.Warning));
+            rig.Match.Step(8);
+            Assert.Equal(1, calls);
+            Assert.EndsWith(".qexr.gz", rig.Recorder.CurrentPath, StringComparison.Ordinal);
+        }
+        Assert.Empty(_backend.Replays.Attempts);
+
+        using var going = Recording("m2");
+        _backend.Replays.ScriptUploadAnswers(503);
+        var dropped = 0;
+        going.Match.OnServer(() => going.Recorder.FinishAndSaveAndUpload(() => dropped++));
+        going.Match.PumpUntil(() => log.Has("[Replay] upload retry #1"), "the first attempt refused");
+        going.Match.OnServer(() => EngineObject.DestroyImmediate(going.Recorder.GameObject));
+        Assert.Equal(1, dropped);
+        Assert.True(log.Has("[Replay] 录像器已销毁，上传中止: m2", LogLevel.Warning));
+        going.Match.Step(3 * 64);
+        Assert.Single(_backend.Replays.Attempts);
+        Assert.Equal(1, dropped);
+    }
+
     /// <summary>The system's own gzip reads the file, as any tool would.</summary>
     private static byte[] GzipDecompressed(string path)
     {
