@@ -34,7 +34,8 @@ using QEX.Bench.Raylib;
 // The store upload's signing-block check on a 256 MiB package against a whole-file scan, and the update gate's
 // progress handler over 10,000 reports: --filter '*StartupBenchmarks*' --inProcess.
 // A 30-minute ten-player replay read back, indexed, and its state at random ticks and at mid-match against a naive
-// rebuild from the start: --filter '*ReplayIndex*' --inProcess.
+// rebuild from the start: --filter '*ReplayIndex*' --inProcess; the recorder's step on the bomb mode as it runs, after
+// the size of a minute it recorded: --filter '*ReplayRecorder*' --inProcess.
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).

@@ -20,7 +20,8 @@ public sealed class ReplayLobbyRoad : Component
     /// <summary>The cache folder; "replays" under the data folder when not set.</summary>
     public string? cacheDirectory;
 
-    public ReplayEntryState State { get; private set; } = new(ReplayEntryMode.Preparing, "", false);
+    /// <summary>Hidden until the backend's first answer.</summary>
+    public ReplayEntryState State { get; private set; } = new(ReplayEntryMode.Hidden, "", false);
 
     /// <summary>Raised with every new state and once more with a download's failure text.</summary>
     public event Action<ReplayEntryState>? StateChanged;

@@ -66,7 +66,8 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
         var loop = Client();
         var road = StartRoad(loop, "m9");
 
-        Pump(loop, () => StatusCalls == 1 && StateOf(road).Mode == ReplayEntryMode.Preparing, "the first answer");
+        Pump(loop, () => StateOf(road).Mode == ReplayEntryMode.Preparing, "the first answer");
+        Assert.Equal(1, StatusCalls);
         Assert.Equal(("录像准备中", true), (StateOf(road).Message, StateOf(road).ShouldPoll));
         for (var poll = 2; poll <= 3; poll++)
         {
@@ -85,20 +86,35 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
         File.Delete(replay.Path);
     }
 
-    [Fact]
-    public void A_tampered_download_is_never_cached_and_the_player_is_told()
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 5 }, "录像校验失败")]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5 }, "下载内容超过预期大小")]
+    public void A_tampered_or_overlong_download_is_never_cached_and_the_player_is_told(byte[] served, string message)
     {
         using var log = new LogCapture();
         _backend.Replays.Store("m7", [1, 2, 3, 4]);
-        _backend.Replays.ServeInstead("m7", [1, 2, 3, 5]);
+        _backend.Replays.ServeInstead("m7", served);
         var loop = Client();
         var road = StartRoad(loop, "m7");
 
         Pump(loop, () => StateOf(road).Mode == ReplayEntryMode.Unavailable, "the download refused");
-        Assert.Equal("录像校验失败", StateOf(road).Message);
-        Assert.False(File.Exists(ReplayLocalCache.ReplayPath(_cache, "m7")));
+        Assert.Equal(message, StateOf(road).Message);
         Assert.Empty(Directory.Exists(_cache) ? Directory.GetFiles(_cache) : []);
         Assert.NotEqual(ReplaySceneEntry.SceneName, loop.World.Scenes.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/m1.qexr.gz")]
+    [InlineData("not a url")]
+    public async Task Only_http_addresses_are_downloaded(string url)
+    {
+        ClientAssembly.EnsureLoaded();
+        var download = ReplaySceneEntry.FindLoadedType("Replay.ReplayDownload, QEX.HotUpdate.Client")!.GetMethod("DownloadAsync")!;
+        var destination = Path.Combine(_cache, "m1.qexr.gz");
+        var result = await (Task<string?>)download.Invoke(null, [url, "", 0L, destination, CancellationToken.None])!;
+        Assert.Equal("下载地址无效", result);
+        Assert.False(File.Exists(destination));
     }
 
     [Fact]

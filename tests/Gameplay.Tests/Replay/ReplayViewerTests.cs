@@ -24,28 +24,12 @@ public sealed class ReplayViewerTests
     public void A_viewer_gets_the_roster_then_states_at_any_tick_that_match_the_server_and_the_events_in_between()
     {
         var (path, truth, killTick) = RecordedMatch.Make();
-        ClientAssembly.EnsureLoaded();
-        var loop = new EngineLoop(new EngineWorld("replay-client"));
+        using var log = new LogCapture();
+        var (loop, port) = Play(path, log);
         var world = loop.World;
         using var _ = world.MakeCurrent();
-        using var log = new LogCapture();
-        world.Scenes.Register(ReplaySceneEntry.SceneName, _ => new GameObject("ReplaySceneEntry").AddComponent<ReplaySceneEntry>());
-        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => { });
-        Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", "0");
-        try
-        {
-            ReplaySession.PendingPath = path;
-            world.Scenes.LoadScene(ReplaySceneEntry.SceneName);
-            loop.Step(1f / 64);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", null);
-        }
         Assert.True(ReplayPlaybackRuntime.IsActive);
         Assert.Null(ReplaySession.PendingPath);
-        var listening = log.Lines.Select(l => l.Text).Single(t => t.Contains("[Replay] bridge listening on 127.0.0.1:", StringComparison.Ordinal));
-        var port = int.Parse(listening[(listening.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
 
         using var viewer = new Viewer(port, loop);
         var hello = viewer.Next("hello");
@@ -96,6 +80,48 @@ public sealed class ReplayViewerTests
         Assert.Equal(ReplayAutoStartRunner.MainMenuScene, world.Scenes.ActiveScene.Name);
         Assert.Null(ReplayPlaybackRuntime.Current);
         File.Delete(path);
+    }
+
+    [Fact]
+    public void A_damaged_replay_leaves_the_viewer_waiting_with_the_reason_and_refuses_its_commands()
+    {
+        var (path, _, _) = RecordedMatch.Make();
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+        using var log = new LogCapture();
+        var (loop, port) = Play(path, log);
+
+        using var viewer = new Viewer(port, loop);
+        var waiting = viewer.Next("waiting");
+        Assert.StartsWith("录像文件无法读取: ", waiting["message"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal("error", viewer.Send("{\"id\":1,\"type\":\"play\",\"playing\":true}", "error")["type"]!.GetValue<string>());
+        Assert.True(log.Has("[Replay] 录像文件无法读取: ", LogLevel.Error));
+        using (loop.World.MakeCurrent()) ReplayPlaybackRuntime.Stop();
+        File.Delete(path);
+    }
+
+    /// <summary>The replay scene of a client world with the client assembly loaded, opening the file; the bridge's port.</summary>
+    private static (EngineLoop Loop, int Port) Play(string path, LogCapture log)
+    {
+        ClientAssembly.EnsureLoaded();
+        var loop = new EngineLoop(new EngineWorld("replay-client"));
+        var world = loop.World;
+        using var _ = world.MakeCurrent();
+        world.Scenes.Register(ReplaySceneEntry.SceneName, _ => new GameObject("ReplaySceneEntry").AddComponent<ReplaySceneEntry>());
+        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => { });
+        Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", "0");
+        try
+        {
+            ReplaySession.PendingPath = path;
+            world.Scenes.LoadScene(ReplaySceneEntry.SceneName);
+            loop.Step(1f / 64);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", null);
+        }
+        var listening = log.Lines.Select(l => l.Text).Last(t => t.Contains("[Replay] bridge listening on 127.0.0.1:", StringComparison.Ordinal));
+        return (loop, int.Parse(listening[(listening.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
     }
 
     /// <summary>A viewer on a real WebSocket; the test's thread steps the client's loop while it waits for messages.</summary>

@@ -1,0 +1,78 @@
+using BenchmarkDotNet.Attributes;
+using Code.ApiEntity;
+using Code.Replay;
+using QEX.Engine;
+using QEX.TestSupport;
+using Replay;
+
+namespace QEX.Bench;
+
+/// <summary>
+/// The recorder on the bomb mode as it runs (partner-bot seats, five a side, on Inferno_Partner). Its setup first
+/// records 60 s of such a match with the real recorder and prints the raw and compressed sizes and the frames'
+/// share; then <c>RecorderStep</c> is one post-tick step over the ten characters and the other tracked objects,
+/// against the 31.25 ms tick. Run with --filter '*ReplayRecorder*' --inProcess.
+/// </summary>
+[MemoryDiagnoser]
+public class ReplayRecorderBenchmarks
+{
+    private const float Tick = 1f / 32f;
+
+    private ModeMatch _match = null!;
+    private ReplayRecorder _recorder = null!;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "qex-bench-replay-" + Guid.NewGuid().ToString("N"));
+    private uint _tick;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.WriteToConsole = false;
+        _match = new ModeMatch("PartnerBot", "Inferno_Partner", rig: new MatchRigOptions { Clients = 0 });
+        var rig = _match.Rig;
+        _recorder = NewRecorder();
+        for (var i = 0; i < 60 * 32; i++) rig.Server.Step(Tick);
+        ReportSize();
+        _recorder = NewRecorder();
+        rig.Server.Step(Tick);
+        _tick = rig.ServerTime.Tick + 1;
+        rig.Server.World.MakeCurrent();
+    }
+
+    /// <summary>One step a tick further each time, so that every call writes its frame.</summary>
+    [Benchmark]
+    public void RecorderStep() => _recorder.Step(_tick++);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _match.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    private ReplayRecorder NewRecorder() => _match.Rig.OnServer(() =>
+    {
+        ReplayRecorder.InstanceIn(_match.Rig.Server.World)?.FinishAndSave();
+        if (ReplayRecorder.InstanceIn(_match.Rig.Server.World) is { } old) EngineObject.DestroyImmediate(old.GameObject);
+        var recorder = new GameObject("ReplayRecorder", _match.Rig.Server.World).AddComponent<ReplayRecorder>();
+        recorder.Directory = _folder;
+        recorder.Begin(new GameMatchInfo { matchId = "bench", gameMode = "PartnerBot", map = "Inferno_Partner", gameModeType = GameModeType.Custom });
+        return recorder;
+    });
+
+    /// <summary>The minute just recorded: raw and compressed bytes, and how much of the raw file its frames take.</summary>
+    private void ReportSize()
+    {
+        _match.Rig.OnServer(() => _recorder.FinishAndSave());
+        var compressed = File.ReadAllBytes(_recorder.CurrentPath!);
+        var raw = ReplayCompression.Decompress(compressed);
+        var document = ReplayFileReader.Read(raw, allowTruncated: false);
+        using var framesOnly = new MemoryStream();
+        using (var writer = new ReplayFileWriter(framesOnly, document.header))
+        {
+            foreach (var frame in document.frames) writer.WriteFrame(frame);
+            writer.Complete();
+        }
+        Console.WriteLine($"// 60 s of PartnerBot on Inferno_Partner: {raw.Length} bytes raw, {compressed.Length} bytes compressed; " +
+                          $"{document.frames.Count} frames, {document.events.Count} events; frames {100.0 * framesOnly.Length / raw.Length:0}% of the raw file");
+    }
+}
