@@ -5,12 +5,15 @@ using Replay;
 
 namespace QEX.App;
 
-/// <summary>The scenes loaded by name: the main menu (the boot screen until the lobby exists) and the replay scene.</summary>
+/// <summary>
+/// The replay scene, and a main menu to come back to from it (the boot screen) where the run has none of its own;
+/// the plain run's match scenes register the real one over it.
+/// </summary>
 public static class AppScenes
 {
     public static void Register(EngineWorld world)
     {
-        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => BootScene.Build(world));
+        if (!world.Scenes.IsRegistered(ReplayAutoStartRunner.MainMenuScene)) world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => BootScene.Build(world));
         world.Scenes.Register(ReplaySceneEntry.SceneName, _ => BuildReplay(world));
     }
 

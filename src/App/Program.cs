@@ -33,9 +33,8 @@ public static class Program
             DedicatedServerScene.Destroy(loop.World);
             return exitCode;
         }
+        BootScene.Build(loop.World);
         AppScenes.Register(loop.World);
-        loop.World.Scenes.LoadScene(ReplayAutoStartRunner.MainMenuScene);
-        using (loop.World.MakeCurrent()) ReplayAutoStart.StartPendingReplay();
         // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
         var bind = (CommandlineHelper.HasArg("bind") ? CommandlineHelper.GetArg("bind") : null) ?? MoveTestHost.LoopbackAddress;
         if (HasFlag(args, "-movetest"))
@@ -87,6 +86,8 @@ public static class Program
             loop.World.Scenes.Register(BootScene.Name, _ => BootScene.Build(loop.World, withRoad: true));
             loop.World.Scenes.LoadScene(BootScene.Name);
         }
+        // A replay the lobby left for this start opens once the main menu shows.
+        using (loop.World.MakeCurrent()) ReplayAutoStart.StartPendingReplay();
         if (Application.IsBatchMode) return loop.Run();
 
         using var backend = new RaylibBackend { UiDrawer = new UiCommandDrawer() };
