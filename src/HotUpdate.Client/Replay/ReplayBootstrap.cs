@@ -6,6 +6,7 @@ using Code.Replay;
 using Code.Replay.Bridge;
 using QEX.Engine;
 using QEX.Engine.Input;
+using Replay.Live;
 using UI;
 
 namespace Replay;
@@ -20,8 +21,7 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
     public const string EntryTypeName = "Replay.ReplayBootstrap, QEX.HotUpdate.Client";
     public const string MainMenuScene = "MainMenu";
 
-    /// <summary>The bridge's port; 0 takes a free one.</summary>
-    public const string PortVariable = "QEX_REPLAY_BRIDGE_PORT";
+    /// <summary>The bridge's port without the live bridge's setting (which 0 makes any free one).</summary>
     public const int DefaultPort = 8787;
 
     private const double SeekStepSeconds = 5;
@@ -108,8 +108,7 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
 
     private void StartBridge()
     {
-        var setting = Environment.GetEnvironmentVariable(PortVariable);
-        var port = int.TryParse(setting, NumberStyles.None, CultureInfo.InvariantCulture, out var chosen) && chosen <= ushort.MaxValue ? chosen : DefaultPort;
+        var port = LiveBridgeLauncher.ReadPort(Environment.GetEnvironmentVariable(LiveBridgeLauncher.PortVariable)) ?? DefaultPort;
         _server = new ReplayWebSocketServer(port, IPAddress.Loopback);
         if (_server.Start(out var error))
         {
