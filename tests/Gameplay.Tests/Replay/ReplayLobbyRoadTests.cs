@@ -1,8 +1,8 @@
 using Code.ApiEntity;
 using Code.Replay;
-using Manager;
 using QEX.DevBackend;
 using QEX.Engine;
+using QEX.Gameplay.Tests.TestSupport;
 using QEX.TestSupport;
 using Replay;
 using Xunit;
@@ -12,13 +12,12 @@ namespace QEX.Gameplay.Tests.Replay;
 /// <summary>The client assembly's lobby road to a replay, against a local backend that prepares, tickets and serves it.</summary>
 public sealed class ReplayLobbyRoadTests : IAsyncLifetime
 {
-    private const string Key = "replay-road-test-key";
     private const string RoadType = "Replay.ReplayLobbyRoad, QEX.HotUpdate.Client";
 
     private readonly string _cache = Path.Combine(Path.GetTempPath(), "qex-road-" + Guid.NewGuid().ToString("N"));
     private DevBackendServer _backend = null!;
 
-    public async Task InitializeAsync() => _backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });
+    public async Task InitializeAsync() => _backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = DevBackendLink.Key });
 
     public async Task DisposeAsync()
     {
@@ -33,14 +32,7 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
         var loop = new EngineLoop(new EngineWorld("road-client"));
         using var _ = loop.World.MakeCurrent();
         loop.World.Scenes.Register(ReplaySceneEntry.SceneName, _ => { });
-        var backend = new GameObject("WebSocketConnection", loop.World);
-        backend.SetActive(false);
-        var connection = backend.AddComponent<WebSocketConnection>();
-        connection.websocketUri = _backend.WebSocketUri;
-        connection.secretKey = Key;
-        backend.SetActive(true);
-        connection.Open();
-        Pump(loop, () => connection.IsCertified, "the client certified");
+        DevBackendLink.Connect(loop, _backend);
         return loop;
     }
 
@@ -137,15 +129,5 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
         for (var i = 0; i < count; i++) loop.Step(1f / 64);
     }
 
-    /// <summary>Zero-length frames while other threads (the backend, the download) do their part; game time stands still.</summary>
-    private static void Pump(EngineLoop loop, Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("Not reached: " + what);
-            MainThreadDispatcher.Of(loop.World).WaitForWork(TimeSpan.FromMilliseconds(20));
-            loop.Step(0f);
-        }
-    }
+    private static void Pump(EngineLoop loop, Func<bool> condition, string what) => DevBackendLink.PumpUntil(loop, condition, what);
 }
