@@ -57,8 +57,11 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
         _backend.Replays.PrepareFor("m9", 2);
         var loop = Client();
         var road = StartRoad(loop, "m9");
+        var answers = 0;
+        road.GetType().GetEvent("StateChanged")!.AddEventHandler(road, new Action<ReplayEntryState>(_ => answers++));
 
-        Pump(loop, () => StateOf(road).Mode == ReplayEntryMode.Preparing, "the first answer");
+        Pump(loop, () => answers == 1, "the first answer");
+        Assert.Equal(ReplayEntryMode.Preparing, StateOf(road).Mode);
         Assert.Equal(1, StatusCalls);
         Assert.Equal(("录像准备中", true), (StateOf(road).Message, StateOf(road).ShouldPoll));
         for (var poll = 2; poll <= 3; poll++)
@@ -66,7 +69,8 @@ public sealed class ReplayLobbyRoadTests : IAsyncLifetime
             Frames(loop, 5 * 64 - 2);
             Assert.Equal(poll - 1, StatusCalls);
             Frames(loop, 3);
-            Pump(loop, () => StatusCalls == poll, "poll " + poll);
+            Pump(loop, () => answers >= poll, "answer " + poll);
+            Assert.Equal(poll, StatusCalls);
         }
         Pump(loop, () => loop.World.Scenes.ActiveScene.Name == ReplaySceneEntry.SceneName, "the replay scene");
 
