@@ -22,6 +22,9 @@ public sealed class ReplayService
     private readonly ConcurrentDictionary<string, string> _unavailable = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _tickets = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> _servedInstead = new(StringComparer.Ordinal);
+    private readonly object _holdGate = new();
+    private TaskCompletionSource? _held;
+    private int _waiting;
 
     internal ReplayService(string secretKey) => _secretKey = secretKey;
 
@@ -38,6 +41,27 @@ public sealed class ReplayService
     {
         foreach (var status in statuses) _scriptedAnswers.Enqueue(status);
     }
+
+    /// <summary>Uploads that arrive from now on wait, body read, for <see cref="ReleaseUploadAnswers"/> before they are answered.</summary>
+    public void HoldUploadAnswers()
+    {
+        lock (_holdGate) _held ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Answers the held uploads and stops holding.</summary>
+    public void ReleaseUploadAnswers()
+    {
+        TaskCompletionSource? held;
+        lock (_holdGate)
+        {
+            held = _held;
+            _held = null;
+        }
+        held?.TrySetResult();
+    }
+
+    /// <summary>Uploads waiting for their answer.</summary>
+    public int WaitingUploads => Volatile.Read(ref _waiting);
 
     /// <summary>A stored replay, as if a match server had uploaded it.</summary>
     public void Store(string matchId, byte[] body) => _stored[matchId] = body;
@@ -59,6 +83,24 @@ public sealed class ReplayService
         using var buffer = new MemoryStream();
         await request.Body.CopyToAsync(buffer).ConfigureAwait(false);
         var body = buffer.ToArray();
+        Task? held;
+        lock (_holdGate) held = _held?.Task;
+        if (held != null)
+        {
+            Interlocked.Increment(ref _waiting);
+            try
+            {
+                await held.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiting);
+            }
+        }
         var headers = request.Headers.Where(h => h.Key.StartsWith("X-", StringComparison.OrdinalIgnoreCase) || h.Key == "Content-Type")
             .Select(h => new KeyValuePair<string, string>(h.Key, h.Value.ToString())).ToList();
         var (status, answer) = _scriptedAnswers.TryDequeue(out var scripted) ? (scripted, scripted == 200 ? "ok" : "scripted") : Check(request, body);

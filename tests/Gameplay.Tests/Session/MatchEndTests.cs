@@ -154,6 +154,67 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void A_close_reply_before_an_upload_retried_after_two_503s_gives_one_ReplayUploadFinished_after_the_upload()
+    {
+        using var s = Rig();
+        s.Backend.Replays.ScriptUploadAnswers(503, 503);
+        s.Describe(Match());
+        s.Rig.StepTicks(8);
+        s.Rig.OnServer(() => s.Session.MatchClose());
+        PumpUntilSent(s, "MatchClose");
+        foreach (var (attempts, retryDelay) in new[] { (1, 2.0), (2, 5.0) })
+        {
+            s.Rig.PumpUntil(() => s.Backend.Replays.Attempts.Count == attempts, attempts + " upload attempt(s)");
+            s.Rig.Step(4);
+            Assert.Empty(Sent(s, "ReplayUploadFinished"));
+            StepSeconds(s, retryDelay);
+        }
+        PumpUntilSent(s, "ReplayUploadFinished");
+        Assert.Equal([503, 503, 200], s.Backend.Replays.Attempts.Select(a => a.Status));
+        Assert.True(s.Backend.Replays.Stored.ContainsKey("end1"));
+        s.Rig.Step(4);
+        Assert.Single(Sent(s, "ReplayUploadFinished"));
+    }
+
+    [Fact]
+    public async Task The_fall_back_firing_while_the_upload_is_held_stops_the_server_only_once_the_upload_called_back()
+    {
+        using var log = new LogCapture();
+        using var s = Rig();
+        s.Backend.Replays.HoldUploadAnswers();
+        s.Describe(Match());
+        s.Rig.StepTicks(8);
+        s.Rig.OnServer(() => s.Session.MatchClose());
+        PumpUntilSent(s, "MatchClose");
+        s.Rig.PumpUntil(() => s.Backend.Replays.WaitingUploads == 1, "the upload held");
+        StepSeconds(s, 135.1);
+        Assert.True(log.Has("[ServerMatchManager] 等待主服 ShutDown 超时，主动关闭服务器", LogLevel.Warning));
+        Assert.True(s.Rig.Server.Server.Started);
+
+        s.Backend.Replays.ReleaseUploadAnswers();
+        s.Rig.PumpUntil(() => !s.Rig.Server.Server.Started, "the server stopped after the upload");
+        await s.Backend.Sessions[0].WaitForCommandAsync("ReplayUploadFinished");
+        Assert.True(s.Backend.Replays.Stored.ContainsKey("end1"));
+    }
+
+    [Fact]
+    public async Task ShutDown_during_the_upload_stops_the_server_with_the_replay_saved()
+    {
+        using var s = Rig();
+        s.Backend.Replays.HoldUploadAnswers();
+        s.Describe(Match());
+        s.Rig.StepTicks(8);
+        s.Rig.OnServer(() => s.Session.MatchClose());
+        s.Rig.PumpUntil(() => s.Backend.Replays.WaitingUploads == 1, "the upload held");
+        await s.Backend.Sessions[0].PushAsync("ShutDown");
+        s.Rig.PumpUntil(() => !s.Rig.Server.Server.Started, "the server stopped by the push");
+        var saved = s.Rig.OnServer(() => s.Session.Recorder!.CurrentPath);
+        Assert.EndsWith(".gz", saved);
+        Assert.True(File.Exists(saved));
+        s.Backend.Replays.ReleaseUploadAnswers();
+    }
+
+    [Fact]
     public void A_LAN_game_reports_nothing_and_its_host_stops_at_once()
     {
         using var log = new LogCapture();

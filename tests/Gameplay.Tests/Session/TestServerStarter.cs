@@ -1,3 +1,4 @@
+using Code.WebSocket;
 using Manager;
 using QEX.Net;
 
@@ -5,7 +6,8 @@ namespace QEX.Gameplay.Tests.Session;
 
 /// <summary>
 /// A server starter for in-process sessions: the dedicated server's events from the server side, without its
-/// start-up (packages, ports, backend registration), which the child-process tests cover.
+/// start-up (packages, ports, backend registration), which the child-process tests cover. Reporting, it stops
+/// on the backend's "ShutDown" as the dedicated server does.
 /// </summary>
 public sealed class TestServerStarter : AbstractNetworkStarter
 {
@@ -13,6 +15,8 @@ public sealed class TestServerStarter : AbstractNetworkStarter
     public bool reportsToBackend;
 
     public override bool ReportsToBackend => reportsToBackend;
+
+    private readonly SubscriptionCollector _subscriptions = new();
 
     protected override void Init()
     {
@@ -31,6 +35,17 @@ public sealed class TestServerStarter : AbstractNetworkStarter
         {
             if (state == RemoteConnectionState.Stopped && connection.IsAuthenticated) RaisePlayerDisconnected(connection);
         };
+    }
+
+    protected override void Start()
+    {
+        if (reportsToBackend && WebSocketConnection.InstanceIn(World) is { } backend) _subscriptions.Track(backend.Subscribe("ShutDown", Shutdown));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _subscriptions.Dispose();
     }
 
     public override void StartServer() => Manager!.ServerManager.StartConnection();
