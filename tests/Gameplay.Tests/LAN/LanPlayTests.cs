@@ -12,8 +12,8 @@ namespace QEX.Gameplay.Tests.LAN;
 
 /// <summary>
 /// A headless LAN host in a child process (the app with "-batchmode -lantest -host"), announcing to the loopback
-/// broadcast address: the test process lists it, a LAN client joins it from that entry, and the entry goes once
-/// the host has stopped.
+/// broadcast address: the test process lists it, and so does a second scanner process beside it (a headless LAN
+/// player in its lobby), a LAN client joins it from the entry, and the entry goes once the host has stopped.
 /// </summary>
 public sealed class LanPlayTests
 {
@@ -29,13 +29,16 @@ public sealed class LanPlayTests
         using var log = new LogCapture();
         var (discoveryPort, gamePort) = (FreeUdpPort(), FreeUdpPort());
         var data = Path.Combine(Path.GetTempPath(), "qex-lan-" + Guid.NewGuid().ToString("N"));
-        using var host = new MatchServerProcess(new Dictionary<string, string>
+        Dictionary<string, string> Settings(string folder) => new()
         {
             [LanConfig.BroadcastVariable] = "127.255.255.255",
             [LanConfig.DiscoveryPortVariable] = discoveryPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [LanConfig.GamePortVariable] = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["QEX_DATA_DIR"] = data,
-        }, "-lantest", "-host", "-name", "Alice", "-mode", "BotDeathMatch", "-map", "Inferno");
+            ["QEX_DATA_DIR"] = folder,
+        };
+        using var host = new MatchServerProcess(Settings(data), "-lantest", "-host", "-name", "Alice", "-mode", "BotDeathMatch", "-map", "Inferno");
+        // A second scanner on the same port: a headless LAN player whose lobby scans.
+        using var bob = new MatchServerProcess(Settings(data + "-bob"), "-lantest", "-name", "Bob");
 
         // The scanner, on a monotonic clock of its own that the test moves with the wall clock, then by hand.
         var carol = new MatchClient(new PlayerMetaInfo(), "carol", clientHalf: false);
@@ -67,6 +70,7 @@ public sealed class LanPlayTests
         Assert.Equal("127.0.0.1:" + gamePort, entry.ServerId);
         Assert.Equal(("Alice", "BotDeathMatch", "Inferno", 10), (entry.serverName, entry.gameMode, entry.mapName, entry.maxPlayers));
         Assert.Equal(1, log.Count("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")"));
+        bob.WaitForLine("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")");
 
         using (world.MakeCurrent())
         {
@@ -90,6 +94,8 @@ public sealed class LanPlayTests
         Run(() => lan.Discovery.DiscoveredServers.Count > 0, "the host listed again");
         clock.Stop();
         var stopped = now = clock.Elapsed.TotalSeconds;
+        Assert.Equal(1, bob.Count("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")"));
+        bob.Dispose();
         host.Dispose();
         void Check(double at)
         {
