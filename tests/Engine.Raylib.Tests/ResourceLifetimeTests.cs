@@ -50,9 +50,11 @@ public sealed class ResourceLifetimeTests : IDisposable
         Settle(loop);
 
         Assert.Equal(before, _window.Backend.Resources);
-        // One load holds about 40 MB of pixels, so even one of them kept shows.
+        // One load holds about 40 MB of pixels, so even one of them kept shows. The limit leaves room for
+        // what tests of other collections, running in this process meanwhile, hold at the moment of measuring
+        // (27 MB seen once on a busy machine).
         var growth = LiveMemory.Measure() - warm;
-        Assert.True(growth.Managed + growth.Native < 24 * 1024 * 1024, $"Memory in use grew over 17 scene loads: {growth}");
+        Assert.True(growth.Managed + growth.Native < 32 * 1024 * 1024, $"Memory in use grew over 17 scene loads: {growth}");
     }
 
     [WindowFact]
