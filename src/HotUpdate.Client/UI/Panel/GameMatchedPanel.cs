@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+using Code.ApiEntity;
+using Code.CommonUtil;
+using Framework.UI;
+using Manager;
+using QEX.Engine.UI;
+
+namespace UI.Panel;
+
+/// <summary>
+/// "GameMatched": the match found, with both teams, then the way into it: the joining client's match scene is
+/// loaded and its starter connects to the server the assignment names. An assignment without a usable
+/// address is told and joined nowhere.
+/// </summary>
+public sealed class GameMatchedPanel : BasePanel
+{
+    /// <summary>The joining client's match scene.</summary>
+    public const string ClientMatchScene = "Gaming";
+    public const string BadAddressMessage = "对局服务器地址无效";
+    public const string JoiningMessage = "正在进入对局……";
+
+    public Text? titleText;
+    public Text? playersText;
+    public Text? statusText;
+
+    private int _joinSerial;
+
+    public override void OnShow(object?[] args)
+    {
+        var assignment = args.Length > 0 ? args[0] as GameMatchInfo : null;
+        var serial = ++_joinSerial;
+        if (titleText != null) titleText.Value = "匹配成功  " + GameMatchManager.GetGameModeShowName(assignment?.gameMode ?? "") + "  " + (assignment?.map ?? "");
+        if (playersText != null) playersText.Value = Teams(assignment);
+        if (assignment == null || !MatchAddress.TryRead(assignment, out var ip, out var port))
+        {
+            if (statusText != null) statusText.Value = BadAddressMessage;
+            SDebug.LogError("[GameMatched] 对局地址无效: " + assignment?.serverIp + ":" + assignment?.serverPort.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (statusText != null) statusText.Value = JoiningMessage;
+        StartCoroutine(Join(serial, ip, port));
+    }
+
+    /// <summary>Loads the match scene a frame later (never under the push that showed this panel), then connects its starter.</summary>
+    private IEnumerator<object?> Join(int serial, string ip, ushort port)
+    {
+        yield return null;
+        if (serial != _joinSerial) yield break;
+        World.Scenes.LoadScene(ClientMatchScene);
+        yield return null;
+        if (NetworkStarter.InstanceIn(World) is ClientNetworkStarter starter) starter.Connect(ip, port);
+        else SDebug.LogError("[GameMatched] 对局场景没有客户端启动器");
+        if (PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
+    }
+
+    /// <summary>Both teams as plain lines; nicknames are shown as written, never as markup.</summary>
+    private static string Teams(GameMatchInfo? assignment)
+    {
+        var lines = new StringBuilder();
+        void Team(string? name, List<PlayerMetaInfo>? players)
+        {
+            lines.Append(name ?? "").Append('\n');
+            foreach (var player in players ?? []) lines.Append("  ").Append(player?.nickname ?? "").Append('\n');
+        }
+        Team(assignment?.teamAlphaName, assignment?.teamAlphaPlayers);
+        Team(assignment?.teamBetaName, assignment?.teamBetaPlayers);
+        return lines.ToString();
+    }
+}
