@@ -4,9 +4,9 @@ using QEX.Engine;
 namespace GameLogic;
 
 /// <summary>
-/// The player's eight quick-chat phrases, kept in the stored preferences "QuickChat.Message.0" to ".7". So far
-/// what the match chat reads and the first-run defaults; the lobby's editing and its sync with the backend
-/// come with the lobby.
+/// The player's eight quick-chat phrases, kept in the stored preferences "QuickChat.Message.0" to ".7" of the
+/// current world, with the first-run defaults; the match chat reads them, the lobby edits them and mirrors them
+/// in the player configuration (<see cref="Manager.QuickChatManager"/>). Lengths are counted in UTF-16 units.
 /// </summary>
 public static class QuickChatData
 {
@@ -34,6 +34,26 @@ public static class QuickChatData
         else preferences.SetString(Key(index), trimmed);
         preferences.Save();
         return true;
+    }
+
+    /// <summary>Deletes the eight slots and saves; the first-run flag stays, so the defaults do not come back.</summary>
+    public static void ClearAll()
+    {
+        var preferences = Preferences;
+        for (var i = 0; i < MaxMessages; i++) preferences.DeleteKey(Key(i));
+        preferences.Save();
+    }
+
+    public static List<string> GetNonEmptyMessages() => GetAllMessages().Where(m => m.Length > 0).ToList();
+
+    /// <summary>What to tell the player about a phrase: null when it may be stored (an empty one empties its slot).</summary>
+    public static string? ValidateMessage(string? text)
+    {
+        var length = text?.Trim().Length ?? 0;
+        if (length == 0 || length is >= MinLength and <= MaxLength) return null;
+        return length < MinLength
+            ? string.Format(CultureInfo.InvariantCulture, "快捷消息至少需要{0}个字符", MinLength)
+            : string.Format(CultureInfo.InvariantCulture, "快捷消息最多{0}个字符", MaxLength);
     }
 
     /// <summary>The eight slots in order, empty ones included.</summary>

@@ -30,6 +30,8 @@ public static class ClientRoad
         if (GameMatchManager.InstanceIn(world) == null) new GameObject("GameMatchManager", world).AddComponent<GameMatchManager>();
         if (SkinEconomyManager.InstanceIn(world) == null) new GameObject("SkinEconomyManager", world).AddComponent<SkinEconomyManager>();
         if (FriendManager.InstanceIn(world) == null) new GameObject("FriendManager", world).AddComponent<FriendManager>();
+        if (PlayerLevelManager.InstanceIn(world) == null) new GameObject("PlayerLevelManager", world).AddComponent<PlayerLevelManager>();
+        if (QuickChatManager.InstanceIn(world) == null) new GameObject("QuickChatManager", world).AddComponent<QuickChatManager>();
     }
 
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>
