@@ -5,7 +5,7 @@ namespace QEX.Engine.UI;
 
 /// <summary>
 /// Splits text with the tags &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt; (any colour
-/// text <see cref="Color.TryParseHtml"/> reads), &lt;b&gt; and &lt;size=N&gt; (and their closing tags) into
+/// text <see cref="Color.TryParseHtml"/> reads), &lt;b&gt;, &lt;size=N&gt; and &lt;size=N%&gt; (a share of the text's own size; and their closing tags) into
 /// styled runs. Tags nest; each kind closes its own latest opening, so crossed tags still pair up. An opening tag never closed lasts to the end of the text, a
 /// closing tag with nothing to close is dropped, and anything else in angle brackets (unknown tags, bad
 /// values) is shown as it was written. Tag sizes are held between <see cref="MinTagSize"/> and <see cref="MaxTagSize"/>.
@@ -110,7 +110,7 @@ public static class RichTextParser
                 else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { if (colors.Count > 0) colors.Pop(); }
                 else if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase)) { if (sizes.Count > 0) sizes.Pop(); }
                 else if (TryValue(tag, "color", out var colorText) && Color.TryParseHtml(colorText, out var tagColor)) colors.Push(tagColor);
-                else if (TryValue(tag, "size", out var sizeText) && TryParseSize(sizeText, out var tagSize)) sizes.Push(tagSize);
+                else if (TryValue(tag, "size", out var sizeText) && TryParseSize(sizeText, fontSize, out var tagSize)) sizes.Push(tagSize);
                 else handled = false;
 
                 if (handled)
@@ -153,9 +153,11 @@ public static class RichTextParser
         return value.Length > 0;
     }
 
-    private static bool TryParseSize(string value, out float size)
+    private static bool TryParseSize(string value, float fontSize, out float size)
     {
-        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) || !(size > 0f)) return false;
+        var percent = value.EndsWith('%');
+        if (!float.TryParse(percent ? value[..^1] : value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size) || !(size > 0f)) return false;
+        if (percent) size = fontSize * size / 100f;
         size = Math.Clamp(size, MinTagSize, MaxTagSize);
         return true;
     }

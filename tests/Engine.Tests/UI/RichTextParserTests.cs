@@ -29,6 +29,8 @@ public class RichTextParserTests
     [InlineData("<size=12.5>s\n<b>t", "s|#808080FF|12.5|;/;t|#808080FF|12.5|b")]
     [InlineData("<size=100000000000000000000000000000000000000>huge", "huge|#808080FF|200|")]
     [InlineData("<size=0.001>tiny", "tiny|#808080FF|1|")]
+    [InlineData("<size=150%>a</size><size=12.5%>b<size=%>c", "a|#808080FF|30|;b<size=%>c|#808080FF|2.5|")]
+    [InlineData("<size=50000%>x<size=-10%>y", "x<size=-10%>y|#808080FF|200|")]
     [InlineData("a<b></b>a<size=20></size>a", "aaa|#808080FF|20|")]
     [InlineData("<color=red><noparse><b>x</b>\n</noparse></color>y", "<b>x</b>|#FF0000FF|20|;/;y|#808080FF|20|")]
     [InlineData("<noparse><size=99>never closed", "<size=99>never closed|#808080FF|20|")]
