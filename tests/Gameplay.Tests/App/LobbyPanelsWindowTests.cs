@@ -9,7 +9,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
 
-/// <summary>The shipped lobby panels against the real local backend: a mode's entry opens a room whose host starts matchmaking.</summary>
+/// <summary>The shipped lobby panels against the real local backend: a mode's entry opens a room whose host starts matchmaking; the result panel.</summary>
 [Collection(ProcessSettingsCollection.Name)]
 public sealed class LobbyPanelsWindowTests
 {
@@ -69,6 +69,25 @@ public sealed class LobbyPanelsWindowTests
             scene.Frames(1);
             var shot = scene.Shot(window, "lobby-room.png");
             Assert.True(Lit(shot, Text(room, "Box/Title").RectTransform) > 30, "the room's title is not drawn");
+
+            // The match's result comes back: both teams' lines, the player's own marked; closing forgets it.
+            var own = matches.CurrentRoom!.hostId;
+            DevBackendLink.Push(backend, "MatchResult", Code.JsonHelper.ToJson(new Code.ApiEntity.MatchResult
+            {
+                matchId = "dev-1", teamAlphaName = "Alpha", teamBetaName = "Beta", teamAlphaWinCount = 13, teamBetaWinCount = 7,
+                teamAlphaPlayerMatchResults = [new() { playerId = own, nickname = "爱丽丝", killCount = 9, deathCount = 2, assistCount = 1, level = 3 }],
+                teamBetaPlayerMatchResults = [new() { playerId = 99, nickname = "<b>Bob</b>", killCount = 2, deathCount = 9 }],
+            }));
+            DevBackendLink.PumpUntil(scene.Loop, () => panels.Core.CurrentFocusedPanel is BasePanel { Name: "MatchResult" }, "the result");
+            var result = (BasePanel)panels.Core.CurrentFocusedPanel!;
+            Assert.Equal("Alpha  13 : 7  Beta", Text(result, "Box/Score").Value);
+            Assert.Equal("Alpha\n[我] 爱丽丝  Lv.3  9/2/1\nBeta\n<b>Bob</b>  Lv.1  2/9/0\n", Text(result, "Box/Lines").Value);
+            scene.Frames(1);
+            var resultShot = scene.Shot(window, "lobby-match-result.png");
+            Assert.True(Lit(resultShot, Text(result, "Box/Score").RectTransform) > 30, "the score is not drawn");
+            using (scene.World.MakeCurrent()) Buttons(result, "Box/Buttons").Single().OnClick.Invoke();
+            Assert.Null(matches.MatchResult);
+            Assert.False(result.GameObject.ActiveSelf);
         }
         finally
         {
