@@ -84,7 +84,7 @@ public class LiveRegistryRulesTests
         Assert.Equal((0, 1, "甲", "?", -1, (string?)null), (valid.killerTeam, valid.victimTeam, valid.killer, valid.victim, valid.assistIndex, valid.assist));
         var fromRoster = LiveKillNotices.ToKill(new SpectatorKillData { killerId = 1, victimId = 7 }, roster);
         Assert.Equal((1, -1, false), (fromRoster.killerTeam, fromRoster.victimTeam, fromRoster.teamsValid));
-        var message = LiveKillNotices.ToEvent(fromRoster);
+        var message = fromRoster.ToEvent();
         Assert.Equal((0, 1, (int?)null, (int?)null, false), (message.killerIndex!.Value, message.killerTeam!.Value, message.victimIndex, message.victimTeam, message.teamsValid!.Value));
     }
 }

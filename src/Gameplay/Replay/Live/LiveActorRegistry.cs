@@ -242,7 +242,7 @@ public sealed partial class LiveActorRegistry : Component
     {
         var kill = LiveKillNotices.ToKill(data, Roster);
         KillFeed.Add(kill);
-        PendingEvents.Add(LiveKillNotices.ToEvent(kill));
+        PendingEvents.Add(kill.ToEvent());
         if (kill.victimIndex >= 0)
         {
             if (TryGetPlayerBinding(kill.victimIndex, out var victim) && IsFinite(victim.Transform.Position2D))

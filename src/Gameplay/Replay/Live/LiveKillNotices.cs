@@ -2,7 +2,7 @@ using Code.Replay.Bridge;
 
 namespace Replay.Live;
 
-/// <summary>A spectator kill notice as a kill-feed line and a "kill" event, named by the live roster.</summary>
+/// <summary>A spectator kill notice as a kill-feed line named by the live roster.</summary>
 public static class LiveKillNotices
 {
     public static ReplayBridgeKill ToKill(SpectatorKillData data, LiveBridgeRoster roster)
@@ -34,28 +34,6 @@ public static class LiveKillNotices
         };
     }
 
-    public static ReplayBridgeEventMessage ToEvent(ReplayBridgeKill kill) => new()
-    {
-        @event = "kill",
-        tick = kill.tick,
-        killerIndex = OrNull(kill.killerIndex),
-        victimIndex = OrNull(kill.victimIndex),
-        assistIndex = OrNull(kill.assistIndex),
-        flashAssistIndex = OrNull(kill.flashAssistIndex),
-        killer = kill.killer,
-        victim = kill.victim,
-        assist = kill.assist,
-        flashAssist = kill.flashAssist,
-        weapon = kill.weapon,
-        headshot = kill.headshot,
-        throughSmoke = kill.throughSmoke,
-        blind = kill.blind,
-        noscope = kill.noscope,
-        teamsValid = kill.teamsValid,
-        killerTeam = kill.killerIndex >= 0 ? OrNull(kill.killerTeam) : null,
-        victimTeam = kill.victimIndex >= 0 ? OrNull(kill.victimTeam) : null,
-    };
-
     /// <summary>Null for nobody, "?" for an index the roster cannot name.</summary>
     public static string? NameAt(LiveBridgeRoster roster, int index)
     {
@@ -65,6 +43,4 @@ public static class LiveKillNotices
     }
 
     private static int Side(int flags, int terroristBit) => (flags & terroristBit) != 0 ? 1 : 0;
-
-    private static int? OrNull(int value) => value >= 0 ? value : null;
 }

@@ -372,27 +372,7 @@ public sealed partial class ReplayBridgeIndex
             if (kill.killerIndex >= 0) ListOf(_killTicks, kill.killerIndex).Add(e.tick);
             if (kill.victimIndex >= 0) ListOf(_deathTicks, kill.victimIndex).Add(e.tick);
             if (kill.assistIndex >= 0) ListOf(_assistTicks, kill.assistIndex).Add(e.tick);
-            _timelineEvents.Add(new ReplayBridgeEventMessage
-            {
-                @event = "kill",
-                tick = e.tick,
-                killerIndex = NonNegative(kill.killerIndex),
-                victimIndex = NonNegative(kill.victimIndex),
-                assistIndex = NonNegative(kill.assistIndex),
-                flashAssistIndex = NonNegative(kill.flashAssistIndex),
-                killer = kill.killer,
-                victim = kill.victim,
-                assist = kill.assist,
-                flashAssist = kill.flashAssist,
-                weapon = kill.weapon,
-                headshot = kill.headshot,
-                throughSmoke = kill.throughSmoke,
-                blind = kill.blind,
-                noscope = kill.noscope,
-                teamsValid = kill.teamsValid,
-                killerTeam = NonNegative(kill.killerTeam),
-                victimTeam = NonNegative(kill.victimTeam),
-            });
+            _timelineEvents.Add(kill.ToEvent());
         }
     }
 
