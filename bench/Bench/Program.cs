@@ -23,6 +23,8 @@ using QEX.Bench.Raylib;
 // same pairs: --filter '*PathBenchmarks*' --inProcess; baking each drawn map's mesh: --filter '*NavMeshBake*' --inProcess.
 // A spectating client's live bridge: one state of ten players among twenty followed objects with its JSON, a vision
 // pass and a name-tag frame: --filter '*LiveBridge*' --inProcess.
+// A server tick of ten bots on Inferno wandering, or wandering and fighting, against the same characters without
+// brains: --filter '*BotTick*' --inProcess.
 // A server shot of one or nine pellets among 2 or 50 players against the pellets as they were cast before:
 // --filter '*ShotBenchmarks*' (it carries its own in-process job).
 // A server tick of 10, 30 and 50 players moving or firing, over the loopback and UDP, with the bytes each client is
