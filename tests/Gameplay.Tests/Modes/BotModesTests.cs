@@ -11,18 +11,20 @@ public sealed class BotModesTests
 {
     private static readonly PlayerMetaInfo Player = new() { id = 7, nickname = "p7" };
 
-    [Fact]
-    public void DeathmatchBotsPlayAtTheHostsDifficultyOverTheMapsGraphAndHuntThePlayerDown()
+    [Theory]
+    [InlineData("BotDeathMatch", "Inferno", 5, 14f)]
+    [InlineData("AimBots", "AimBots", 6, 10f)]
+    public void DeathmatchBotsPlayAtTheHostsDifficultyOverTheMapsGraphAndHuntThePlayerDown(string mode, string map, int bots, float engageRange)
     {
         var rig = new MatchRigOptions
         {
             SetUpServer = world => PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Hard),
         };
-        using var match = new ModeMatch("BotDeathMatch", "Inferno", [Player], rig);
+        using var match = new ModeMatch(mode, map, [Player], rig);
         match.Rig.StepTicks(2);
         var brains = match.Rig.OnServer(() => match.Mode.PlayerObjectDictionary.Values.Select(c => c.GetComponent<BotBrain>()).OfType<BotBrain>().ToList());
-        Assert.Equal(5, brains.Count);
-        Assert.All(brains, b => Assert.Equal((0.4f, 4f, 14f), (b.reactionTime, b.aimErrorDeg, b.engageRange)));
+        Assert.Equal(bots, brains.Count);
+        Assert.All(brains, b => Assert.Equal((0.4f, 4f, engageRange), (b.reactionTime, b.aimErrorDeg, b.engageRange)));
 
         var player = match.Rig.OnServer(() => match.Session.FindPlayerInfo(Player.id)!);
         var planned = false;
