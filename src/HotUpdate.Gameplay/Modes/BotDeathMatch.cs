@@ -2,7 +2,6 @@ using System.Text.Json.Serialization;
 using Character;
 using Code.Entity;
 using Code.Items;
-using Code.ItemTypes;
 using GameLogic;
 using GameMode.Config;
 using GameMode.Core;
@@ -21,7 +20,6 @@ namespace GameMode.Modes;
 public sealed class BotDeathMatch : SparringMode
 {
     public const string DeathMatchHint = "死斗：击杀即回满血";
-    private const string KnifeTypeId = "knife";
 
     [JsonConverter(typeof(ConfigAssetReference<BotDeathMatchModeConfig>))] public BotDeathMatchModeConfig config = new();
     public float respawnDelay = 2f;
@@ -41,7 +39,7 @@ public sealed class BotDeathMatch : SparringMode
     {
         if (playerPrefab == null) throw new InvalidOperationException("BotDeathMatch has no player template.");
         CacheTagObjects(config.cleanUpTags);
-        _catalog = BuildCatalog();
+        _catalog = DeathMatchLoadout.BuildCatalog(config.availableWeapons, nameof(BotDeathMatch));
         _candidates = new EnemyCandidates(this);
         _playerPipeline = new SpawnPipeline()
             .AddStep(new InstantiateStep(playerPrefab, PlayerObjectDictionary))
@@ -57,7 +55,7 @@ public sealed class BotDeathMatch : SparringMode
             .AddStep(new SkinStep())
             // The catalogue is kept first, so a first spawn takes its first guns.
             .AddStep(new WeaponSelectPanelStep(_ => _catalog, RegisterShopCatalog))
-            .AddStep(new CustomSpawnStep(GiveSelectedLoadout))
+            .AddStep(new CustomSpawnStep(ctx => DeathMatchLoadout.GiveSelected(this, ctx)))
             .AddStep(new CustomSpawnStep(ctx => Bind(ctx.PlayerInfo, ctx.PlayerInfo)))
             .AddDespawnStep(new HideWeaponPanelOnDespawnStep())
             .AddDespawnStep(new UnpinOnDespawnStep(PlayerObjectDictionary, null))
@@ -89,38 +87,10 @@ public sealed class BotDeathMatch : SparringMode
         if (Areas != null && GetPlayerObject(bot) == null) SpawnAtRandom(_botPipeline, bot);
     }
 
-    private ShopCatalogData BuildCatalog()
-    {
-        Func<string, ItemType?> lookup = id => ItemTypeManager.GetItemType(id);
-        var pistols = config.availableWeapons.Where(id => lookup(id) is GunType { isMainWeapon: false }).ToList();
-        // Unknown ids go with the main guns, so the catalogue logs each one once.
-        var main = config.availableWeapons.Except(pistols).ToList();
-        return new ShopCatalogData
-        {
-            primary = ShopCatalogBuilder.Category(main, 1, lookup, nameof(BotDeathMatch), nameof(config.availableWeapons)),
-            secondary = ShopCatalogBuilder.Category(pistols, 1, lookup, nameof(BotDeathMatch), nameof(config.availableWeapons)),
-            nade = new ShopCategoryData { items = new List<ShopItemData>(), maxTotalCount = 0 },
-        };
-    }
-
     private void SpawnAtRandom(SpawnPipeline pipeline, PlayerInfo playerInfo)
     {
         var team = Random.Next(2) == 0 ? Team.CounterTerrorists : Team.Terrorist;
         pipeline.Execute(playerInfo, Areas!.SpawnPosition(team, Random.Next(64)), Areas.SpawnRotation(team));
-    }
-
-    /// <summary>The player's selection, or the catalogue's first guns, with the knife and the selected armour.</summary>
-    private void GiveSelectedLoadout(SpawnContext ctx)
-    {
-        var inventory = ctx.Require<ItemManage>();
-        GiveKnife(inventory);
-        foreach (var classIndex in new[] { 0, 2 })
-            foreach (var id in GetPlayerWeaponSelection(ctx.PlayerInfo, classIndex))
-                if (ItemTypeManager.GetItemType(id) is GunType gun) inventory.AddItem(new Gun(gun));
-        var armor = GetPlayerWeaponSelection(ctx.PlayerInfo, 3).FirstOrDefault(ArmorBuyRules.IsArmorItem);
-        if (armor == null || ctx.PlayerObject!.GetComponent<ArmorStateManage>() is not { } armorState) return;
-        armorState.SetMaxArmor(DefaultArmorRules.DefaultMaxArmor);
-        armorState.SetArmor(DefaultArmorRules.DefaultMaxArmor, armor == ArmorBuyRules.ArmorFullId);
     }
 
     private void GiveBotGun(SpawnContext ctx)
@@ -128,7 +98,7 @@ public sealed class BotDeathMatch : SparringMode
         // The gun first, so that it is the item in hand: a brain whose gun is put away never fights.
         var inventory = ctx.Require<ItemManage>();
         if (BotWeaponChoice.Pick(config.availableWeapons, id => ItemTypeManager.GetItemType(id), Random.Next()) is { } gun) inventory.AddItem(new Gun(gun));
-        GiveKnife(inventory);
+        DeathMatchLoadout.GiveKnife(inventory);
     }
 
     /// <summary>The mode's bot tuning with the host's difficulty, hunting every player over the map's graph.</summary>
@@ -139,10 +109,5 @@ public sealed class BotDeathMatch : SparringMode
         brain.Random = Random;
         var team = ctx.Team;
         brain.Init(PathFinder.ActiveIn(World), () => _candidates.Of(team));
-    }
-
-    private static void GiveKnife(ItemManage inventory)
-    {
-        if (ItemTypeManager.GetItemType(KnifeTypeId) is ColdWeaponType knife) inventory.AddItem(new ColdWeapon(knife));
     }
 }
