@@ -8,29 +8,20 @@ using QEX.Net;
 namespace QEX.App;
 
 /// <summary>
-/// Drives a mode's server-side seats through the entry points bots use until they have brains: walking
-/// (over the map's <see cref="WalkGrid"/>), facing, firing, a hit on a target, planting and defusing. The
-/// tests script rounds with it; with <see cref="Autoplay"/> it plays on its own: terrorists take the bomb
-/// to the first site and plant, counter-terrorists hold the site and defuse a planted bomb, and anybody
-/// with an enemy in sight faces it and fires. It runs on the server's tick.
+/// Drives a mode's server-side seats through the entry points bots use, in place of their brains, which it
+/// switches off: walking (over the map's <see cref="WalkGrid"/>), facing, firing, a hit on a target,
+/// planting and defusing. The tests script rounds with it. It runs on the server's tick.
 /// </summary>
 public sealed class MatchScript : Component
 {
-    /// <summary>How close a waypoint counts as reached, and how close a defuser stands to the bomb.</summary>
+    /// <summary>How close a waypoint counts as reached.</summary>
     public const float Reach = 0.25f;
-    public const float DefuseReach = 1f;
-    public const float SightRange = 14f;
-
-    private static readonly int SightBlocking = (1 << GameLayers.Opaque) | (1 << GameLayers.LowerOpaque) | (1 << GameLayers.Destructible);
 
     private readonly Dictionary<PlayerInfo, Queue<Vector2>> _routes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PlayerInfo, Vector2> _goals = new(ReferenceEqualityComparer.Instance);
     private global::GameMode.GameMode _mode = null!;
     private TimeManager? _timeManager;
     private WalkGrid? _grid;
-
-    /// <summary>The seats play on their own.</summary>
-    public bool Autoplay { get; set; }
 
     /// <summary>The script of a mode's seats, on the mode's object.</summary>
     public static MatchScript Attach(global::GameMode.GameMode mode)
@@ -135,7 +126,9 @@ public sealed class MatchScript : Component
 
     private void OnTick()
     {
-        if (Autoplay) Play();
+        // The script drives the seats in place of their brains.
+        foreach (var seat in Seats())
+            if (CharacterOf(seat)!.GetComponent<BotBrain>() is { Enabled: true } brain) brain.Enabled = false;
         foreach (var (seat, route) in _routes.ToList()) Walk(seat, route);
         // A seat not walking stands still, as a bot does: nothing else stops a body once it moves.
         foreach (var seat in Seats())
@@ -159,63 +152,5 @@ public sealed class MatchScript : Component
         var direction = Vector2.Normalize(route.Peek() - position);
         movement.ServerMoveWorld(direction * movement.maxSpeed);
         movement.ServerFaceDirection(direction);
-    }
-
-    private void Play()
-    {
-        var site = SiteCenter();
-        var bomb = PlantedBomb();
-        foreach (var seat in Seats())
-        {
-            var character = CharacterOf(seat)!;
-            if (character.GetComponent<MovementControl>()!.FreezingMove.Value) continue;
-            if (VisibleEnemy(seat, character) is { } enemy)
-            {
-                Stop(seat);
-                Face(seat, enemy);
-                character.GetComponent<ItemManage>()!.EquipMainWeaponServer();
-                Fire(seat);
-                continue;
-            }
-            var inventory = character.GetComponent<ItemManage>()!;
-            if (TeamOf(seat) == Team.Terrorist && inventory.HasBomb)
-            {
-                if (!Plant(seat) && site is { } target) Head(seat, target);
-            }
-            else if (TeamOf(seat) == Team.CounterTerrorists && bomb != null)
-            {
-                var at = bomb.Transform.Position2D;
-                if (Vector2.Distance(character.Transform.Position2D, at) <= DefuseReach) Defuse(seat);
-                else Head(seat, at);
-            }
-            else if (site is { } target) Head(seat, target + Spread(seat));
-        }
-    }
-
-    /// <summary>Walks there unless already walking there (or standing there).</summary>
-    private void Head(PlayerInfo seat, Vector2 goal)
-    {
-        if (_goals.TryGetValue(seat, out var current) && Vector2.Distance(current, goal) < 1f) return;
-        WalkTo(seat, goal);
-    }
-
-    private static Vector2 Spread(PlayerInfo seat) => new((seat.id % 3 - 1) * 1.5f, (seat.id / 3 % 3 - 1) * 1.5f);
-
-    private Vector2? VisibleEnemy(PlayerInfo seat, GameObject character)
-    {
-        var team = TeamOf(seat);
-        var from = character.Transform.Position2D;
-        Vector2? best = null;
-        var nearest = SightRange;
-        foreach (var (player, other) in _mode.PlayerObjectDictionary)
-        {
-            if (!EngineObject.Alive(other) || IsDead(player) || TeamOf(player) == team) continue;
-            var at = other.Transform.Position2D;
-            var distance = Vector2.Distance(from, at);
-            if (distance >= nearest || World.Physics.Linecast(from, at, SightBlocking).Collider != null) continue;
-            nearest = distance;
-            best = at;
-        }
-        return best;
     }
 }

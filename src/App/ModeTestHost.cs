@@ -19,8 +19,9 @@ namespace QEX.App;
 /// the network helper registered, then the match description, from which the session makes the mode and
 /// has the starter bring the server and the host's own client up; the helper object is spawned, the map
 /// loaded and handed to the mode, and the local player joins on the tick after its client reports. The
-/// client draws the match's view, the minimap and the HUD; the mode binds the view. The partner-bot mode's
-/// seats play by the <see cref="MatchScript"/>. A mode that cannot be made starts nothing.
+/// client draws the match's view, the minimap and the HUD; the mode binds the view. In the partner-bot mode
+/// the local player watches the seats' match as an observer, the mouse buttons stepping its view to the
+/// next or the previous one. A mode that cannot be made starts nothing.
 /// </summary>
 public sealed class ModeTestHost : Component
 {
@@ -44,9 +45,6 @@ public sealed class ModeTestHost : Component
     public MiniMap? MiniMap { get; private set; }
     public GamePlayPanel? Hud { get; private set; }
 
-    /// <summary>The script playing the partner mode's seats; null for other modes.</summary>
-    public MatchScript? Script { get; private set; }
-
     /// <summary>The character the local view is bound to with its controls, if any.</summary>
     public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
 
@@ -67,6 +65,7 @@ public sealed class ModeTestHost : Component
         host.GameObject.AddComponent<HostAuthenticator>();
         host.GameObject.AddComponent<ModeTestStarter>();
         PracticeSession.AddMatchControls(host.GameObject);
+        host.GameObject.AddComponent<ObserverInput>();
         return host;
     }
 
@@ -101,18 +100,15 @@ public sealed class ModeTestHost : Component
             map = MapName,
             teamAlphaName = "Alpha",
             teamBetaName = "Beta",
-            teamAlphaPlayers = [LocalPlayer],
+            teamAlphaPlayers = ModeName == PartnerBotMode ? [] : [LocalPlayer],
+            observers = ModeName == PartnerBotMode ? [LocalPlayer] : [],
         });
-        if (Session.GameMode is not global::GameMode.GameMode mode)
+        if (Session.GameMode is not global::GameMode.GameMode)
         {
             Refuse("the mode was not made");
             yield break;
         }
         _stage = Stage.Running;
-        // Until the bots have brains, the partner mode's seats play by the match script.
-        if (ModeName != PartnerBotMode) yield break;
-        Script = MatchScript.Attach(mode);
-        Script.Autoplay = true;
     }
 
     private void Refuse(string why)

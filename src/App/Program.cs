@@ -1,6 +1,8 @@
+using System.Globalization;
 using Boot;
 using Code;
 using Code.Resource;
+using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.UI;
@@ -53,6 +55,13 @@ public static class Program
         {
             loop.World.FindObject("Title")?.SetActive(false);
             var (mode, map) = ModeTestChoice.Resolve(Option("mode"), Option("map"), PreferenceStore.Of(loop.World));
+            // "-difficulty 1|2|3" is stored as the host's bot difficulty, as the host menu would.
+            if (Option("difficulty") is { } difficulty)
+            {
+                if (int.TryParse(difficulty, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && Enum.IsDefined((BotDifficultyLevel)level))
+                    using (loop.World.MakeCurrent()) BotDifficulty.SetStoredLevel((BotDifficultyLevel)level);
+                else EngineLog.Warning("[ModeTest] -difficulty takes 1, 2 or 3, not \"" + difficulty + "\"; the stored difficulty stays.");
+            }
             ModeTestHost.Build(loop.World, port: 5555, mode, map, bind);
             PracticeSettingsPanel.AddServices(loop.World);
         }

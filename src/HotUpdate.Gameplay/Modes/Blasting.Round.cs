@@ -223,6 +223,7 @@ public partial class Blasting
     {
         if (CurrentPhase is not (Phase.Freeze or Phase.Live)) return;
         CurrentPhase = Phase.RoundEnd;
+        LastRoundEndReason = reason;
         _phaseEndsAt = Now + Config.roundEndDelay;
         var winnerGroup = Progress.GroupOf(winner);
         if (winnerGroup == PlayerGroup.TeamAlpha) AlphaWins++;

@@ -57,6 +57,9 @@ public partial class Blasting : GameMode
     /// <summary>Seconds on the mode's clock: the sum of the network ticks since the server started.</summary>
     public double Now { get; private set; }
 
+    /// <summary>How the last round that ended was decided.</summary>
+    public RoundEndReason LastRoundEndReason { get; private set; }
+
     /// <summary>The bomb planted this round, or null.</summary>
     public Bomb? PlantedBomb { get; private set; }
 
@@ -65,6 +68,12 @@ public partial class Blasting : GameMode
 
     /// <summary>Whether every human sees the seats everywhere.</summary>
     protected virtual bool SeatsSeenByAll => false;
+
+    /// <summary>The source of the mode's random draws and its seats'; a test gives a seeded one before the server starts.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>The map's spawn areas and bomb sites, once a usable map is in.</summary>
+    protected ModeMap? Areas => _map;
 
     public override void BeforeServerStart()
     {
@@ -94,6 +103,10 @@ public partial class Blasting : GameMode
             .AddStep(new SkinStep())
             .AddStep(new FreezeStep())
             .AddStep(new CustomSpawnStep(GiveLoadout))
+            .AddStep(new CustomSpawnStep(ctx =>
+            {
+                if (IsSeat(ctx.PlayerInfo)) OnSeatSpawned(ctx);
+            }))
             .AddStep(new CustomSpawnStep(ctx => Bind(ctx.PlayerInfo, ctx.PlayerInfo)))
             .AddDespawnStep(new HideWeaponPanelOnDespawnStep())
             .AddDespawnStep(new DropItemsOnDespawnStep())
@@ -123,6 +136,11 @@ public partial class Blasting : GameMode
 
     /// <summary>A round's characters stand, frozen, and the shop is open.</summary>
     protected virtual void OnRoundStarted(int round)
+    {
+    }
+
+    /// <summary>A seat's character stands with its loadout, frozen; nothing more here.</summary>
+    protected virtual void OnSeatSpawned(SpawnContext ctx)
     {
     }
 

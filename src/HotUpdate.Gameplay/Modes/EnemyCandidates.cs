@@ -5,7 +5,7 @@ using QEX.Engine;
 namespace GameMode.Modes;
 
 /// <summary>
-/// What a mode's bots may take as targets: the characters of the mode on the other side, listed afresh at
+/// What a mode's bots may take as targets: the living characters of the mode on the other side, listed afresh at
 /// every ask into one kept list, which each bot reads at once.
 /// </summary>
 public sealed class EnemyCandidates(GameMode mode)
@@ -17,7 +17,8 @@ public sealed class EnemyCandidates(GameMode mode)
         _characters.Clear();
         foreach (var character in mode.PlayerObjectDictionary.Values)
         {
-            if (!EngineObject.Alive(character) || character.GetComponent<TeamControl>() is not { } control) continue;
+            if (!EngineObject.Alive(character) || character.GetComponent<TeamControl>() is not { } control
+                || character.GetComponent<HealthStateManage>() is { IsDead: true }) continue;
             var side = control.GetTeam();
             if (side != team && side != Team.None) _characters.Add(character.GameObject);
         }

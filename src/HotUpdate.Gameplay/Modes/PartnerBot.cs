@@ -3,15 +3,21 @@ using Character;
 using Code.Entity;
 using GameMode.Config;
 using GameMode.Core;
+using GameLogic;
+using GameMode.Pipeline;
 using Manager;
+using QEX.Engine;
+using QEX.Engine.Navigation;
 
 namespace GameMode.Modes;
 
 /// <summary>
 /// The bomb mode with server-side seats: <c>teammateBotCount</c> beside the listed players of TeamAlpha and
 /// <c>enemyBotCount</c> in TeamBeta, named from the bot names, seen everywhere by every player when
-/// <c>forceBotsVisible</c>. A second into each freeze every seat buys what the partner bot's shopping
-/// rule picks. The seats have no brains yet: whatever drives them uses the server's entry points.
+/// <c>forceBotsVisible</c>. Each seat's character gets a partner bot's brain with the configured tuning and
+/// the host's stored difficulty, the other side as its targets, the map's graph for its paths and this
+/// round as the brain sees it (<see cref="PartnerBotRound"/>). A second into each freeze every seat buys
+/// what the partner bot's shopping rule picks.
 /// </summary>
 public sealed class PartnerBot : Blasting
 {
@@ -21,7 +27,8 @@ public sealed class PartnerBot : Blasting
     public float seatBuyDelay = 1f;
 
     private readonly List<PlayerInfo> _seats = new();
-    private readonly Random _random = new();
+    private EnemyCandidates? _candidates;
+    private PartnerBotRound? _round;
 
     protected override BlastingModeConfig Config => partnerConfig;
 
@@ -29,13 +36,43 @@ public sealed class PartnerBot : Blasting
 
     protected override bool SeatsSeenByAll => partnerConfig.forceBotsVisible;
 
-    protected override void OnRoundStarted(int round) => ScheduleDelayedCallback(seatBuyDelay, BuyForSeats);
+    /// <summary>The round's view, made with the map; null before.</summary>
+    public PartnerBotRound? Round => _round;
+
+    protected override void OnRoundStarted(int round)
+    {
+        _round?.DrawActiveSite();
+        ScheduleDelayedCallback(seatBuyDelay, BuyForSeats);
+    }
 
     protected override void CreateSeats()
     {
         var groups = Enumerable.Repeat(PlayerGroup.TeamAlpha, partnerConfig.teammateBotCount)
             .Concat(Enumerable.Repeat(PlayerGroup.TeamBeta, partnerConfig.enemyBotCount)).ToList();
-        _seats.AddRange(ModeSeats.CreateBots(ServerMatchManager.InstanceIn(World), groups, _random));
+        _seats.AddRange(ModeSeats.CreateBots(ServerMatchManager.InstanceIn(World), groups, Random));
+        _candidates = new EnemyCandidates(this);
+        _round = new PartnerBotRound(this, Areas!);
+    }
+
+    /// <summary>
+    /// The seat's brain, and, once the brain is seen to drive it, its gun in hand: a brain holding the knife
+    /// never fights. Whatever else drives a seat switches its brain off first and keeps the hand it spawned with.
+    /// </summary>
+    protected override void OnSeatSpawned(SpawnContext ctx)
+    {
+        var inventory = ctx.Require<ItemManage>();
+        var brain = ctx.PlayerObject!.GameObject.AddComponent<PartnerBotBrain>();
+        ScheduleDelayedCallback(0f, () =>
+        {
+            if (!EngineObject.Alive(brain) || !brain.Enabled) return;
+            if (inventory.MainWeaponTypeId != null) inventory.EquipMainWeaponServer();
+            else inventory.EquipSecondWeaponServer();
+        });
+        partnerConfig.bot.CopyTo(brain, BotDifficulty.PresetFor(BotDifficulty.GetStoredLevel()));
+        partnerConfig.CopyTo(brain);
+        brain.Random = Random;
+        var (team, character) = (ctx.Team, ctx.PlayerObject.GameObject);
+        brain.Init(PathFinder.ActiveIn(World), () => _candidates!.Of(team), () => _round!.ContextOf(team, character));
     }
 
     private void BuyForSeats()
@@ -51,7 +88,7 @@ public sealed class PartnerBot : Blasting
             var purchases = PartnerBotPurchaseCore.ChoosePurchases(team == Team.CounterTerrorists, MoneyOf(seat), armor?.Armor ?? 0, armor?.HasHelmet ?? false,
                 inventory.HasDefuseKit, inventory.MainWeaponTypeId != null, inventory.SecondWeaponTypeId != null,
                 catalog.primary?.items ?? [], catalog.secondary?.items ?? [], economy.armorFullPrice, economy.armorKevlarPrice, economy.armorHelmetPrice,
-                economy.defuseKitPrice, economy.settings.maxArmor, _random.Next(), _random.Next());
+                economy.defuseKitPrice, economy.settings.maxArmor, Random.Next(), Random.Next());
             foreach (var itemId in purchases) BuyItem(seat, itemId);
         }
     }

@@ -9,6 +9,7 @@ public sealed class ModeTestChoiceTests
     [Theory]
     [InlineData(null, null, null, null, "PropPractice", "Inferno")]
     [InlineData("partnerbot", "mirage_partner", null, null, "PartnerBot", "Mirage_Partner")]
+    [InlineData("partnerbot", null, null, null, "PartnerBot", "Inferno_Partner")]
     [InlineData(null, null, "BotDeathMatch", "Ascent", "BotDeathMatch", "Ascent")]
     [InlineData("blasting", null, "BotDeathMatch", "ascent", "Blasting", "Ascent")]
     [InlineData("../Maps/Inferno", "nowhere", null, null, "../Maps/Inferno", "nowhere")]

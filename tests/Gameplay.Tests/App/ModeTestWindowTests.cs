@@ -117,7 +117,7 @@ public class ModeTestWindowTests
     }
 
     [WindowFact]
-    public void The_partner_mode_s_seats_play_a_bomb_round_to_the_plant()
+    public void The_partner_mode_s_ten_bots_play_while_the_player_watches_one_of_them()
     {
         var scene = new WindowTestScene("modetest-partner", Vector2.Zero, cameraSize: 5f);
         // The fights decide how many rounds the plant takes; a seeded match takes the same number each run.
@@ -126,13 +126,24 @@ public class ModeTestWindowTests
         var host = ModeTestHost.Build(scene.World, port: 0, "PartnerBot", "Inferno_Partner");
         try
         {
-            scene.FramesUntil(() => host.Script?.PlantedBomb() != null || host.Refused, 40000);
-            Assert.NotNull(host.Script!.PlantedBomb());
-            scene.Frames(10);
+            Dictionary<string, Vector2> Positions() => host.Session?.GameMode is global::GameMode.GameMode mode
+                ? mode.PlayerObjectDictionary.ToDictionary(p => p.Key.nickname!, p => p.Value.Transform.Position2D)
+                : [];
+            bool Live() => host.Session?.GameMode is global::GameMode.GameMode mode && mode.GetType().GetProperty("CurrentPhase")!.GetValue(mode)!.ToString() == "Live";
+            scene.FramesUntil(() => host.Refused || (Live() && PlayerBinder.InstanceIn(scene.World)?.BoundPlayer != null), 60 * 60);
+            Assert.False(host.Refused);
+            Assert.Null(host.LocalCharacter);
+            Assert.NotNull(PlayerBinder.InstanceIn(scene.World)!.BoundPlayer);
+            Assert.Equal(10, Positions().Count);
+            scene.Frames(60);
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX mode test");
-            scene.Shot(window, "modetest-partnerbot-planted.png");
-            Assert.Null(host.Hud!.TimerText);
-            Assert.Equal("炸弹已安放", host.Hud.Hint);
+            var before = Positions();
+            var first = scene.Shot(window, "modetest-partnerbot-1.png");
+            scene.Frames(60 * 4);
+            var after = Positions();
+            var second = scene.Shot(window, "modetest-partnerbot-2.png");
+            Assert.True(before.Keys.Intersect(after.Keys).Count(n => Vector2.Distance(before[n], after[n]) > 1f) >= 3, "fewer than three bots moved a unit in 4 s");
+            Assert.True(WindowTestScene.MeanDifference(first, second) > 0.001f, "the watched view did not change");
         }
         finally
         {

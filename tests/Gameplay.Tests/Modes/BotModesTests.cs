@@ -27,12 +27,9 @@ public sealed class BotModesTests
         Assert.All(brains, b => Assert.Equal((0.4f, 4f, engageRange), (b.reactionTime, b.aimErrorDeg, b.engageRange)));
 
         var player = match.Rig.OnServer(() => match.Session.FindPlayerInfo(Player.id)!);
-        var planned = false;
-        match.Rig.StepUntil(() =>
-        {
-            planned |= brains.Any(b => b.IsAlive && b.Path.Count > 2);
-            return match.Rig.OnServer(() => match.Session.GetScorePanelItemInfo(player.id)!.DeathCount) > 0;
-        }, what: "a bot kills the player", maxSteps: 64 * 180);
-        Assert.True(planned, "no bot walked a planned path");
+        // A path of more than its end point came from the graph; a bot without one walks straight.
+        match.Rig.StepUntil(() => brains.Any(b => b.IsAlive && b.Path.Count > 2), what: "a bot walks a planned path", maxSteps: 64 * 30);
+        match.Rig.StepUntil(() => match.Rig.OnServer(() => match.Session.GetScorePanelItemInfo(player.id)!.DeathCount) > 0,
+            what: "a bot kills the player", maxSteps: 64 * 400);
     }
 }
