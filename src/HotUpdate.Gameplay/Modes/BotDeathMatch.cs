@@ -41,25 +41,8 @@ public sealed class BotDeathMatch : SparringMode
         CacheTagObjects(config.cleanUpTags);
         _catalog = DeathMatchLoadout.BuildCatalog(config.availableWeapons, nameof(BotDeathMatch));
         _candidates = new EnemyCandidates(this);
-        _playerPipeline = new SpawnPipeline()
-            .AddStep(new InstantiateStep(playerPrefab, PlayerObjectDictionary))
-            .AddStep(new SetTeamStep(GetTeam))
-            .AddStep(new NetworkSpawnStep())
-            .AddStep(new NameTagStep())
-            .AddStep(new VisibilityStep())
-            .AddStep(new TeamVisibilityStep(_ => HumanPlayers()))
-            .AddStep(new KillFeedStep(ModeSeats.SetAlive))
-            .AddStep(new DeathRagdollStep(config.ctDiedBodyPrefab, config.tDiedBodyPrefab))
-            .AddStep(new HealKillerStep(GetPlayerObject))
-            .AddStep(new SpawnSoundStep(config.spawnSoundPlayerIndex))
-            .AddStep(new SkinStep())
-            // The catalogue is kept first, so a first spawn takes its first guns.
-            .AddStep(new WeaponSelectPanelStep(_ => _catalog, RegisterShopCatalog))
-            .AddStep(new CustomSpawnStep(ctx => DeathMatchLoadout.GiveSelected(this, ctx)))
-            .AddStep(new CustomSpawnStep(ctx => Bind(ctx.PlayerInfo, ctx.PlayerInfo)))
-            .AddDespawnStep(new HideWeaponPanelOnDespawnStep())
-            .AddDespawnStep(new UnpinOnDespawnStep(PlayerObjectDictionary, null))
-            .AddDespawnStep(new RespawnOnDespawnStep(player => ScheduleDelayedCallback(respawnDelay, () => SpawnPlayer(player))));
+        _playerPipeline = DeathMatchLoadout.PlayerPipeline(this, playerPrefab, config, config.spawnSoundPlayerIndex, _ => HumanPlayers(), () => _catalog,
+            player => ScheduleDelayedCallback(respawnDelay, () => SpawnPlayer(player)));
         _botPipeline = new SpawnPipeline()
             .AddStep(new InstantiateStep(playerPrefab, PlayerObjectDictionary))
             .AddStep(new CustomSpawnStep(ModeSeats.MakeServerDriven))

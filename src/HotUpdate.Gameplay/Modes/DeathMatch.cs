@@ -40,25 +40,8 @@ public sealed class DeathMatch : GameMode
         if (playerPrefab == null) throw new InvalidOperationException("DeathMatch has no player template.");
         CacheTagObjects(config.cleanUpTags);
         _catalog = DeathMatchLoadout.BuildCatalog(config.availableWeapons, nameof(DeathMatch));
-        _pipeline = new SpawnPipeline()
-            .AddStep(new InstantiateStep(playerPrefab, PlayerObjectDictionary))
-            .AddStep(new SetTeamStep(GetTeam))
-            .AddStep(new NetworkSpawnStep())
-            .AddStep(new NameTagStep())
-            .AddStep(new VisibilityStep())
-            .AddStep(new TeamVisibilityStep(team => PlayersOf(team)))
-            .AddStep(new KillFeedStep(ModeSeats.SetAlive))
-            .AddStep(new DeathRagdollStep(config.ctDiedBodyPrefab, config.tDiedBodyPrefab))
-            .AddStep(new HealKillerStep(GetPlayerObject))
-            .AddStep(new SpawnSoundStep(config.spawnSoundPlayerIndex))
-            .AddStep(new SkinStep())
-            // The catalogue is kept first, so a first spawn takes its first guns.
-            .AddStep(new WeaponSelectPanelStep(_ => _catalog, RegisterShopCatalog))
-            .AddStep(new CustomSpawnStep(ctx => DeathMatchLoadout.GiveSelected(this, ctx)))
-            .AddStep(new CustomSpawnStep(ctx => Bind(ctx.PlayerInfo, ctx.PlayerInfo)))
-            .AddDespawnStep(new HideWeaponPanelOnDespawnStep())
-            .AddDespawnStep(new UnpinOnDespawnStep(PlayerObjectDictionary, null))
-            .AddDespawnStep(new RespawnOnDespawnStep(player => ScheduleDelayedCallback(respawnDelay, () => Spawn(player))));
+        _pipeline = DeathMatchLoadout.PlayerPipeline(this, playerPrefab, config, config.spawnSoundPlayerIndex, PlayersOf, () => _catalog,
+            player => ScheduleDelayedCallback(respawnDelay, () => Spawn(player)));
     }
 
     public override void AfterServerStart() => GameServices.UI.SetChatType(NetworkUIUpdater.ChatType.All);
