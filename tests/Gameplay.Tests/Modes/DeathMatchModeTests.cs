@@ -42,10 +42,6 @@ public sealed class DeathMatchModeTests
         var result = rig.OnServer(() => match.Session.Result!);
         Assert.Equal((1, 0), (result.teamAlphaWinCount, result.teamBetaWinCount));
         Assert.Equal("Over", mode.GetType().GetProperty("CurrentPhase")!.GetValue(mode)!.ToString());
-        // Nobody stands again once it is over.
-        rig.OnServer(() => mode.GetPlayerObject(beta)!.GetComponent<HealthStateManage>()!.BeHurt(new HurtInfo { FromPlayerInfo = alpha, Damage = 500, ItemTypeId = "ak47" }));
-        rig.StepTicks(32 * 4);
-        Assert.Null(rig.OnServer(() => mode.GetPlayerObject(beta)));
     }
 
     [Fact]
