@@ -13,8 +13,9 @@ namespace QEX.Gameplay.Tests.Modes;
 
 /// <summary>
 /// The partner-bot bomb mode with ten bots and nobody else, made by the factory from the built server
-/// package and played headless, tick by tick, to its end, every draw of the mode and its bots from one
-/// seeded source (QEX_BOT_SEED picks another seed; a failure names the one it ran with).
+/// package and played headless, tick by tick, to its end, the draws of the mode and its bots, and the
+/// world's of shots, drops and effects, seeded (QEX_BOT_SEED picks another seed; a failure names the one
+/// it ran with, which plays the same match again).
 /// </summary>
 public sealed class PartnerBotMatchTests(ITestOutputHelper output)
 {
@@ -29,7 +30,11 @@ public sealed class PartnerBotMatchTests(ITestOutputHelper output)
         {
             Clients = 0,
             // Slower, less accurate bots fight longer, so that more rounds see the bomb before one side is out.
-            SetUpServer = world => PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Easy),
+            SetUpServer = world =>
+            {
+                PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Easy);
+                EffectRandom.Seed(world, seed);
+            },
         }, configure: mode =>
         {
             config = (PartnerBotModeConfig)mode.GetType().GetField("partnerConfig")!.GetValue(mode)!;
