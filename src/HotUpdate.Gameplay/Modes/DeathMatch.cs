@@ -2,11 +2,9 @@ using System.Text.Json.Serialization;
 using Code.Entity;
 using GameLogic;
 using GameMode.Config;
-using GameMode.Core;
 using GameMode.Pipeline;
 using GameMode.Services;
 using Manager;
-using QEX.Engine;
 using QEX.Net;
 
 namespace GameMode.Modes;
@@ -18,22 +16,24 @@ namespace GameMode.Modes;
 /// weapon-select panel, stand again <see cref="respawnDelay"/> after dying at a random slot of their side's
 /// spawn, and a kill heals the killer. At <c>gameMaxTime</c> the match ends with each team's kills.
 /// </summary>
-public sealed class DeathMatch : GameMode
+public sealed class DeathMatch : PlayersOnlyMode
 {
     public enum Phase { WaitingForPlayers, WaitingForStart, Live, Over }
 
     [JsonConverter(typeof(ConfigAssetReference<DeathMatchModeConfig>))] public DeathMatchModeConfig config = new();
     public float respawnDelay = 2f;
 
-    /// <summary>Seconds between the match's end and a hosted server's shutdown.</summary>
-    public float shutdownDelay = 5f;
-
     private readonly Random _random = new();
     private SpawnPipeline _pipeline = null!;
     private ShopCatalogData _catalog = new();
-    private ModeMap? _map;
 
     public Phase CurrentPhase { get; private set; } = Phase.WaitingForPlayers;
+
+    protected override GameModeConfigBase Settings => config;
+
+    protected override bool AwaitingPlayers => CurrentPhase == Phase.WaitingForPlayers;
+
+    protected override void MarkOver() => CurrentPhase = Phase.Over;
 
     public override void BeforeServerStart()
     {
@@ -46,24 +46,9 @@ public sealed class DeathMatch : GameMode
 
     public override void AfterServerStart() => GameServices.UI.SetChatType(NetworkUIUpdater.ChatType.All);
 
-    public override void SetMapObject(GameObject? mapObject)
-    {
-        _map = ModeMap.Read(mapObject, GameServices.Match.GameMatchInfo?.map, needsBombSites: false);
-        if (_map == null)
-        {
-            Close();
-            return;
-        }
-        ScheduleDelayedCallback(config.waitingForPlayersDuration, () =>
-        {
-            if (CurrentPhase == Phase.WaitingForPlayers) Close();
-        });
-        foreach (var player in GetAllConnectedPlayerInfos()) OnPlayerJoined(player);
-    }
-
     public override void OnPlayerJoined(PlayerInfo playerInfo)
     {
-        if (_map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
+        if (Map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
         GameServices.Network.UpdateTeam(connection, GetTeam(playerInfo));
         GameServices.UI.ServerHintStayClientRpc(BotDeathMatch.DeathMatchHint);
         if (playerInfo.playerGroup == PlayerGroup.Observer) TryBind(playerInfo);
@@ -81,15 +66,6 @@ public sealed class DeathMatch : GameMode
         ClearWeaponSelectPanel(playerInfo);
     }
 
-    public override Team GetTeam(PlayerInfo playerInfo) => playerInfo.playerGroup switch
-    {
-        PlayerGroup.TeamAlpha => Team.CounterTerrorists,
-        PlayerGroup.TeamBeta => Team.Terrorist,
-        _ => Team.None,
-    };
-
-    public override GameObject? GetPlayerObject(PlayerInfo? playerInfo) => CharacterObjectOf(playerInfo);
-
     public override List<PlayerInfo> GetBindablePlayerInfos(PlayerInfo viewer) =>
         Players().Where(p => p != viewer && GetPlayerObject(p) != null && (viewer.playerGroup == PlayerGroup.Observer || GetTeam(p) == GetTeam(viewer))).ToList();
 
@@ -97,36 +73,22 @@ public sealed class DeathMatch : GameMode
     {
         CurrentPhase = Phase.Live;
         foreach (var player in Players()) Spawn(player);
-        ScheduleDelayedCallback(config.gameMaxTime, End);
+        ScheduleDelayedCallback(config.gameMaxTime, () =>
+        {
+            var session = ServerMatchManager.InstanceIn(World);
+            EndMatch(KillsOf(session, PlayerGroup.TeamAlpha), KillsOf(session, PlayerGroup.TeamBeta));
+        });
     }
 
     private void Spawn(PlayerInfo playerInfo)
     {
-        if (CurrentPhase != Phase.Live || _map == null || GetPlayerObject(playerInfo) != null || !Players().Contains(playerInfo)) return;
+        if (CurrentPhase != Phase.Live || Map == null || GetPlayerObject(playerInfo) != null || !Players().Contains(playerInfo)) return;
         var team = GetTeam(playerInfo);
-        _pipeline.Execute(playerInfo, _map.SpawnPosition(team, _random.Next(64)), _map.SpawnRotation(team));
-    }
-
-    private void End()
-    {
-        CurrentPhase = Phase.Over;
-        var session = ServerMatchManager.InstanceIn(World);
-        GameServices.Match.GameSet(KillsOf(session, PlayerGroup.TeamAlpha), KillsOf(session, PlayerGroup.TeamBeta));
-        if (MatchOverRouter.ShouldShutdownDirectly(session is { IsDedicatedServer: false }))
-            ScheduleDelayedCallback(shutdownDelay, () => NetworkStarter.InstanceIn(World)?.Shutdown());
-    }
-
-    private void Close()
-    {
-        CurrentPhase = Phase.Over;
-        GameServices.Match.MatchClose();
+        _pipeline.Execute(playerInfo, Map.SpawnPosition(team, _random.Next(64)), Map.SpawnRotation(team));
     }
 
     private static int KillsOf(ServerMatchManager? session, PlayerGroup group) =>
         session?.GetPlayerMatchResults(group).Sum(r => r.killCount) ?? 0;
-
-    /// <summary>The connected players who play, observers left out.</summary>
-    private List<PlayerInfo> Players() => GetAllConnectedPlayerInfos().Where(p => p.playerGroup != PlayerGroup.Observer).ToList();
 
     private List<PlayerInfo> PlayersOf(Team team) => Players().Where(p => GetTeam(p) == team).ToList();
 }

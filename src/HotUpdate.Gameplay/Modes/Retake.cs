@@ -9,8 +9,6 @@ using GameMode.Config;
 using GameMode.Core;
 using GameMode.Pipeline;
 using GameMode.Services;
-using Manager;
-using QEX.Engine;
 using QEX.Engine.Navigation;
 using QEX.Net;
 
@@ -27,7 +25,7 @@ namespace GameMode.Modes;
 /// is defused; <see cref="roundEndDelay"/> later the next one starts. The first round to end after
 /// <c>gameMaxTime</c> ends the match with each side's rounds.
 /// </summary>
-public sealed class Retake : GameMode
+public sealed class Retake : PlayersOnlyMode
 {
     public enum Phase { WaitingForPlayers, WaitingForStart, Freeze, Live, RoundEnd, Over }
 
@@ -38,11 +36,7 @@ public sealed class Retake : GameMode
     [JsonConverter(typeof(ConfigAssetReference<RetakeModeConfig>))] public RetakeModeConfig config = new();
     public float roundEndDelay = 3f;
 
-    /// <summary>Seconds between the match's end and a hosted server's shutdown.</summary>
-    public float shutdownDelay = 5f;
-
     private SpawnPipeline _pipeline = null!;
-    private ModeMap? _map;
     private double _matchEndsAt = double.MaxValue;
 
     /// <summary>The source of the mode's random draws; a test gives a seeded one before the server starts.</summary>
@@ -52,6 +46,14 @@ public sealed class Retake : GameMode
     public Tier CurrentTier { get; private set; }
     public int AlphaWins { get; private set; }
     public int BetaWins { get; private set; }
+
+    protected override GameModeConfigBase Settings => config;
+
+    protected override bool NeedsBombSites => true;
+
+    protected override bool AwaitingPlayers => CurrentPhase == Phase.WaitingForPlayers;
+
+    protected override void MarkOver() => CurrentPhase = Phase.Over;
 
     /// <summary>This round's bomb, planted from the start.</summary>
     public Bomb? PlantedBomb { get; private set; }
@@ -82,24 +84,9 @@ public sealed class Retake : GameMode
 
     public override void AfterServerStart() => GameServices.UI.SetChatType(NetworkUIUpdater.ChatType.Team);
 
-    public override void SetMapObject(GameObject? mapObject)
-    {
-        _map = ModeMap.Read(mapObject, GameServices.Match.GameMatchInfo?.map, needsBombSites: true);
-        if (_map == null)
-        {
-            Close();
-            return;
-        }
-        ScheduleDelayedCallback(config.waitingForPlayersDuration, () =>
-        {
-            if (CurrentPhase == Phase.WaitingForPlayers) Close();
-        });
-        foreach (var player in GetAllConnectedPlayerInfos()) OnPlayerJoined(player);
-    }
-
     public override void OnPlayerJoined(PlayerInfo playerInfo)
     {
-        if (_map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
+        if (Map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
         GameServices.Network.UpdateTeam(connection, GetTeam(playerInfo));
         if (CurrentPhase is Phase.Freeze or Phase.Live or Phase.RoundEnd) ScheduleDelayedCallback(0f, () => TryBind(playerInfo));
         if (CurrentPhase != Phase.WaitingForPlayers || Players().Count < config.minimumPlayers) return;
@@ -113,15 +100,6 @@ public sealed class Retake : GameMode
         // Its character goes right after this; the survivors are counted once it has.
         if (CurrentPhase == Phase.Live) ScheduleDelayedCallback(0f, CheckSurvivors);
     }
-
-    public override Team GetTeam(PlayerInfo playerInfo) => playerInfo.playerGroup switch
-    {
-        PlayerGroup.TeamAlpha => Team.CounterTerrorists,
-        PlayerGroup.TeamBeta => Team.Terrorist,
-        _ => Team.None,
-    };
-
-    public override GameObject? GetPlayerObject(PlayerInfo? playerInfo) => CharacterObjectOf(playerInfo);
 
     public override List<PlayerInfo> GetBindablePlayerInfos(PlayerInfo viewer)
     {
@@ -144,7 +122,7 @@ public sealed class Retake : GameMode
     {
         if (World.Time.TimeAsDouble >= _matchEndsAt)
         {
-            EndMatch();
+            EndMatch(AlphaWins, BetaWins);
             return;
         }
         CleanUpRound();
@@ -162,7 +140,7 @@ public sealed class Retake : GameMode
             var team = GetTeam(player);
             var slot = slots.GetValueOrDefault(team);
             slots[team] = slot + 1;
-            _pipeline.Execute(player, _map!.SpawnPosition(team, slot), _map.SpawnRotation(team));
+            _pipeline.Execute(player, Map!.SpawnPosition(team, slot), Map.SpawnRotation(team));
         }
         PlantBomb();
         foreach (var player in GetAllConnectedPlayerInfos())
@@ -171,8 +149,7 @@ public sealed class Retake : GameMode
         CurrentPhase = Phase.Freeze;
         ScheduleDelayedCallback(config.freezeDuration, () =>
         {
-            foreach (var (player, character) in PlayerObjectDictionary)
-                new UnfreezeStep().Execute(new SpawnContext(player, default, default) { PlayerObject = character });
+            UnfreezeAll();
             PlayRoundStartVoice();
             CurrentPhase = Phase.Live;
         });
@@ -181,7 +158,7 @@ public sealed class Retake : GameMode
     /// <summary>The bomb at a random site, on the floor nearest its middle, counting down from now.</summary>
     private void PlantBomb()
     {
-        var site = _map!.BombSites[Random.Next(_map.BombSites.Count)];
+        var site = Map!.BombSites[Random.Next(Map.BombSites.Count)];
         var at = site.Bounds.Center;
         if (PathFinder.ActiveIn(World)?.GetNearest(at) is { Found: true } floor) at = floor.Point;
         var bombObject = config.bombPrefab!.Instantiate();
@@ -241,26 +218,4 @@ public sealed class Retake : GameMode
         GameServices.UI.ServerHintClientRpc(winner == Team.CounterTerrorists ? "反恐精英获胜" : "恐怖分子获胜");
         ScheduleDelayedCallback(roundEndDelay, StartRound);
     }
-
-    private void EndMatch()
-    {
-        CleanUpRound();
-        CurrentPhase = Phase.Over;
-        GameServices.UI.ServerHintStayClientRpc(string.Format(CultureInfo.InvariantCulture, "比赛结束 {0} : {1}", AlphaWins, BetaWins));
-        GameServices.Match.GameSet(AlphaWins, BetaWins);
-        var session = ServerMatchManager.InstanceIn(World);
-        if (MatchOverRouter.ShouldShutdownDirectly(session is { IsDedicatedServer: false }))
-            ScheduleDelayedCallback(shutdownDelay, () => NetworkStarter.InstanceIn(World)?.Shutdown());
-    }
-
-    private void Close()
-    {
-        CurrentPhase = Phase.Over;
-        GameServices.Match.MatchClose();
-    }
-
-    private bool IsStanding(PlayerInfo player) => CharacterObjectOf(player)?.GetComponent<HealthStateManage>() is { IsDead: false };
-
-    /// <summary>The connected players who play, observers left out.</summary>
-    private List<PlayerInfo> Players() => GetAllConnectedPlayerInfos().Where(p => p.playerGroup != PlayerGroup.Observer).ToList();
 }

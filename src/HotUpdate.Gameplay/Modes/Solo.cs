@@ -9,8 +9,6 @@ using GameMode.Config;
 using GameMode.Core;
 using GameMode.Pipeline;
 using GameMode.Services;
-using Manager;
-using QEX.Engine;
 using QEX.Net;
 
 namespace GameMode.Modes;
@@ -24,7 +22,7 @@ namespace GameMode.Modes;
 /// other side, <see cref="roundEndDelay"/> before the next. The side behind by <c>surrenderDiff</c> or more may
 /// give up, which hands the other side the match.
 /// </summary>
-public sealed class Solo : GameMode
+public sealed class Solo : PlayersOnlyMode
 {
     public enum Phase { WaitingForPlayers, WaitingForStart, Freeze, Live, RoundEnd, Over }
 
@@ -35,13 +33,9 @@ public sealed class Solo : GameMode
     public float freezeDuration = 3f;
     public float roundEndDelay = 3f;
 
-    /// <summary>Seconds between the match's end and a hosted server's shutdown.</summary>
-    public float shutdownDelay = 5f;
-
     private const string KnifeTypeId = "knife";
 
     private SpawnPipeline _pipeline = null!;
-    private ModeMap? _map;
 
     /// <summary>The source of the mode's random draws; a test gives a seeded one before the server starts.</summary>
     public Random Random { get; set; } = new();
@@ -49,6 +43,12 @@ public sealed class Solo : GameMode
     public Phase CurrentPhase { get; private set; } = Phase.WaitingForPlayers;
     public int AlphaWins { get; private set; }
     public int BetaWins { get; private set; }
+
+    protected override GameModeConfigBase Settings => config;
+
+    protected override bool AwaitingPlayers => CurrentPhase == Phase.WaitingForPlayers;
+
+    protected override void MarkOver() => CurrentPhase = Phase.Over;
 
     public override void BeforeServerStart()
     {
@@ -72,24 +72,9 @@ public sealed class Solo : GameMode
 
     public override void AfterServerStart() => GameServices.UI.SetChatType(NetworkUIUpdater.ChatType.All);
 
-    public override void SetMapObject(GameObject? mapObject)
-    {
-        _map = ModeMap.Read(mapObject, GameServices.Match.GameMatchInfo?.map, needsBombSites: false);
-        if (_map == null)
-        {
-            Close();
-            return;
-        }
-        ScheduleDelayedCallback(config.waitingForPlayersDuration, () =>
-        {
-            if (CurrentPhase == Phase.WaitingForPlayers) Close();
-        });
-        foreach (var player in GetAllConnectedPlayerInfos()) OnPlayerJoined(player);
-    }
-
     public override void OnPlayerJoined(PlayerInfo playerInfo)
     {
-        if (_map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
+        if (Map == null || playerInfo.CurrentConnection is not NetworkConnection connection) return;
         GameServices.Network.UpdateTeam(connection, GetTeam(playerInfo));
         if (playerInfo.playerGroup == PlayerGroup.Observer) TryBind(playerInfo);
         if (CurrentPhase != Phase.WaitingForPlayers || Fighter(PlayerGroup.TeamAlpha) == null || Fighter(PlayerGroup.TeamBeta) == null) return;
@@ -112,15 +97,6 @@ public sealed class Solo : GameMode
         Concede(playerInfo.playerGroup);
     }
 
-    public override Team GetTeam(PlayerInfo playerInfo) => playerInfo.playerGroup switch
-    {
-        PlayerGroup.TeamAlpha => Team.CounterTerrorists,
-        PlayerGroup.TeamBeta => Team.Terrorist,
-        _ => Team.None,
-    };
-
-    public override GameObject? GetPlayerObject(PlayerInfo? playerInfo) => CharacterObjectOf(playerInfo);
-
     public override List<PlayerInfo> GetBindablePlayerInfos(PlayerInfo viewer) =>
         viewer.playerGroup == PlayerGroup.Observer ? PlayerObjectDictionary.Keys.ToList() : [];
 
@@ -141,7 +117,7 @@ public sealed class Solo : GameMode
         foreach (var fighter in new[] { alpha, beta })
         {
             var team = GetTeam(fighter);
-            _pipeline.Execute(fighter, _map!.SpawnPosition(team, 0), _map.SpawnRotation(team));
+            _pipeline.Execute(fighter, Map!.SpawnPosition(team, 0), Map.SpawnRotation(team));
         }
         foreach (var player in GetAllConnectedPlayerInfos())
             if (player.playerGroup == PlayerGroup.Observer) TryBind(player);
@@ -149,8 +125,7 @@ public sealed class Solo : GameMode
         CurrentPhase = Phase.Freeze;
         ScheduleDelayedCallback(freezeDuration, () =>
         {
-            foreach (var (player, character) in PlayerObjectDictionary)
-                new UnfreezeStep().Execute(new SpawnContext(player, default, default) { PlayerObject = character });
+            UnfreezeAll();
             CurrentPhase = Phase.Live;
         });
     }
@@ -173,7 +148,7 @@ public sealed class Solo : GameMode
         GameServices.UI.ServerHintClientRpc(winner == Team.CounterTerrorists ? "反恐精英获胜" : "恐怖分子获胜");
         if (BlastingTeamLogic.IsMatchOver(AlphaWins, BetaWins, config.firstTo))
         {
-            EndMatch();
+            EndMatch(AlphaWins, BetaWins);
             return;
         }
         CurrentPhase = Phase.RoundEnd;
@@ -186,22 +161,6 @@ public sealed class Solo : GameMode
         if (loser == PlayerGroup.TeamAlpha) BetaWins = Math.Max(BetaWins, Math.Max(config.firstTo, AlphaWins + 1));
         else AlphaWins = Math.Max(AlphaWins, Math.Max(config.firstTo, BetaWins + 1));
         KillAllSequences();
-        EndMatch();
-    }
-
-    private void EndMatch()
-    {
-        CurrentPhase = Phase.Over;
-        GameServices.UI.ServerHintStayClientRpc(string.Format(CultureInfo.InvariantCulture, "比赛结束 {0} : {1}", AlphaWins, BetaWins));
-        GameServices.Match.GameSet(AlphaWins, BetaWins);
-        var session = ServerMatchManager.InstanceIn(World);
-        if (MatchOverRouter.ShouldShutdownDirectly(session is { IsDedicatedServer: false }))
-            ScheduleDelayedCallback(shutdownDelay, () => NetworkStarter.InstanceIn(World)?.Shutdown());
-    }
-
-    private void Close()
-    {
-        CurrentPhase = Phase.Over;
-        GameServices.Match.MatchClose();
+        EndMatch(AlphaWins, BetaWins);
     }
 }
