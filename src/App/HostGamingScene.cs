@@ -26,12 +26,6 @@ public static class HostGamingScene
         starter.serverMatchManager = session;
         MatchSceneView.AddTo(starterObject, "HostGaming");
         starter.onServerShutdown += () => MatchScenes.Load(world, MatchScenes.MainMenu);
-        // Until the partner mode's bots have brains, its seats play by the match script, as in the mode test.
-        starter.onServerStarted += () =>
-        {
-            if (session.GameMatchInfo?.gameMode == ModeTestHost.PartnerBotMode && session.GameMode is global::GameMode.GameMode mode)
-                MatchScript.Attach(mode).Autoplay = true;
-        };
         return starter;
     }
 }
