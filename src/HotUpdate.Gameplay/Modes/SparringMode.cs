@@ -16,7 +16,8 @@ public abstract class SparringMode : GameMode
 {
     private readonly List<PlayerInfo> _bots = new();
 
-    protected Random Random { get; } = new();
+    /// <summary>The source of the mode's random draws and its bots'; a test gives a seeded one before the server starts.</summary>
+    public Random Random { get; set; } = new();
 
     /// <summary>The map's areas, once a usable map is in.</summary>
     protected ModeMap? Areas { get; private set; }

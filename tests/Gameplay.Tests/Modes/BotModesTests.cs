@@ -18,9 +18,14 @@ public sealed class BotModesTests
     {
         var rig = new MatchRigOptions
         {
-            SetUpServer = world => PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Hard),
+            SetUpServer = world =>
+            {
+                PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Hard);
+                EffectRandom.Seed(world, 11);
+            },
         };
-        using var match = new ModeMatch(mode, map, [Player], rig);
+        // Seeded, so that where everybody stands and walks is the same in every run.
+        using var match = new ModeMatch(mode, map, [Player], rig, m => m.GetType().GetProperty("Random")!.SetValue(m, new Random(11)));
         match.Rig.StepTicks(2);
         var brains = match.Rig.OnServer(() => match.Mode.PlayerObjectDictionary.Values.Select(c => c.GetComponent<BotBrain>()).OfType<BotBrain>().ToList());
         Assert.Equal(bots, brains.Count);
