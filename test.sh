@@ -2,6 +2,8 @@
 # Builds and runs every test project. Window tests need a display: without one, run under Xvfb.
 set -euo pipefail
 cd "$(dirname "$0")"
+# LAN announcements of every test stay on this machine's loopback.
+export QEX_LAN_BROADCAST="${QEX_LAN_BROADCAST:-127.255.255.255}"
 dotnet restore QEX.sln
 dotnet build QEX.sln --no-restore -c Debug
 run=(dotnet test QEX.sln --no-build -c Debug "$@")
