@@ -1,5 +1,6 @@
 using System.Numerics;
 using Code.ApiEntity;
+using Framework.UI;
 using LAN;
 using Manager;
 using QEX.Engine;
@@ -87,6 +88,8 @@ public sealed class MainMenuScene : Component
         preferences.SetString(HostNetworkStarter.ModePreference, mode);
         preferences.SetString(HostNetworkStarter.MapPreference, map);
         if (UserInfoManager.InstanceIn(World) is { PlayerMetaInfo: null } account) account.SetPlayerMetaInfo(PracticePlayer);
+        // A practice chosen from the login panel, offline, leaves that panel behind rather than over the match.
+        PanelManager.InstanceIn(World)?.HidePanel("Login");
         MatchScenes.Load(World, MatchScenes.HostGaming);
     }
 

@@ -122,9 +122,10 @@ public sealed class FriendManager : MonoSingleton<FriendManager>
 
     public void InvalidateFriendRelation(long playerId) => _relationCache.Invalidate(playerId);
 
+    /// <summary>A login asks for the first page and the requests; a player set without a certified backend (LAN play, offline practice) asks nothing.</summary>
     public void OnUserLogin(PlayerMetaInfo? player)
     {
-        if (player == null) return;
+        if (player == null || WebSocketConnection.InstanceIn(World) is not { IsCertified: true }) return;
         ResetFriendList();
         FriendApi.GetPendingFriendRequests();
     }

@@ -95,12 +95,16 @@ public sealed class SkinEconomyManager : MonoSingleton<SkinEconomyManager>
         _subscriptions.Dispose();
     }
 
-    /// <summary>A login fetches the balance and the pending gifts; a logout fetches nothing and keeps the caches.</summary>
+    /// <summary>
+    /// A login fetches the balance and the pending gifts; a logout fetches nothing and keeps the caches. A player
+    /// set without a certified backend (LAN play, offline practice) fetches nothing either.
+    /// </summary>
     public void OnUserLogin(PlayerMetaInfo? player)
     {
         if (player == null) return;
         if (_cachedPlayerId is { } previous && previous != player.id) ClearCaches();
         _cachedPlayerId = player.id;
+        if (WebSocketConnection.InstanceIn(World) is not { IsCertified: true }) return;
         RefreshCurrencyBalance();
         RefreshPendingGifts();
     }
