@@ -16,7 +16,7 @@ namespace QEX.Gameplay.Tests.App;
 public class LanLobbyTests
 {
     private static string Announcement(string name, int port) =>
-        "QEX_LAN|{\"serverName\":\"" + name + "\",\"hostIp\":\"10.9.9.9\",\"port\":" + port
+        "QEX_LAN|{\"serverName\":\"" + name + "\",\"hostIp\":\"127.9.9.9\",\"port\":" + port
         + ",\"currentPlayers\":3,\"maxPlayers\":10,\"gameMode\":\"BotDeathMatch\",\"mapName\":\"Inferno\",\"isGameStarted\":false,\"lastUpdateTime\":1}";
 
     [Fact]

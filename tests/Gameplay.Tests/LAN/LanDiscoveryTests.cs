@@ -35,7 +35,7 @@ public sealed class LanDiscoveryTests : IDisposable
         return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
-    private static string Announcement(int port, string name = "Room", string hostIp = "10.9.9.9") =>
+    private static string Announcement(int port, string name = "Room", string hostIp = "127.9.9.9") =>
         LanDatagram.Write(new LanServerInfo { serverName = name, hostIp = hostIp, port = port, currentPlayers = 1, maxPlayers = 10, gameMode = "DeathMatch", mapName = "Inferno" });
 
     private void Step(float seconds)
