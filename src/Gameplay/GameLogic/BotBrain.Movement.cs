@@ -18,12 +18,24 @@ public partial class BotBrain
 
     private const float WaypointCloseRadius = 0.1f;
 
+    /// <summary>Centres of other characters this near count as bodies in the way: touching, with some slack.</summary>
+    private const float JamRadius = 0.75f;
+
+    /// <summary>How far a bot jammed among other characters steps aside before it plans again.</summary>
+    private const float SidestepDistance = 1f;
+
+    /// <summary>The sidestep leaves at most this far off straight away from the bodies, so two jammed bots part at different angles.</summary>
+    private const float SidestepJitterDeg = 60f;
+
+    private static readonly ContactFilter2D CharacterFilter = ContactFilter2D.FromLayerMask(1 << GameLayers.Player, useTriggers: false);
+
     // Everything a character bumps into: not the characters themselves, items on the ground or triggers.
     private static readonly ContactFilter2D PassFilter =
         ContactFilter2D.FromLayerMask(~((1 << GameLayers.Player) | (1 << GameLayers.DroppedItem)), useTriggers: false);
 
     private readonly List<Vector2> _path = new();
     private readonly RaycastHit2D[] _passHits = new RaycastHit2D[1];
+    private readonly Collider2D[] _nearBodies = new Collider2D[8];
     private Action<PathResult> _onPathReady = null!;
     private int _waypointIndex;
     private float _lastPickTime = -999f;
@@ -55,6 +67,8 @@ public partial class BotBrain
             _waypointIndex = 0;
             _lastPickTime = -999f;
             _arrivalReported = true;
+            // A new path around the same goal runs into the same bodies: step out of the crowd first.
+            if (TrySidestep(selfPos)) return;
         }
         else if (_waypointIndex < _path.Count)
         {
@@ -102,6 +116,47 @@ public partial class BotBrain
         var count = World.Physics.CircleCast(from, PassCastRadius, offset / distance, PassFilter, _passHits, distance);
         _passHits[0] = default;
         return count == 0;
+    }
+
+    /// <summary>
+    /// With other characters in the way, walks a short straight step away from them, into the first
+    /// direction clear of walls; the timeout then counts from here. False when no body is near.
+    /// </summary>
+    private bool TrySidestep(Vector2 selfPos)
+    {
+        var away = Vector2.Zero;
+        var blocked = false;
+        var count = World.Physics.OverlapCircle(selfPos, JamRadius, CharacterFilter, _nearBodies);
+        for (var i = 0; i < count; i++)
+        {
+            var body = _nearBodies[i];
+            _nearBodies[i] = null!;
+            if (body.GameObject == GameObject) continue;
+            blocked = true;
+            away += EngineMath.NormalizedOrZero(selfPos - body.Transform.Position2D);
+        }
+        if (!blocked) return false;
+        var start = (away.LengthSquared() > 1e-6f ? AngleOfDir(away) : (float)Random.NextDouble() * 360f)
+            + ((float)Random.NextDouble() * 2f - 1f) * SidestepJitterDeg;
+        // From straight away outward to either side in turn, never straight back into the bodies.
+        for (var turn = 0; turn < 7; turn++)
+        {
+            var angle = (start + (turn % 2 == 0 ? 1 : -1) * ((turn + 1) / 2) * 45f) * EngineMath.Deg2Rad;
+            var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+            if (World.Physics.CircleCast(selfPos, PassCastRadius, direction, PassFilter, _passHits, SidestepDistance) > 0)
+            {
+                _passHits[0] = default;
+                continue;
+            }
+            SetPath(selfPos + direction * SidestepDistance);
+            // Reaching the step is no arrival at a destination of the strategy's.
+            _arrivalReported = true;
+            _progressPosition = selfPos;
+            _progressTime = Now;
+            MoveToward(_path[0]);
+            return true;
+        }
+        return false;
     }
 
     private void UpdateMovementProgress(Vector2 selfPos)

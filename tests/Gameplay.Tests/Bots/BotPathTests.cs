@@ -44,6 +44,16 @@ public sealed class BotPathTests : IDisposable
     }
 
     [Fact]
+    public void TwoBotsWalkingHeadOnIntoEachOtherBothGetPast()
+    {
+        // Dead on along one line, the bodies press straight against each other and neither slides aside.
+        var east = Walker(new Vector2(-8, -4), new Vector2(-2, -4));
+        var west = Walker(new Vector2(-2, -4), new Vector2(-8, -4));
+        bool Arrived(GoalBrain bot) => Vector2.Distance(bot.Transform.Position2D, bot.Goal!.Value) < bot.waypointReachRadius;
+        _arena.StepUntil(() => Arrived(east) && Arrived(west), "both goals", 20f);
+    }
+
+    [Fact]
     public void ABotNeverHasTwoRequestsPendingAndEveryAnswerReachesIt()
     {
         var bot = _arena.Bot(North, withPaths: true, tune: b => b.wanderReplanInterval = 0f);
