@@ -26,6 +26,17 @@ public sealed class DevBackendOptions
     /// <summary>Seeds every random draw of the lobby (room codes, match ids), so the same actions give the same results.</summary>
     public int Seed { get; set; } = 1;
 
+    /// <summary>The lobby's clock (trade locks, gift expiry, the day's ad allowance); the system's when not set.</summary>
+    public TimeProvider? Clock { get; set; }
+
+    /// <summary>The JSON file the lobby's state is loaded from and written to; in memory only when not set.</summary>
+    public string? StatePath { get; set; }
+
+    public EconomyTuning Economy { get; set; } = new();
+
+    /// <summary>The ad network's reward report: its key and placements.</summary>
+    public AdRewardOptions AdRewards { get; set; } = new();
+
     /// <summary>0 takes a free port.</summary>
     public int Port { get; set; }
 }

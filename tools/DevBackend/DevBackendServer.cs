@@ -33,9 +33,36 @@ public sealed class DevBackendServer : IAsyncDisposable
         Replays = new ReplayService(options.SecretKey);
         Store = new StoreOpenApi(options.StoreUploadSecret);
         StoreAccounts = new StoreService { ClientId = options.StoreClientId ?? "", ClientToken = options.StoreClientToken ?? "" };
-        Accounts = new GameAccounts(StoreAccounts, Matches);
-        Lobby = new LobbyService(Accounts, Matches, options.Seed);
+        State = new LobbyStore(options.Seed, options.Clock, options.StatePath);
+        Accounts = new GameAccounts(StoreAccounts, Matches, State);
+        Lobby = new LobbyService(Accounts, Matches, PlayerSessions, options.Seed);
+        Commands = new LobbyCommandHost(Accounts, State, PlayerSessions);
+        Economy = new EconomyCommands(new EconomyRules(State, options.Economy));
+        Economy.Register(Commands);
+        AdRewards = new AdRewardEndpoint(options.AdRewards, State, PlayerSessions, Economy);
+        Commands.Log += WriteLog;
+        AdRewards.Log += WriteLog;
     }
+
+    /// <summary>Refusals and other lines for the backend's console.</summary>
+    public event Action<string>? Log;
+
+    /// <summary>The lobby's profiles, friends, items and results.</summary>
+    public LobbyStore State { get; }
+
+    /// <summary>Which socket each logged-in player is on.</summary>
+    public PlayerSessions PlayerSessions { get; } = new();
+
+    /// <summary>The lobby's commands of logged-in players.</summary>
+    public LobbyCommandHost Commands { get; }
+
+    /// <summary>Coins, cases, items, gifts and the market.</summary>
+    public EconomyCommands Economy { get; }
+
+    /// <summary>The ad network's reward reports.</summary>
+    public AdRewardEndpoint AdRewards { get; }
+
+    private void WriteLog(string line) => Log?.Invoke(line);
 
     /// <summary>e.g. http://127.0.0.1:41234</summary>
     public string HttpAddress { get; private set; } = "";
@@ -142,7 +169,8 @@ public sealed class DevBackendServer : IAsyncDisposable
             await RunSessionAsync(await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false)).ConfigureAwait(false);
             return;
         }
-        if (ReplayService.IsUpload(context.Request)) await Replays.HandleUploadAsync(context).ConfigureAwait(false);
+        if (AdRewardEndpoint.Handles(context.Request)) await AdRewards.HandleAsync(context).ConfigureAwait(false);
+        else if (ReplayService.IsUpload(context.Request)) await Replays.HandleUploadAsync(context).ConfigureAwait(false);
         else if (ReplayService.IsDownload(context.Request)) await Replays.HandleDownloadAsync(context).ConfigureAwait(false);
         else if (StoreService.Handles(context.Request)) await StoreAccounts.HandleAsync(context).ConfigureAwait(false);
         else if (StoreOpenApi.Handles(context.Request)) await Store.HandleAsync(context, HttpAddress).ConfigureAwait(false);
@@ -216,6 +244,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         }
         if (await Accounts.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
         if (await Lobby.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
+        if (await Commands.TryAnswerAsync(session, envelope).ConfigureAwait(false)) return;
         if (await AnswerMatchServerAsync(session, envelope).ConfigureAwait(false)) return;
         var changed = ChangePlayerConfig(envelope);
         await session.ReplyAsync(envelope.Id).ConfigureAwait(false);

@@ -14,12 +14,11 @@ namespace QEX.DevBackend;
 /// in the match directory's token table. The identity number of a registration is checked for presence only
 /// and never kept.
 /// </summary>
-public sealed class GameAccounts(StoreService store, MatchDirectory matches)
+public sealed class GameAccounts(StoreService store, MatchDirectory matches, LobbyStore lobby)
 {
     private readonly ConcurrentDictionary<string, GameAccount> _byUsername = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _usernameByOpenId = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<BackendSession, SessionState> _sessions = new();
-    private long _nextId = 10_000;
 
     /// <summary>What "VersionCheck" is answered with (latest code, allowed list); nothing is pushed while unset.</summary>
     public (string? Latest, string? Allowed)? VersionAnswer { get; set; }
@@ -33,15 +32,34 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
     public LobbyPlayer? PlayerOf(BackendSession session) =>
         LoggedInAs(session) is { } username && _byUsername.TryGetValue(username, out var account) ? Player(account) : null;
 
-    /// <summary>A game account that can be bound with its password; returns its join token.</summary>
-    public string AddAccount(string username, string password, string nickname, string nicknameColor = "#FFFFFF", int level = 1, string? joinToken = null)
+    /// <summary>
+    /// A game account that can be bound with its password; returns its join token. Its lobby profile (id, friend
+    /// code, experience) is the stored one for the username, else a new one with the given id, starting at the level.
+    /// </summary>
+    public string AddAccount(string username, string password, string nickname, string nicknameColor = "#FFFFFF", int level = 1, string? joinToken = null, long? id = null)
     {
-        var account = new GameAccount(Interlocked.Increment(ref _nextId), username, new SaltedPassword(password), nickname, nicknameColor, level,
+        long playerId;
+        lock (lobby.Gate)
+        {
+            var known = lobby.ProfileByUsername(username) != null;
+            var profile = lobby.GetOrAddProfile(username, nickname, nicknameColor, id);
+            if (!known)
+            {
+                profile.TotalExp = LevelRules.ExpForLevel(level);
+                NewAccount?.Invoke(profile);
+            }
+            playerId = profile.Id;
+            lobby.Save();
+        }
+        var account = new GameAccount(playerId, username, new SaltedPassword(password), nickname, nicknameColor,
             joinToken ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         _byUsername[username] = account;
         matches.SetToken(account.JoinToken, PlayerJson(account));
         return account.JoinToken;
     }
+
+    /// <summary>Raised under the store's lock when an account gets its first profile (the welcome mail goes out).</summary>
+    public event Action<PlayerProfile>? NewAccount;
 
     /// <summary>Logs a socket in as the account without the store, as tests acting other players do.</summary>
     public Task SignInAsync(BackendSession session, string username) =>
@@ -137,21 +155,42 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
         state.Username = account.Username;
         await session.PushAsync("LoginSuccess", PlayerJson(account)).ConfigureAwait(false);
         await session.PushAsync("PlayerConfig", "{}").ConfigureAwait(false);
-        await session.PushAsync("UpdateEmails", "[]").ConfigureAwait(false);
+        await session.PushAsync("UpdateEmails", MailsJson?.Invoke(account.Id) ?? "[]").ConfigureAwait(false);
         if (LoggedIn is { } loggedIn) await loggedIn(session, Player(account)).ConfigureAwait(false);
     }
 
-    private static LobbyPlayer Player(GameAccount account) => new(account.Id, account.Username, account.Nickname, account.NicknameColor, account.Level);
+    private LobbyPlayer Player(GameAccount account) => new(account.Id, account.Username, account.Nickname, account.NicknameColor, LevelOf(account));
 
-    private static string PlayerJson(GameAccount account) => JsonSerializer.Serialize(new
+    private int LevelOf(GameAccount account)
     {
-        id = account.Id,
-        username = account.Username,
-        nickname = account.Nickname,
-        nicknameColor = account.NicknameColor,
-        token = account.JoinToken,
-        level = account.Level,
-    }, BackendWire.Json);
+        lock (lobby.Gate) return LevelRules.LevelOf(lobby.Profile(account.Id)?.TotalExp ?? 0);
+    }
+
+    /// <summary>The account as the game's PlayerMetaInfo record, with its join token, friend code and worn title.</summary>
+    private string PlayerJson(GameAccount account)
+    {
+        lock (lobby.Gate)
+        {
+            var profile = lobby.Profile(account.Id);
+            return JsonSerializer.Serialize(new
+            {
+                id = account.Id,
+                username = account.Username,
+                nickname = account.Nickname,
+                nicknameColor = account.NicknameColor,
+                token = account.JoinToken,
+                level = LevelRules.LevelOf(profile?.TotalExp ?? 0),
+                friendCode = profile?.FriendCode,
+                equippedTitle = profile == null ? null : EquippedTitle?.Invoke(profile),
+            }, BackendWire.Json);
+        }
+    }
+
+    /// <summary>The player's mail as the game's list of EmailMessage records; set by the mail.</summary>
+    public Func<long, string>? MailsJson { get; set; }
+
+    /// <summary>The record of the title the player wears, or null; set by the titles.</summary>
+    public Func<PlayerProfile, object?>? EquippedTitle { get; set; }
 
     private static string? KidOf(string? formJson)
     {
@@ -161,7 +200,7 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches)
 
     private static string? Text(JsonObject obj, string name) => obj[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
 
-    private sealed record GameAccount(long Id, string Username, SaltedPassword Password, string Nickname, string NicknameColor, int Level, string JoinToken);
+    private sealed record GameAccount(long Id, string Username, SaltedPassword Password, string Nickname, string NicknameColor, string JoinToken);
 
     private sealed class SessionState
     {

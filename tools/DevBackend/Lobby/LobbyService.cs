@@ -22,7 +22,7 @@ public sealed class LobbyService
     private readonly object _gate = new();
     private readonly MatchDirectory _directory;
     private readonly Dictionary<string, LobbyMode> _modes;
-    private readonly Dictionary<long, BackendSession> _sessions = new();
+    private readonly PlayerSessions _sessions;
     private readonly Dictionary<string, LobbyRoom> _rooms = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<long, LobbyRoom> _roomOf = new();
     private readonly Dictionary<string, LobbyMatch> _matches = new(StringComparer.Ordinal);
@@ -31,8 +31,9 @@ public sealed class LobbyService
     private readonly Random _random;
     private int _matchCount;
 
-    public LobbyService(GameAccounts accounts, MatchDirectory directory, int seed = 1, IReadOnlyList<LobbyMode>? modes = null)
+    public LobbyService(GameAccounts accounts, MatchDirectory directory, PlayerSessions sessions, int seed = 1, IReadOnlyList<LobbyMode>? modes = null)
     {
+        _sessions = sessions;
         Accounts = accounts;
         _directory = directory;
         _random = new Random(seed);
@@ -63,14 +64,14 @@ public sealed class LobbyService
     {
         if (envelope.Command is not ("CreateRoom" or "JoinRoom" or "LeftRoom" or "KickPlayer" or "SwitchReady" or "MoveToTeam" or "ChatInRoom" or "StartMatch" or "StopMatch"))
             return false;
-        var pushes = new Pushes();
+        var pushes = new PushBatch();
         if (Accounts.PlayerOf(session) is not { } player) pushes.Add(session, "Prompt", "请先登录");
         else
         {
             LobbyMatch? formed;
             lock (_gate)
             {
-                _sessions[player.Id] = session;
+                _sessions.Set(player.Id, session);
                 formed = Handle(player, envelope.Command, envelope.Parameters ?? [], pushes);
             }
             if (formed != null) Launch(formed);
@@ -91,7 +92,7 @@ public sealed class LobbyService
     /// <summary>A match server's "ServerReady": its players are sent to it.</summary>
     public async Task ServerReadyAsync(BackendSession session)
     {
-        var pushes = new Pushes();
+        var pushes = new PushBatch();
         string? matchId;
         lock (_gate)
         {
@@ -109,7 +110,7 @@ public sealed class LobbyService
     /// <summary>The match's server never came up: its players lose the assignment and their rooms leave matchmaking.</summary>
     public async Task FailMatchAsync(string matchId)
     {
-        var pushes = new Pushes();
+        var pushes = new PushBatch();
         lock (_gate)
         {
             if (!_matches.Remove(matchId, out var match)) return;
@@ -129,12 +130,12 @@ public sealed class LobbyService
 
     private Task OnLoggedInAsync(BackendSession session, LobbyPlayer player)
     {
-        lock (_gate) _sessions[player.Id] = session;
+        _sessions.Set(player.Id, session);
         var names = new JsonArray(_modes.Keys.Select(m => (JsonNode)m).ToArray());
         return session.PushAsync("AvailableGameModes", names.ToJsonString(), "[1,2]");
     }
 
-    private LobbyMatch? Handle(LobbyPlayer player, string command, string?[] parameters, Pushes pushes)
+    private LobbyMatch? Handle(LobbyPlayer player, string command, string?[] parameters, PushBatch pushes)
     {
         var first = parameters.Length > 0 ? parameters[0] : null;
         var room = _roomOf.GetValueOrDefault(player.Id);
@@ -188,7 +189,7 @@ public sealed class LobbyService
         return null;
     }
 
-    private string? CreateRoom(LobbyPlayer player, string? mode, string? type, Pushes pushes)
+    private string? CreateRoom(LobbyPlayer player, string? mode, string? type, PushBatch pushes)
     {
         if (mode == null || !_modes.TryGetValue(mode, out var lobbyMode)) return "不支持的游戏模式";
         var roomType = int.TryParse(type, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
@@ -202,7 +203,7 @@ public sealed class LobbyService
         return null;
     }
 
-    private string? JoinRoom(LobbyPlayer player, string? code, Pushes pushes)
+    private string? JoinRoom(LobbyPlayer player, string? code, PushBatch pushes)
     {
         if (code == null || !_rooms.TryGetValue(code.Trim(), out var room)) return "房间不存在";
         if (room.Kicked.Contains(player.Id)) return "你已被踢出该房间";
@@ -215,7 +216,7 @@ public sealed class LobbyService
         return null;
     }
 
-    private string? Kick(LobbyPlayer host, LobbyRoom? room, string? username, Pushes pushes)
+    private string? Kick(LobbyPlayer host, LobbyRoom? room, string? username, PushBatch pushes)
     {
         if (room == null) return LobbyRoomRules.NotMember;
         if (room.HostId != host.Id) return LobbyRoomRules.NotHost;
@@ -227,7 +228,7 @@ public sealed class LobbyService
         return null;
     }
 
-    private string? Chat(LobbyPlayer player, LobbyRoom? room, string? text, Pushes pushes)
+    private string? Chat(LobbyPlayer player, LobbyRoom? room, string? text, PushBatch pushes)
     {
         if (room == null) return LobbyRoomRules.NotMember;
         if (string.IsNullOrWhiteSpace(text)) return null;
@@ -238,7 +239,7 @@ public sealed class LobbyService
         return null;
     }
 
-    private void Leave(LobbyRoom room, long playerId, Pushes pushes)
+    private void Leave(LobbyRoom room, long playerId, PushBatch pushes)
     {
         LobbyRoomRules.Leave(room, playerId);
         _roomOf.Remove(playerId);
@@ -258,7 +259,7 @@ public sealed class LobbyService
         PushRoom(pushes, room);
     }
 
-    private LobbyMatch? StartMatch(LobbyRoom room, Pushes pushes)
+    private LobbyMatch? StartMatch(LobbyRoom room, PushBatch pushes)
     {
         var mode = _modes[room.GameMode];
         LobbyMatch? match = null;
@@ -309,38 +310,12 @@ public sealed class LobbyService
         }
     }
 
-    private void PushRoom(Pushes pushes, LobbyRoom room, long except = 0)
+    private void PushRoom(PushBatch pushes, LobbyRoom room, long except = 0)
     {
         var json = room.ToJson().ToJsonString();
         foreach (var member in room.Members)
             if (member.Id != except) PushTo(pushes, member.Id, "UpdateRoomInfo", json);
     }
 
-    private void PushTo(Pushes pushes, long playerId, string command, params string?[] parameters)
-    {
-        if (_sessions.TryGetValue(playerId, out var session)) pushes.Add(session, command, parameters);
-    }
-
-    /// <summary>Pushes decided under the lock and sent after it, in order.</summary>
-    private sealed class Pushes
-    {
-        private readonly List<(BackendSession Session, string Command, string?[] Parameters)> _pushes = new();
-
-        public void Add(BackendSession session, string command, params string?[] parameters) => _pushes.Add((session, command, parameters));
-
-        public async Task SendAsync()
-        {
-            foreach (var (session, command, parameters) in _pushes)
-            {
-                try
-                {
-                    await session.PushAsync(command, parameters).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or ObjectDisposedException or InvalidOperationException)
-                {
-                    // A player whose socket went away misses the push; the others still get theirs.
-                }
-            }
-        }
-    }
+    private void PushTo(PushBatch pushes, long playerId, string command, params string?[] parameters) => _sessions.PushTo(pushes, playerId, command, parameters);
 }
