@@ -13,7 +13,9 @@ namespace QEX.Gameplay.Tests.LAN;
 /// <summary>
 /// A headless LAN host in a child process (the app with "-batchmode -lantest -host"), announcing to the loopback
 /// broadcast address: the test process lists it, and so does a second scanner process beside it (a headless LAN
-/// player in its lobby), a LAN client joins it from the entry, and the entry goes once the host has stopped.
+/// player in its lobby), a LAN client joins it from the entry, the announced player count follows the join and
+/// the leave, and the entry goes once the host has stopped. Other runs on this machine may announce on the same
+/// port, so only this host's entry is looked at.
 /// </summary>
 public sealed class LanPlayTests
 {
@@ -65,10 +67,11 @@ public sealed class LanPlayTests
             return condition();
         }, what, TimeSpan.FromSeconds(60));
 
-        Run(() => lan.Discovery.DiscoveredServers.Count > 0, "the host listed");
-        var entry = lan.Discovery.DiscoveredServers.Single();
-        Assert.Equal("127.0.0.1:" + gamePort, entry.ServerId);
-        Assert.Equal(("Alice", "BotDeathMatch", "Inferno", 10), (entry.serverName, entry.gameMode, entry.mapName, entry.maxPlayers));
+        var hostId = "127.0.0.1:" + gamePort;
+        LanServerInfo? Entry() => lan.Discovery.DiscoveredServers.FirstOrDefault(s => s.ServerId == hostId);
+        Run(() => Entry() != null, "the host listed");
+        var entry = Entry()!;
+        Assert.Equal(("Alice", "BotDeathMatch", "Inferno", 10, 1), (entry.serverName, entry.gameMode, entry.mapName, entry.maxPlayers, entry.currentPlayers));
         Assert.Equal(1, log.Count("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")"));
         bob.WaitForLine("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")");
 
@@ -82,6 +85,13 @@ public sealed class LanPlayTests
         Run(() => carol.Hud.Messages.Contains("玩家 Carol 加入服务器"), "Carol's join line");
         host.WaitForLine("dynamic joined (LAN/DirectJoin): Carol");
         Run(() => carol.Channel?.ScorePanelInfo?.TeamAlphaInfos.Any(r => r.Nickname == "Carol") == true, "Carol's row in team Alpha");
+        // The host's announcements go on while Carol plays; the list is read again from a scan of its own.
+        using (world.MakeCurrent())
+        {
+            lan.Discovery.StopScanning();
+            lan.Discovery.StartScanning();
+        }
+        Run(() => Entry()?.currentPlayers == 2, "the host announcing two players");
 
         // The host goes; the scanner's clock stops with it, so every later entry is stamped then, at most one
         // interval after the last announcement was heard.
@@ -91,7 +101,7 @@ public sealed class LanPlayTests
             lan.DisconnectClient();
             lan.Discovery.StartScanning();
         }
-        Run(() => lan.Discovery.DiscoveredServers.Count > 0, "the host listed again");
+        Run(() => Entry()?.currentPlayers == 1, "the host listed again with its own player alone");
         clock.Stop();
         var stopped = now = clock.Elapsed.TotalSeconds;
         Assert.Equal(1, bob.Count("[LanDiscovery] 发现新服务器: Alice (127.0.0.1:" + gamePort + ")"));
@@ -103,9 +113,9 @@ public sealed class LanPlayTests
             using (world.MakeCurrent()) lan.Discovery.UpdateDiscovery(1f);
         }
         Check(LanConfig.ServerInfoTimeout - LanConfig.BroadcastInterval - 0.1);
-        Assert.Single(lan.Discovery.DiscoveredServers);
+        Assert.NotNull(Entry());
         Check(LanConfig.ServerInfoTimeout + 0.1);
-        Assert.Empty(lan.Discovery.DiscoveredServers);
+        Assert.Null(Entry());
         Assert.Equal(1, log.Count("[LanDiscovery] 清理 1 个过期服务器"));
         carol.Dispose();
     }
