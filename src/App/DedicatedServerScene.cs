@@ -24,6 +24,18 @@ public static class DedicatedServerScene
         return starter;
     }
 
+    /// <summary>
+    /// The dedicated match server on a loop: the scene, the loop run by <paramref name="run"/> until the starter
+    /// ends it with the exit code, then every destroy hook before the process goes.
+    /// </summary>
+    public static int Run(EngineLoop loop, Func<EngineLoop, int> run)
+    {
+        Build(loop.World);
+        var exitCode = run(loop);
+        Destroy(loop.World);
+        return exitCode;
+    }
+
     /// <summary>Destroys every object of the world's scenes, so every destroy hook runs before the process ends.</summary>
     public static void Destroy(EngineWorld world)
     {

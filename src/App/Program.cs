@@ -14,27 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // A line that cannot be read fails start-up here, once, rather than every later lookup of an option.
-        if (!CommandlineHelper.TryReadArgs(out _)) return 1;
-        if (!ContentServerSettings.Apply(out var settingsError))
-        {
-            EngineLog.Error(settingsError!);
-            return 1;
-        }
-        Application.IsBatchMode = HasFlag(args, "-batchmode");
-        ShippedPackages.HeadlessClient = Application.IsBatchMode && args.Any(IsTestFlag);
-        GameStartup.EnsureStarted();
-        var loop = new EngineLoop();
-        TapTapSdkRuntime.Of(loop.World).ResetOnPlay();
-        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
-        if (Application.IsBatchMode && !args.Any(IsTestFlag))
-        {
-            // The dedicated match server: its starter ends the loop with the exit code, and every destroy hook runs before the process goes.
-            DedicatedServerScene.Build(loop.World);
-            var exitCode = loop.Run();
-            DedicatedServerScene.Destroy(loop.World);
-            return exitCode;
-        }
+        if (StartProcess(args) is not { } loop) return 1;
+        if (Application.IsBatchMode && !args.Any(IsTestFlag)) return DedicatedServerScene.Run(loop, l => l.Run());
         BootScene.Build(loop.World);
         AppScenes.Register(loop.World);
         // A practice session listens on loopback only, unless "-bind <address>" asks for another interface.
@@ -108,6 +89,29 @@ public static class Program
         }
         loop.Backend = backend;
         return loop.Run();
+    }
+
+    /// <summary>
+    /// The start-up every role shares, before its first scene: the command line, the content server's settings,
+    /// the process start-up and the loop with the resource launcher. Null when the command line or the settings
+    /// cannot be used, which fails the process.
+    /// </summary>
+    public static EngineLoop? StartProcess(string[] args)
+    {
+        // A line that cannot be read fails start-up here, once, rather than every later lookup of an option.
+        if (!CommandlineHelper.TryReadArgs(out _)) return null;
+        if (!ContentServerSettings.Apply(out var settingsError))
+        {
+            EngineLog.Error(settingsError!);
+            return null;
+        }
+        Application.IsBatchMode = HasFlag(args, "-batchmode");
+        ShippedPackages.HeadlessClient = Application.IsBatchMode && args.Any(IsTestFlag);
+        GameStartup.EnsureStarted();
+        var loop = new EngineLoop();
+        TapTapSdkRuntime.Of(loop.World).ResetOnPlay();
+        using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
+        return loop;
     }
 
     /// <summary>The map named after -maptest (the argument that follows it unless that is an option), else the default.</summary>

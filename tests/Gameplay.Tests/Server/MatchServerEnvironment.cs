@@ -64,11 +64,16 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
     public string LaunchFolder => Path.Combine(_root, "launched");
 
     /// <summary>Starts a dedicated server with these options after "-batchmode".</summary>
-    public MatchServerProcess Start(params string[] arguments)
+    public MatchServerProcess Start(params string[] arguments) => Add(settings => new MatchServerProcess(settings, arguments));
+
+    /// <summary>Starts a dedicated server on the stepped console host, its clock moved by the test.</summary>
+    public MatchServerProcess StartStepped(params string[] arguments) => Add(settings => MatchServerProcess.Stepped(settings, arguments));
+
+    private MatchServerProcess Add(Func<Dictionary<string, string>, MatchServerProcess> start)
     {
         var settings = ServerSettings;
         settings["QEX_DATA_DIR"] = DataFolder(_processes.Count);
-        var process = new MatchServerProcess(settings, arguments);
+        var process = start(settings);
         _processes.Add(process);
         return process;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace QEX.Gameplay.Tests.Server;
 
@@ -17,14 +18,20 @@ public sealed class MatchServerProcess : IDisposable
     private int _openStreams = 2;
 
     public MatchServerProcess(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+        : this("QEX.dll", environment, arguments)
+    {
+    }
+
+    private MatchServerProcess(string assembly, IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = assembly != "QEX.dll",
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QEX.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         start.ArgumentList.Add("-batchmode");
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (key, value) in environment) start.Environment[key] = value;
@@ -34,6 +41,45 @@ public sealed class MatchServerProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// The dedicated server on the stepped console host: its loop runs only in <see cref="Step"/>, so a test takes
+    /// it through minutes of game time at once.
+    /// </summary>
+    public static MatchServerProcess Stepped(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        new("QEX.Tests.SteppedServer.dll", environment, arguments);
+
+    /// <summary>
+    /// Moves a stepped server's clock by <paramref name="seconds"/> (0 runs one frame of no length) and returns the
+    /// clock reached; every line those frames logged is in <see cref="Lines"/> by then.
+    /// </summary>
+    public double Step(double seconds)
+    {
+        var answered = Count(l => l.StartsWith(ClockAnswer, StringComparison.Ordinal));
+        _process.StandardInput.WriteLine("step " + seconds.ToString("R", CultureInfo.InvariantCulture));
+        var deadline = DateTime.UtcNow + Limit;
+        while (true)
+        {
+            Task changed;
+            lock (_lines)
+            {
+                var answers = _lines.Where(l => l.StartsWith(ClockAnswer, StringComparison.Ordinal)).ToList();
+                if (answers.Count > answered) return double.Parse(answers[^1][ClockAnswer.Length..], CultureInfo.InvariantCulture);
+                changed = _changed.Task;
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || _drained.Task.IsCompleted)
+                throw new TimeoutException("No answer to \"step " + seconds + "\"; the server wrote:\n" + Log);
+            Task.WaitAny([changed, _drained.Task], left);
+        }
+    }
+
+    private const string ClockAnswer = "clock ";
+
+    private int Count(Func<string, bool> match)
+    {
+        lock (_lines) return _lines.Count(match);
     }
 
     public string[] Lines
