@@ -71,10 +71,7 @@ public static class Program
         }
         else if (!Application.IsBatchMode)
         {
-            // The plain run: the boot scene, then the main menu with the login; its practices host a match against bots.
-            MatchScenes.Register(loop.World);
-            loop.World.Scenes.Register(BootScene.Name, _ => BootScene.Build(loop.World, withRoad: true));
-            loop.World.Scenes.LoadScene(BootScene.Name);
+            LoadClientRoad(loop.World);
         }
         // A replay the lobby left for this start opens once the main menu shows.
         using (loop.World.MakeCurrent()) ReplayAutoStart.StartPendingReplay();
@@ -112,6 +109,15 @@ public static class Program
         TapTapSdkRuntime.Of(loop.World).ResetOnPlay();
         using (loop.World.MakeCurrent()) ResourceLauncher.AutoStart();
         return loop;
+    }
+
+    /// <summary>The plain run: the boot scene, then the main menu with the login; its practices host a match against bots.</summary>
+    public static void LoadClientRoad(EngineWorld world, ushort practicePort = LAN.LanConfig.DefaultPort)
+    {
+        MatchScenes.Register(world, practicePort);
+        world.Scenes.Register(BootScene.Name, _ => BootScene.Build(world, withRoad: true));
+        using var _ = world.MakeCurrent();
+        world.Scenes.LoadScene(BootScene.Name);
     }
 
     /// <summary>The map named after -maptest (the argument that follows it unless that is an option), else the default.</summary>

@@ -1,0 +1,120 @@
+using System.Numerics;
+using CommonUtil;
+using Framework.UI;
+using Manager;
+using QEX.App;
+using QEX.DevBackend;
+using QEX.Engine;
+using QEX.Engine.Rendering;
+using QEX.Engine.UI;
+using QEX.Gameplay.Tests.TestSupport;
+using QEX.TestSupport;
+using StoreSdk;
+using UI.Panel;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.App;
+
+/// <summary>
+/// The plain run's road in the window, against the local backend and its store: the boot scene's loading screen,
+/// then the main menu with the login panel over it, its login open once the connection and the store are up, the
+/// desktop's version check skipped and the version label drawn in its corner.
+/// </summary>
+[Collection(ProcessSettingsCollection.Name)]
+public sealed class BootRoadWindowTests
+{
+    private const string ClientId = "qex-boot";
+    private const string ClientToken = "boot-client-token-31";
+
+    [WindowFact]
+    public async Task The_boot_scene_leads_to_the_login_panel_over_the_main_menu_with_its_login_open_and_the_version_label()
+    {
+        using var log = new LogCapture();
+        await using var backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = DevBackendLink.Key, StoreClientId = ClientId, StoreClientToken = ClientToken });
+        var settings = new Dictionary<string, string?>
+        {
+            [WebSocketConnection.UriVariable] = backend.WebSocketUri,
+            [WebSocketConnection.SecretKeyVariable] = DevBackendLink.Key,
+            [DesktopTapTapSdk.StoreUriVariable] = backend.HttpAddress,
+            [TapTapSdkInit.ClientIdVariable] = ClientId,
+            [TapTapSdkInit.ClientTokenVariable] = ClientToken,
+        };
+        var before = settings.Keys.ToDictionary(k => k, Environment.GetEnvironmentVariable);
+        foreach (var (key, value) in settings) Environment.SetEnvironmentVariable(key, value);
+        var data = Directory.CreateTempSubdirectory("qex-boot").FullName;
+        var scene = new WindowTestScene("boot-road", Vector2.Zero, cameraSize: 5f);
+        scene.World.SetService(PreferenceStore.InMemory());
+        scene.StartShippedContent();
+        try
+        {
+            TapTapSdk.Use(scene.World, new DesktopTapTapSdk(scene.World, data));
+            QEX.App.Program.LoadClientRoad(scene.World, practicePort: 0);
+            using var window = WindowTestScene.OpenWindow(960, 540, "QEX boot");
+            scene.Frames(3);
+            var loading = scene.World.FindComponent<LoadingPanel>();
+            Assert.Equal(LoadSceneOnAwake.InitialisingText, loading?.loadingMessageText?.Value);
+            var bootShot = Shot(scene, window, "boot-loading.png");
+            Assert.True(Lit(bootShot, loading!.loadingMessageText!.RectTransform) > 30, "the loading text is not drawn");
+
+            LoginPanel? Login() => scene.World.FindComponent<LoginPanel>() is { GameObject.ActiveInHierarchy: true } panel ? panel : null;
+            DevBackendLink.PumpUntil(scene.Loop, () => Login()?.loginWithTapTapButton?.Interactable == true, "the login panel with its login open");
+            Assert.Equal(MatchScenes.MainMenu, scene.World.Scenes.ActiveScene.Name);
+            Assert.NotNull(scene.World.FindComponent<MainMenuScene>());
+            Assert.DoesNotContain(scene.World.FindComponents<LoadingPanel>(), p => p.GameObject.ActiveInHierarchy);
+            Assert.True(PanelManager.InstanceIn(scene.World)!.GetComponent<Canvas>()!.SortingOrder >= ClientRoad.PanelSortingOrder, "the panels are not above the menu");
+            DevBackendLink.PumpUntil(scene.Loop, () => log.Has("[VersionCheck] PC 端跳过版本检查"), "the certified connection's version check, skipped");
+            Assert.DoesNotContain(backend.Sessions[0].Received, e => e.Command == "VersionCheck");
+            Assert.DoesNotContain(Notices(Login()!), n => n.StartsWith("正在连接", StringComparison.Ordinal) || n.StartsWith("无法连接到游戏服务器", StringComparison.Ordinal));
+
+            scene.Frames(2);
+            var shot = Shot(scene, window, "boot-login.png");
+            var login = Login()!;
+            Assert.True(Lit(shot, login.loginWithTapTapButton!.GetComponent<RectTransform>()!) > 30, "the login button is not drawn");
+            Assert.True(Lit(shot, login.lanModeButton!.GetComponent<RectTransform>()!) > 30, "the LAN button is not drawn");
+            // Laid out from the top left, 10 pixels from the right and bottom edges; the capture counts from the bottom.
+            var label = new Rect(shot.Width - 260f, 10f, 250f, 30f);
+            Assert.True(Lit(shot, label) > 20, "the version label is not drawn");
+        }
+        finally
+        {
+            QEX.Net.NetworkManager.Of(scene.World)?.ServerManager.StopConnection();
+            WebSocketConnection.InstanceIn(scene.World)?.Close();
+            scene.StopShippedContent();
+            foreach (var (key, value) in before) Environment.SetEnvironmentVariable(key, value);
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>One frame drawn with the label pass, saved and returned.</summary>
+    private static global::QEX.Engine.Raylib.ScreenCapture Shot(WindowTestScene scene, global::QEX.Engine.Raylib.RaylibBackend window, string fileName)
+    {
+        var folder = Environment.GetEnvironmentVariable("QEX_SCREENSHOT_DIR") ?? Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        window.RequestScreenshot(Path.Combine(folder, fileName));
+        scene.Loop.Backend = window;
+        try
+        {
+            scene.Loop.Step(0f);
+        }
+        finally
+        {
+            scene.Loop.Backend = null;
+        }
+        return window.LastScreenshot!;
+    }
+
+    private static List<string> Notices(LoginPanel panel) =>
+        panel.warningParent!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponentInChildren<Text>()!.Value).ToList();
+
+    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, RectTransform element) => Lit(shot, element.GetScreenRect());
+
+    /// <summary>Light pixels (text) inside the rectangle.</summary>
+    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, Rect rect)
+    {
+        var lit = 0;
+        for (var x = (int)rect.X; x < rect.X + rect.Width; x++)
+        for (var y = (int)rect.Y; y < rect.Y + rect.Height; y++)
+            if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && shot.GetPixel(x, y) is { R: > 0.75f, G: > 0.75f }) lit++;
+        return lit;
+    }
+}
