@@ -19,7 +19,7 @@ public static class ArtCatalog
     /// <summary>Characters, items, effects and minimap icons: pixels per world unit.</summary>
     public const float SpritePixelsPerUnit = 128f;
 
-    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder, VoiceSounds.Folder, RadioSounds.Folder];
+    public static readonly IReadOnlyList<string> OwnedFolders = [TextureFolder, SoundFolder, VoiceSounds.Folder, RadioSounds.Folder, LobbySounds.Folder, EconomyPictures.CaseIconFolder];
 
     public static IReadOnlyList<GeneratedFile> All() =>
     [
@@ -32,9 +32,11 @@ public static class ArtCatalog
         .. MinimapPictures.Files(),
         .. MatchPictures.Files(),
         .. HudPictures.Files(),
+        .. EconomyPictures.Files(),
         .. SoundCatalog.Files(),
         .. VoiceSounds.Files(),
         .. RadioSounds.Files(),
+        .. LobbySounds.Files(),
     ];
 
     /// <summary>A picture under the texture folder, drawn with its own random sequence.</summary>

@@ -13,7 +13,7 @@ namespace Code.Resource;
 
 /// <summary>
 /// Reads the gameplay asset records of the content: item types (their class named by "kind"), skins and
-/// hand-object animator graphs. Templates, skins, clips and controllers are referenced by location;
+/// hand-object animator graphs, and the wear mask's record. Templates, skins, clips and controllers are referenced by location;
 /// curves are lists of [time, value] or [time, value, inTangent, outTangent]; a sprite is an object with
 /// a size in world units and an optional texture location.
 /// </summary>
@@ -58,7 +58,12 @@ public static class ContentRecordJson
         AssetDecoders.Register<RuntimeAnimatorController>(AnimatorGraphJson.Read);
         AssetDecoders.Register<AnimatorController>(AnimatorGraphJson.Read);
         AssetDecoders.Register<MapTextureInfo>(ReadMapTextureInfo);
+        AssetDecoders.Register<WearMaskConfig>(ReadWearMaskConfig);
     }
+
+    /// <summary>The wear mask's record: its two textures as pictures beside the app.</summary>
+    public static WearMaskConfig ReadWearMaskConfig(string location, byte[] bytes) =>
+        (WearMaskConfig)Deserialize(Parse(location, bytes), typeof(WearMaskConfig), location);
 
     /// <summary>A map picture's record: its picture named by its location in the package, its scale and centre.</summary>
     public static MapTextureInfo ReadMapTextureInfo(string location, byte[] bytes)

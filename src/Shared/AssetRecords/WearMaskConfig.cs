@@ -14,11 +14,9 @@ public sealed class WearMaskConfig
     private float _scaleMax = 1.15f;
 
     /// <summary>Greyscale mask: white is worn, black untouched. Without it no wear is drawn.</summary>
-    [JsonIgnore]
     public Texture2D? wearMaskTexture;
 
     /// <summary>The aged look whose colour covers the skin where it is worn.</summary>
-    [JsonIgnore]
     public Texture2D? wornTexture;
 
     [JsonIgnore]

@@ -26,4 +26,16 @@ public class WearMaskConfigTests
         Assert.Equal((-0.2f, 0.2f), cfg.GetValidatedOffsetRange());
         Assert.Null(cfg.wearMaskTexture);
     }
+
+    [Fact]
+    public void Content_record_reads_its_two_textures()
+    {
+        Code.Resource.ContentRecordJson.Register();
+        var json = "{\"wearMaskTexture\": {\"width\": 1.28, \"height\": 1.28, \"texture\": \"textures/wear/wear_mask.png\"}, \"wornTexture\": {\"width\": 1.28, \"height\": 1.28, \"texture\": \"textures/wear/worn.png\"}, \"scaleMin\": 0.9}"u8.ToArray();
+        var cfg = (WearMaskConfig)AssetDecoders.Decode(typeof(WearMaskConfig), "Assets/Bundles/Config/WearMaskConfig.asset", json);
+        Assert.Equal("textures/wear/wear_mask.png", cfg.wearMaskTexture?.Location);
+        Assert.Equal((128, 128), (cfg.wearMaskTexture!.Width, cfg.wearMaskTexture.Height));
+        Assert.Equal("textures/wear/worn.png", cfg.wornTexture?.Location);
+        Assert.Equal((0.9f, 1.15f), cfg.GetValidatedScaleRange());
+    }
 }
