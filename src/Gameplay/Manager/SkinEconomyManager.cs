@@ -214,7 +214,7 @@ public sealed class SkinEconomyManager : MonoSingleton<SkinEconomyManager>
         onInventoryUpdate?.Invoke(InventoryItems, totalPages);
     }
 
-    private void ApplySkinConfig(Dictionary<string, EquippedSkinInfo>? skins)
+    internal void ApplySkinConfig(Dictionary<string, EquippedSkinInfo>? skins)
     {
         SkinConfig = skins ?? new(StringComparer.Ordinal);
         onSkinConfigUpdate?.Invoke(SkinConfig);

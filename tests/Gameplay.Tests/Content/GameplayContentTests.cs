@@ -223,7 +223,7 @@ public sealed class GameplayContentTests : IDisposable
         Assert.Same(guide, PanelGuideLoader.TryLoad("Shop"));
         Assert.Null(PanelGuideLoader.TryLoad("Missing"));
 
-        var icon = new ImageAsset("c1_closed", new byte[] { 1 });
+        var icon = QEX.Engine.Rendering.Sprite.Create(new QEX.Engine.Rendering.Texture2D(2, 2));
         _provider.Assets["Assets/Bundles/CaseIcons/c1_closed.jpeg"] = icon;
         Assert.Null(CaseIconLoader.Load("c1", opened: false));
         ResLoader.Initialize(_provider);
