@@ -9,6 +9,10 @@ public static class LobbyButtons
 {
     public const float RowHeight = 70f;
 
+    /// <summary>Whether the client package holds the lobby panel; a panel not shipped yet gets no button, and asking logs nothing.</summary>
+    public static bool PanelShipped(string panelName) =>
+        Code.HotUpdate.ResLoader.IsReady && Code.HotUpdate.ResLoader.Exists(Code.HotUpdate.ResourceLocationMapper.Panel(panelName));
+
     /// <summary>Removes the list's rows and makes one button per entry; labels are literal text.</summary>
     public static void Fill(Transform list, IReadOnlyList<(string Label, Action Click)> entries)
     {

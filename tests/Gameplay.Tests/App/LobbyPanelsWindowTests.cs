@@ -1,15 +1,19 @@
 using System.Numerics;
 using Boot;
+using Code.ApiEntity;
+using Code.WebsocketApi;
 using Framework.UI;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.UI;
 using QEX.Gameplay.Tests.TestSupport;
+using QEX.TestSupport;
+using UI.Lobby;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
 
-/// <summary>The shipped lobby panels against the real local backend: a mode's entry opens a room whose host starts matchmaking; the result panel.</summary>
+/// <summary>The shipped lobby panels against the real local backend: a mode's entry opens a room whose host starts matchmaking; a custom room with a ready guest; the result panel.</summary>
 [Collection(ProcessSettingsCollection.Name)]
 public sealed class LobbyPanelsWindowTests
 {
@@ -21,12 +25,14 @@ public sealed class LobbyPanelsWindowTests
         UiSystem.Of(scene.World).ScreenSize = new Vector2(960f, 540f);
         scene.StartShippedContent();
         var backend = DevBackendLink.StartServer();
+        LobbySocket? bob = null;
         try
         {
             scene.FramesUntil(() => ClientHotAssembly.IsLoaded, 300);
             var token = backend.Accounts.AddAccount("alice", "pw", "爱丽丝");
             PanelManager panels;
             GameMatchManager matches;
+            UserInfoManager account;
             using (scene.World.MakeCurrent())
             {
                 // Room updates redraw the room only in the lobby's scene.
@@ -34,7 +40,7 @@ public sealed class LobbyPanelsWindowTests
                 scene.World.Scenes.LoadScene(GameMatchManager.LobbyScene);
                 panels = new GameObject("PanelManager", scene.World).AddComponent<PanelManager>();
                 DevBackendLink.Connect(scene.Loop, backend);
-                var account = new GameObject("UserInfoManager", scene.World).AddComponent<UserInfoManager>();
+                account = new GameObject("UserInfoManager", scene.World).AddComponent<UserInfoManager>();
                 matches = new GameObject("GameMatchManager", scene.World).AddComponent<GameMatchManager>();
                 scene.Frames(1);
                 await backend.Accounts.SignInAsync(backend.Sessions[0], "alice");
@@ -44,35 +50,57 @@ public sealed class LobbyPanelsWindowTests
             }
             var menu = panels.Core.CurrentFocusedPanel as BasePanel;
             Assert.Equal("MainMenu", menu?.Name);
-            Assert.Contains("爱丽丝", Text(menu!, "Nickname").Value, StringComparison.Ordinal);
-            var entries = Buttons(menu!, "Modes");
-            Assert.Equal(["匹配：爆破", "匹配：PartnerBot"], entries.Select(b => b.GetComponentInChildren<Text>()!.Value));
+            Assert.Contains("<color=#FFD24D>Lv.1</color></b></size> 爱丽丝", Text(menu!, "Column/Nickname").Value, StringComparison.Ordinal);
+            var entries = Buttons(menu!, "Column/Modes");
+            Assert.Equal(["匹配：爆破", "匹配：PartnerBot"], entries.Select(Label));
+            Assert.Contains("练习", Buttons(menu!, "Panels/List").Select(Label));
 
             using (scene.World.MakeCurrent()) entries[0].OnClick.Invoke();
             DevBackendLink.PumpUntil(scene.Loop, () => panels.Core.CurrentFocusedPanel is BasePanel { Name: "Room" }, "the room");
             var room = (BasePanel)panels.Core.CurrentFocusedPanel!;
-            Assert.Contains("爱丽丝  Lv.1  [房主]", Text(room, "Box/Teams").Value, StringComparison.Ordinal);
+            var (alpha, beta) = (Column(room, "Alpha"), Column(room, "Beta"));
+            Assert.Equal(("爱丽丝", true), (alpha.PlayerItems[0].playerNameText!.Value, alpha.PlayerItems[0].hostIcon!.ActiveSelf));
+            Assert.False(beta.GameObject.ActiveSelf);
             var actions = Buttons(room, "Box/Buttons");
-            Assert.Equal(["开始匹配", "离开房间"], actions.Select(b => b.GetComponentInChildren<Text>()!.Value));
+            Assert.Equal(("开始匹配", "离开房间"), (Label(actions[0]), Label(actions[^1])));
 
             using (scene.World.MakeCurrent()) actions[0].OnClick.Invoke();
             DevBackendLink.PumpUntil(scene.Loop, () => matches.CurrentRoom?.matching == true, "matchmaking");
             scene.Frames(3);
             Assert.Contains("匹配中", Text(room, "Box/Title").Value, StringComparison.Ordinal);
-            Assert.Equal(["停止匹配", "离开房间"], Buttons(room, "Box/Buttons").Select(b => b.GetComponentInChildren<Text>()!.Value));
+            Assert.Equal("停止匹配", Label(Buttons(room, "Box/Buttons")[0]));
+
+            // Leaving clears the room; a custom room then seats a guest on the other team, ready. Sockets are awaited before the window opens,
+            // which draws only on the thread that opened it.
+            using (scene.World.MakeCurrent()) Buttons(room, "Box/Buttons")[^1].OnClick.Invoke();
+            DevBackendLink.PumpUntil(scene.Loop, () => matches.CurrentRoom == null && !room.GameObject.ActiveSelf, "leaving the room");
+            backend.Accounts.AddAccount("bob", "pw", "鲍勃");
+            bob = await LobbySocket.ConnectAsync(backend, DevBackendLink.Key, "bob");
+            using (scene.World.MakeCurrent()) GameMatchApi.CreateRoom("Blasting", GameModeType.Custom);
+            DevBackendLink.PumpUntil(scene.Loop, () => matches.CurrentRoom != null && room.GameObject.ActiveSelf, "the custom room");
+            await bob.CallAsync("JoinRoom", matches.CurrentRoom!.roomCode);
+            await bob.CallAsync("MoveToTeam", "1");
+            await bob.CallAsync("SwitchReady");
+            DevBackendLink.PumpUntil(scene.Loop, () => beta.PlayerItems is [{ readyIcon.ActiveSelf: true }, ..], "the ready guest");
+            var guestSeat = beta.PlayerItems[0];
+            Assert.Equal(("鲍勃", true), (guestSeat.playerNameText!.Value, guestSeat.kickButton!.GameObject.ActiveSelf));
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX lobby");
             using (scene.World.MakeCurrent()) panels.HidePanel(room);
             scene.Frames(1);
             var menuShot = scene.Shot(window, "lobby-main-menu.png");
             Assert.True(Lit(menuShot, entries[0].GetComponent<RectTransform>()!) > 30, "the mode entry is not drawn");
+            Assert.True(Count(menuShot, Text(menu!, "Column/Nickname").RectTransform, IsLevelGold) > 10, "the level is not drawn in its colour");
             using (scene.World.MakeCurrent()) matches.CheckExistGameState();
-            scene.Frames(1);
+            scene.Frames(2);
             var shot = scene.Shot(window, "lobby-room.png");
             Assert.True(Lit(shot, Text(room, "Box/Title").RectTransform) > 30, "the room's title is not drawn");
+            Assert.True(Count(shot, Rect(alpha.PlayerItems[0].hostIcon!), IsLevelGold) > 20, "the host icon is not drawn");
+            Assert.True(Count(shot, Rect(guestSeat.readyIcon!), c => c is { G: > 0.7f, R: < 0.5f, B: < 0.5f }) > 20, "the ready icon is not drawn");
+            Assert.True(Count(shot, Rect(guestSeat.kickButton.GameObject), c => c is { R: > 0.6f, G: < 0.35f }) > 20, "the kick button is not drawn");
 
-            // The match's result comes back: both teams' lines, the player's own marked; closing forgets it.
-            var own = matches.CurrentRoom!.hostId;
-            DevBackendLink.Push(backend, "MatchResult", Code.JsonHelper.ToJson(new Code.ApiEntity.MatchResult
+            // The match's result comes back: both teams' lines, the player's own on its own background; closing forgets it.
+            var own = account.PlayerMetaInfo!.id;
+            DevBackendLink.Push(backend, "MatchResult", Code.JsonHelper.ToJson(new MatchResult
             {
                 matchId = "dev-1", teamAlphaName = "Alpha", teamBetaName = "Beta", teamAlphaWinCount = 13, teamBetaWinCount = 7,
                 teamAlphaPlayerMatchResults = [new() { playerId = own, nickname = "爱丽丝", killCount = 9, deathCount = 2, assistCount = 1, level = 3 }],
@@ -80,11 +108,17 @@ public sealed class LobbyPanelsWindowTests
             }));
             DevBackendLink.PumpUntil(scene.Loop, () => panels.Core.CurrentFocusedPanel is BasePanel { Name: "MatchResult" }, "the result");
             var result = (BasePanel)panels.Core.CurrentFocusedPanel!;
-            Assert.Equal("Alpha  13 : 7  Beta", Text(result, "Box/Score").Value);
-            Assert.Equal("Alpha\n[我] 爱丽丝  Lv.3  9/2/1\nBeta\n<b>Bob</b>  Lv.1  2/9/0\n", Text(result, "Box/Lines").Value);
-            scene.Frames(1);
+            var lines = Find(result, "Box/AlphaLines").GameObject.GetComponentsInChildren<PlayerMatchResultItem>()
+                .Concat(Find(result, "Box/BetaLines").GameObject.GetComponentsInChildren<PlayerMatchResultItem>()).ToList();
+            Assert.Equal("13 : 7", Text(result, "Box/Score").Value);
+            Assert.Equal([("爱丽丝", "Lv.3", "9", true), (global::GameLogic.MatchTextRules.Neutralize("<b>Bob</b>")!, "", "2", false)],
+                lines.Select(l => (l.nicknameText!.Value, l.levelText!.Value, l.killCountText!.Value, l.IsOwnLine)));
+            scene.Frames(2);
             var resultShot = scene.Shot(window, "lobby-match-result.png");
             Assert.True(Lit(resultShot, Text(result, "Box/Score").RectTransform) > 30, "the score is not drawn");
+            bool IsOwnBackground(global::QEX.Engine.Color c) => c is { R: > 0.45f and < 0.65f, G: > 0.33f and < 0.5f, B: < 0.2f };
+            Assert.True(Count(resultShot, Rect(lines[0].GameObject), IsOwnBackground) > 200, "the own line is not highlighted");
+            Assert.True(Count(resultShot, Rect(lines[1].GameObject), IsOwnBackground) < 10, "another line is highlighted");
             using (scene.World.MakeCurrent()) Buttons(result, "Box/Buttons").Single().OnClick.Invoke();
             Assert.Null(matches.MatchResult);
             Assert.False(result.GameObject.ActiveSelf);
@@ -92,8 +126,26 @@ public sealed class LobbyPanelsWindowTests
         finally
         {
             scene.StopShippedContent();
+            if (bob != null) await bob.DisposeAsync();
             await backend.DisposeAsync();
         }
+    }
+
+    private static bool IsLevelGold(global::QEX.Engine.Color c) => c is { R: > 0.85f, G: > 0.65f and < 0.9f, B: < 0.45f };
+
+    private static RectTransform Rect(GameObject obj) => obj.GetComponent<RectTransform>()!;
+
+    private static string Label(Button button) => button.GetComponentInChildren<Text>()!.Value;
+
+    /// <summary>Pixels inside the element that pass the test.</summary>
+    private static int Count(global::QEX.Engine.Raylib.ScreenCapture shot, RectTransform element, Func<global::QEX.Engine.Color, bool> test)
+    {
+        var rect = element.GetScreenRect();
+        var count = 0;
+        for (var x = (int)rect.X; x < rect.X + rect.Width; x++)
+        for (var y = (int)rect.Y; y < rect.Y + rect.Height; y++)
+            if (test(shot.GetPixel(x, y))) count++;
+        return count;
     }
 
     /// <summary>Light pixels (text) inside the element.</summary>
@@ -106,6 +158,8 @@ public sealed class LobbyPanelsWindowTests
             if (shot.GetPixel(x, y) is { R: > 0.75f, G: > 0.75f }) lit++;
         return lit;
     }
+
+    private static TeamPlayerList Column(BasePanel room, string name) => Find(room, "Box/" + name).GetComponent<TeamPlayerList>()!;
 
     private static Text Text(BasePanel panel, string path) => Find(panel, path).GetComponent<Text>()!;
 

@@ -17,7 +17,7 @@ public sealed class TeamPlayerList : Component
 {
     public const string RenamePrompt = "请输入新队伍名称";
 
-    public Prefab? playerItemPrefab;
+    [System.Text.Json.Serialization.JsonConverter(typeof(Code.Resource.PrefabReference))] public Prefab? playerItemPrefab;
     public Transform? playerItemParent;
     public Text? teamNameText;
     public Button? moveToTeamButton;

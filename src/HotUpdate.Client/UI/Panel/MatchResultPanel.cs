@@ -1,57 +1,94 @@
 using System.Globalization;
-using System.Text;
 using Code.ApiEntity;
 using Framework.UI;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.Audio;
 using QEX.Engine.UI;
+using UI.Lobby;
 
 namespace UI.Panel;
 
 /// <summary>
-/// "MatchResult": the score and both teams' lines (nickname, level, kills, deaths, assists), the player's own
-/// line marked; closing it forgets the result, so the lobby does not open it again.
+/// "MatchResult": the score, both teams' lines made from the result-line template (the player's own on its
+/// own background, its level raised as the backend reports it), and the coins the match earned. Closing it
+/// forgets the result, so the lobby does not open it again.
 /// </summary>
 public sealed class MatchResultPanel : BasePanel, IMatchResultView
 {
-    public const string OwnMark = "[我] ";
-
     public Text? scoreText;
-    public Text? linesText;
+    public Text? alphaNameText;
+    public Text? betaNameText;
+    public Transform? alphaLines;
+    public Transform? betaLines;
+    [System.Text.Json.Serialization.JsonConverter(typeof(Code.Resource.PrefabReference))] public Prefab? linePrefab;
+    public Text? rewardText;
     public Transform? buttonList;
     public AudioClip? openSfx;
 
+    private readonly List<PlayerMatchResultItem> _lines = new();
+    private SkinEconomyManager? _economy;
+    private PlayerLevelManager? _levels;
+
     public AudioClip? OpenSfx => openSfx;
+
+    public IReadOnlyList<PlayerMatchResultItem> Lines => _lines;
+
+    protected override void Start()
+    {
+        _economy = SkinEconomyManager.InstanceIn(World);
+        if (_economy != null) _economy.onMatchReward += ShowReward;
+        _levels = PlayerLevelManager.InstanceIn(World);
+        if (_levels != null) _levels.onLevelInfoUpdate += ShowOwnLevel;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_economy != null) _economy.onMatchReward -= ShowReward;
+        if (_levels != null) _levels.onLevelInfoUpdate -= ShowOwnLevel;
+    }
 
     public override void OnShow(object?[] args)
     {
         var result = args.Length > 0 ? args[0] as MatchResult : null;
-        var own = UserInfoManager.InstanceIn(World)?.PlayerMetaInfo?.id ?? 0;
         if (scoreText != null)
-            scoreText.Value = result == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0}  {1} : {2}  {3}", result.teamAlphaName, result.teamAlphaWinCount ?? 0,
-                result.teamBetaWinCount ?? 0, result.teamBetaName);
-        if (linesText != null) linesText.Value = result == null ? "" : Lines(result, own);
+            scoreText.Value = result == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0} : {1}", result.teamAlphaWinCount ?? 0, result.teamBetaWinCount ?? 0);
+        if (alphaNameText != null) alphaNameText.Value = GameLogic.MatchTextRules.Neutralize(result?.teamAlphaName) ?? "";
+        if (betaNameText != null) betaNameText.Value = GameLogic.MatchTextRules.Neutralize(result?.teamBetaName) ?? "";
+        foreach (var line in _lines) Destroy(line.GameObject);
+        _lines.Clear();
+        AddLines(alphaLines, result?.teamAlphaPlayerMatchResults);
+        AddLines(betaLines, result?.teamBetaPlayerMatchResults);
+        ShowReward(SkinEconomyManager.InstanceIn(World)?.LastMatchReward);
         if (buttonList != null) LobbyButtons.Fill(buttonList, [("关闭", Close)]);
     }
 
-    /// <summary>Each team's lines as plain text; the player's own line starts with <see cref="OwnMark"/>.</summary>
-    public static string Lines(MatchResult result, long ownId)
+    /// <summary>The coins of the match, or nothing before the backend has told them.</summary>
+    public static string RewardText(MatchRewardInfo? reward) => reward == null ? "" :
+        string.Format(CultureInfo.InvariantCulture, "获得箱币 {0}（基础 {1}，KD {2:0.00}）  共 {3}", reward.earnedCaseCoin, reward.baseCoin, reward.kdRatio, reward.totalCaseCoin);
+
+    private void AddLines(Transform? parent, List<PlayerMatchResult>? players)
     {
-        var lines = new StringBuilder();
-        void Team(string? name, List<PlayerMatchResult>? players)
+        if (parent == null || linePrefab == null) return;
+        foreach (var player in players ?? [])
         {
-            lines.Append(name ?? "").Append('\n');
-            foreach (var player in players ?? [])
-            {
-                if (player == null) continue;
-                lines.Append(ownId != 0 && player.playerId == ownId ? OwnMark : "").Append(player.nickname ?? "")
-                    .Append(string.Format(CultureInfo.InvariantCulture, "  Lv.{0}  {1}/{2}/{3}\n", player.GetDisplayLevel(), player.killCount, player.deathCount, player.assistCount));
-            }
+            if (player == null) continue;
+            var line = linePrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, parent, World).GetComponent<PlayerMatchResultItem>();
+            if (line == null) return;
+            line.SetData(player);
+            _lines.Add(line);
         }
-        Team(result.teamAlphaName, result.teamAlphaPlayerMatchResults);
-        Team(result.teamBetaName, result.teamBetaPlayerMatchResults);
-        return lines.ToString();
+    }
+
+    private void ShowReward(MatchRewardInfo? reward)
+    {
+        if (rewardText != null) rewardText.Value = RewardText(reward);
+    }
+
+    private void ShowOwnLevel(PlayerLevelInfo info)
+    {
+        foreach (var line in _lines)
+            if (line.IsOwnLine) line.UpdateLevel(info.level);
     }
 
     private void Close()

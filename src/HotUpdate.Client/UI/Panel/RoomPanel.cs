@@ -1,46 +1,66 @@
-using System.Globalization;
-using System.Text;
+using Code;
 using Code.ApiEntity;
 using Code.WebsocketApi;
 using Framework.UI;
+using GameLogic;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.UI;
+using UI.Lobby;
 
 namespace UI.Panel;
 
 /// <summary>
-/// "Room": the room's mode, code and teams with who is host and who is ready, its chat, and the buttons that
-/// fit the player: ready for a guest, start or stop matchmaking for the host, leave for anyone. Shown again
-/// with each room update, it redraws in place.
+/// "Room": the room's mode, code and map, its team columns (and observers in a custom room) with host, ready,
+/// kick and move controls, its chat with a line to type into, and the buttons that fit the player: ready for a
+/// guest, start or stop matchmaking for the host, invite a friend, leave. Shown again with each room update,
+/// it redraws in place.
 /// </summary>
 public sealed class RoomPanel : BasePanel, IRoomChatView
 {
-    public const int ChatLines = 6;
+    public const int ChatLines = 8;
+    public const int AlphaTeam = 0;
+    public const int BetaTeam = 1;
+    public const int ObserverTeam = 2;
 
     public Text? titleText;
-    public Text? teamsText;
+    public TeamPlayerList? alphaList;
+    public TeamPlayerList? betaList;
+    public TeamPlayerList? observerList;
     public Text? chatText;
+    public InputField? chatInput;
     public Transform? buttonList;
 
     private readonly List<string> _chat = new();
+    private RoomInfo? _room;
+
+    public RoomInfo? Room => _room;
+
+    protected override void Awake() => chatInput?.OnSubmit.AddListener(SendChat);
 
     public override void OnShow(object?[] args)
     {
-        var room = args.Length > 0 ? args[0] as RoomInfo : null;
-        var own = UserInfoManager.InstanceIn(World)?.PlayerMetaInfo?.id ?? 0;
-        if (titleText != null)
-            titleText.Value = room == null ? "" : GameMatchManager.GetGameModeShowName(room.gameMode ?? "") + "  房间号 " + room.roomCode + (room.matching ? "  匹配中……" : "");
-        if (teamsText != null) teamsText.Value = room == null ? "" : Teams(room);
+        _room = args.Length > 0 ? args[0] as RoomInfo : null;
+        var room = _room;
+        var own = UserInfoManager.InstanceIn(World)?.PlayerMetaInfo?.id;
+        if (titleText != null) titleText.Value = room == null ? "" : Title(room);
+        var custom = room?.gameModeType == GameModeType.Custom;
+        var teamSize = room?.teamSize ?? 0;
+        alphaList?.SetData(teamSize, room?.teamAlphaPlayers, room?.readyPlayers, room?.teamAlphaName, AlphaTeam, room?.hostId ?? 0, custom);
+        betaList?.GameObject.SetActive(custom);
+        if (custom) betaList?.SetData(teamSize, room?.teamBetaPlayers, room?.readyPlayers, room?.teamBetaName, BetaTeam, room!.hostId, custom);
+        observerList?.GameObject.SetActive(custom);
+        if (custom) observerList?.SetData(Math.Max(room!.maxPlayerCount - 2 * teamSize, 0), room.observers, room.readyPlayers, "观战", ObserverTeam, room.hostId, custom);
         if (buttonList == null) return;
-        var isHost = room != null && own != 0 && room.hostId == own;
+        var isHost = room != null && own != null && room.hostId == own;
         var buttons = new List<(string, Action)>();
         if (room is { gaming: false })
         {
             if (isHost) buttons.Add(room.matching ? ("停止匹配", () => GameMatchApi.StopMatch()) : ("开始匹配", () => GameMatchApi.StartMatch()));
-            else buttons.Add(((room.readyPlayers ?? []).Contains(own) ? "取消准备" : "准备", () => GameMatchApi.SwitchReady()));
+            else buttons.Add(((room.readyPlayers ?? []).Contains(own ?? 0) ? "取消准备" : "准备", () => GameMatchApi.SwitchReady()));
         }
-        buttons.Add(("离开房间", () => GameMatchApi.LeftRoom()));
+        if (LobbyButtons.PanelShipped(GameMatchManager.FriendPanel)) buttons.Add(("邀请好友", Invite));
+        buttons.Add(("离开房间", Leave));
         LobbyButtons.Fill(buttonList, buttons);
     }
 
@@ -57,25 +77,30 @@ public sealed class RoomPanel : BasePanel, IRoomChatView
         if (chatText != null) chatText.Value = "";
     }
 
-    /// <summary>Each team's players as plain lines, marked for the host and the ready ones.</summary>
-    private static string Teams(RoomInfo room)
+    /// <summary>The mode, the code, the map and whether it is matching; names as written.</summary>
+    public static string Title(RoomInfo room)
     {
-        var lines = new StringBuilder();
-        void Team(string? name, List<PlayerMetaInfo>? players)
+        var map = room.maps is { } maps && room.mapIndex >= 0 && room.mapIndex < maps.Count ? maps[room.mapIndex] : null;
+        return GameMatchManager.GetGameModeShowName(room.gameMode ?? "") + "  房间号 " + room.roomCode + (map == null ? "" : "  " + MatchTextRules.Neutralize(map))
+            + (room.matching ? "  匹配中……" : "");
+    }
+
+    private void SendChat(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return;
+        GameMatchApi.ChatInRoom(text);
+        chatInput?.SetTextWithoutNotify("");
+    }
+
+    private void Invite() => PanelManager.InstanceIn(World)?.ShowPanel(GameMatchManager.FriendPanel, FriendPanelMode.Invite);
+
+    /// <summary>Leaves; the room is cleared here only if the answer is about the room still shown, since a push may have moved the player on.</summary>
+    private void Leave()
+    {
+        var leaving = _room?.roomCode;
+        GameMatchApi.LeftRoom(() =>
         {
-            lines.Append(name ?? "").Append('\n');
-            foreach (var player in players ?? [])
-            {
-                if (player == null) continue;
-                lines.Append("  ").Append(player.nickname ?? "").Append("  Lv.").Append(player.GetDisplayLevel().ToString(CultureInfo.InvariantCulture));
-                if (player.id == room.hostId) lines.Append("  [房主]");
-                else if ((room.readyPlayers ?? []).Contains(player.id)) lines.Append("  [已准备]");
-                lines.Append('\n');
-            }
-        }
-        Team(room.teamAlphaName, room.teamAlphaPlayers);
-        Team(room.teamBetaName, room.teamBetaPlayers);
-        if (room.observers is { Count: > 0 }) Team("观战", room.observers);
-        return lines.ToString();
+            if (GameMatchManager.InstanceIn(World) is { } matches && RoomLeaveCore.ShouldClearAfterLeave(leaving, matches.CurrentRoom?.roomCode)) matches.ClearRoomState();
+        });
     }
 }

@@ -1,0 +1,56 @@
+using Code.ApiEntity;
+using Code.WebSocket;
+using Code.WebsocketApi;
+using Manager;
+using QEX.Engine;
+using UI.Lobby;
+
+namespace UI.Panel;
+
+/// <summary>"RoomList": the public rooms, asked for on each show; a room not in play can be joined from its row.</summary>
+public sealed class RoomListPanel : NormalPanel
+{
+    public const int MaxRows = 20;
+
+    [System.Text.Json.Serialization.JsonConverter(typeof(Code.Resource.PrefabReference))] public Prefab? rowPrefab;
+    public Transform? rowParent;
+    public QEX.Engine.UI.Text? emptyText;
+
+    private readonly SubscriptionCollector _subscriptions = new();
+    private readonly List<RoomInfoItem> _rows = new();
+
+    public IReadOnlyList<RoomInfoItem> Rows => _rows;
+
+    protected override void Start()
+    {
+        if (WebSocketConnection.InstanceIn(World) is { } connection)
+            _subscriptions.Track(connection.Subscribe<List<RoomListItemInfo?>?>(GameMatchApi.PublicRoomsPush, ShowRooms));
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _subscriptions.Dispose();
+    }
+
+    public override void OnShow(object?[] args)
+    {
+        if (WebSocketConnection.InstanceIn(World) is { IsCertified: true }) GameMatchApi.GetPublicRooms();
+    }
+
+    /// <summary>One row per room (a long list is cut); rows are made again each time.</summary>
+    public void ShowRooms(List<RoomListItemInfo?>? rooms)
+    {
+        foreach (var row in _rows) Destroy(row.GameObject);
+        _rows.Clear();
+        var shown = (rooms ?? []).OfType<RoomListItemInfo>().Take(MaxRows).ToList();
+        if (emptyText != null) emptyText.Value = shown.Count == 0 ? "暂无公开房间" : "";
+        if (rowPrefab == null) return;
+        foreach (var room in shown)
+        {
+            if (rowPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, rowParent ?? Transform, World).GetComponent<RoomInfoItem>() is not { } row) return;
+            row.SetRoomItemInfo(room);
+            _rows.Add(row);
+        }
+    }
+}
