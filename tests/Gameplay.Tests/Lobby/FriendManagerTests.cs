@@ -18,8 +18,7 @@ public sealed class FriendManagerTests : IDisposable
     private readonly BackendSession _session;
     private readonly UserInfoManager _account;
     private readonly FriendManager _friends;
-    private const string Marker = "TestMarker";
-    private int _seen;
+    private readonly SentCommands _sent;
 
     public FriendManagerTests()
     {
@@ -28,6 +27,7 @@ public sealed class FriendManagerTests : IDisposable
         _panels.World.Scenes.LoadScene(FriendManager.MainMenuScene);
         DevBackendLink.Connect(_panels.Loop, _backend);
         _session = _backend.WaitForSessionAsync(0).GetAwaiter().GetResult();
+        _sent = new SentCommands(_panels.Loop, _session);
         _account = new GameObject("UserInfoManager", _panels.World).AddComponent<UserInfoManager>();
         _friends = new GameObject("FriendManager", _panels.World).AddComponent<FriendManager>();
         _panels.Step();
@@ -200,27 +200,7 @@ public sealed class FriendManagerTests : IDisposable
 
     private void WaitFor(Func<bool> condition) => DevBackendLink.PumpUntil(_panels.Loop, condition, "the friend state");
 
-    /// <summary>The commands sent since the last read, as "command parameters", once at least <paramref name="count"/> arrived.</summary>
-    private string[] Sent(int count)
-    {
-        WaitFor(() => Commands().Length - _seen >= count);
-        var all = Commands();
-        var fresh = all.Skip(_seen).ToArray();
-        _seen = all.Length;
-        return fresh;
-    }
+    private string[] Sent(int count) => _sent.Sent(count);
 
-    /// <summary>Everything sent since the last read: a marker request sent last tells when all of it arrived.</summary>
-    private string[] SentOnly()
-    {
-        WebSocketConnection.InstanceIn(_panels.World)!.Request(Marker, null);
-        var sent = Sent(0);
-        while (!sent.Contains(Marker + " ")) sent = [.. sent, .. Sent(1)];
-        return sent.Where(c => c != Marker + " ").ToArray();
-    }
-
-    private string[] Commands() => _session.Received
-        .Where(e => e.Command is not ("ResponseCertification" or "HeartBeat" or null))
-        .Select(e => e.Command + " " + string.Join(',', e.Parameters ?? []))
-        .ToArray();
+    private string[] SentOnly() => _sent.SentOnly();
 }

@@ -20,7 +20,7 @@ public sealed class RoomWidgetTests : IDisposable
     private readonly PanelWorld _panels = new();
     private DevBackendServer? _backend;
     private BackendSession? _session;
-    private int _seen;
+    private SentCommands? _sent;
 
     public RoomWidgetTests()
     {
@@ -152,10 +152,8 @@ public sealed class RoomWidgetTests : IDisposable
         StartBackend();
         var friends = new GameObject("FriendManager", _panels.World).AddComponent<FriendManager>();
         _panels.Step();
-        // Whatever the login sent has arrived once a marker sent after it has.
-        WebSocketConnection.InstanceIn(_panels.World)!.Request("TestMarker", null);
-        WaitFor(() => Commands().Contains("TestMarker "));
-        _seen = Commands().Length;
+        // Whatever the login sent is read and left behind.
+        _sent!.SentOnly();
         var column = Column();
         column.SetData(3, [Player(Own, "me"), Player(7, "bob"), Player(8, "eve")], [], "Alpha", 0, Own, isCustom: false);
         _panels.Step();
@@ -237,23 +235,12 @@ public sealed class RoomWidgetTests : IDisposable
         _backend = DevBackendLink.StartServer();
         DevBackendLink.Connect(_panels.Loop, _backend);
         _session = _backend.WaitForSessionAsync(0).GetAwaiter().GetResult();
+        _sent = new SentCommands(_panels.Loop, _session);
     }
 
     private void Push(string command, params string?[] parameters) => DevBackendLink.Push(_backend!, command, parameters);
 
     private void WaitFor(Func<bool> condition) => DevBackendLink.PumpUntil(_panels.Loop, condition, "the rows");
 
-    private string[] Sent(int count)
-    {
-        WaitFor(() => Commands().Length - _seen >= count);
-        var all = Commands();
-        var fresh = all.Skip(_seen).ToArray();
-        _seen = all.Length;
-        return fresh;
-    }
-
-    private string[] Commands() => _session!.Received
-        .Where(e => e.Command is not ("ResponseCertification" or "HeartBeat" or null))
-        .Select(e => e.Command + " " + string.Join(',', e.Parameters ?? []))
-        .ToArray();
+    private string[] Sent(int count) => _sent!.Sent(count);
 }

@@ -33,16 +33,9 @@ public sealed class MatchResultListPanel : NormalPanel
 
     public void ShowResults(List<MatchResult>? results)
     {
-        foreach (var row in _rows) Destroy(row.GameObject);
-        _rows.Clear();
+        LobbyRows.Clear(_rows);
         var shown = (results ?? []).Where(r => r != null).Take(PageSize).ToList();
         if (emptyText != null) emptyText.Value = shown.Count == 0 ? "暂无对局记录" : "";
-        if (rowPrefab == null) return;
-        foreach (var result in shown)
-        {
-            if (rowPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, rowParent ?? Transform, World).GetComponent<MatchResultItem>() is not { } row) return;
-            row.SetMatchResult(result);
-            _rows.Add(row);
-        }
+        LobbyRows.Add(_rows, rowPrefab, rowParent ?? Transform, shown, (row, result) => row.SetMatchResult(result));
     }
 }

@@ -55,8 +55,7 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
             scoreText.Value = result == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0} : {1}", result.teamAlphaWinCount ?? 0, result.teamBetaWinCount ?? 0);
         if (alphaNameText != null) alphaNameText.Value = GameLogic.MatchTextRules.Neutralize(result?.teamAlphaName) ?? "";
         if (betaNameText != null) betaNameText.Value = GameLogic.MatchTextRules.Neutralize(result?.teamBetaName) ?? "";
-        foreach (var line in _lines) Destroy(line.GameObject);
-        _lines.Clear();
+        LobbyRows.Clear(_lines);
         AddLines(alphaLines, result?.teamAlphaPlayerMatchResults);
         AddLines(betaLines, result?.teamBetaPlayerMatchResults);
         ShowReward(SkinEconomyManager.InstanceIn(World)?.LastMatchReward);
@@ -69,15 +68,7 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
 
     private void AddLines(Transform? parent, List<PlayerMatchResult>? players)
     {
-        if (parent == null || linePrefab == null) return;
-        foreach (var player in players ?? [])
-        {
-            if (player == null) continue;
-            var line = linePrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, parent, World).GetComponent<PlayerMatchResultItem>();
-            if (line == null) return;
-            line.SetData(player);
-            _lines.Add(line);
-        }
+        if (parent != null) LobbyRows.Add(_lines, linePrefab, parent, (players ?? []).Where(p => p != null), (line, player) => line.SetData(player));
     }
 
     private void ShowReward(MatchRewardInfo? reward)

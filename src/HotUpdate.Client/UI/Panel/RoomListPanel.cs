@@ -41,16 +41,9 @@ public sealed class RoomListPanel : NormalPanel
     /// <summary>One row per room (a long list is cut); rows are made again each time.</summary>
     public void ShowRooms(List<RoomListItemInfo?>? rooms)
     {
-        foreach (var row in _rows) Destroy(row.GameObject);
-        _rows.Clear();
+        LobbyRows.Clear(_rows);
         var shown = (rooms ?? []).OfType<RoomListItemInfo>().Take(MaxRows).ToList();
         if (emptyText != null) emptyText.Value = shown.Count == 0 ? "暂无公开房间" : "";
-        if (rowPrefab == null) return;
-        foreach (var room in shown)
-        {
-            if (rowPrefab.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, rowParent ?? Transform, World).GetComponent<RoomInfoItem>() is not { } row) return;
-            row.SetRoomItemInfo(room);
-            _rows.Add(row);
-        }
+        LobbyRows.Add(_rows, rowPrefab, rowParent ?? Transform, shown, (row, room) => row.SetRoomItemInfo(room));
     }
 }
