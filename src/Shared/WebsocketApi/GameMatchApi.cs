@@ -7,7 +7,7 @@ namespace Code.WebsocketApi;
 public static class GameMatchApi
 {
     /// <summary>The push answering <see cref="GetPublicRooms"/> with the public rooms as a list of <c>RoomListItemInfo</c>.</summary>
-    public const string PublicRoomsPush = "PublicRoomList";
+    public const string PublicRoomsPush = "ResponsePublicRooms";
 
     public static void CreateRoom(string? gameMode, GameModeType gameModeType, Action? completionCallback = null) =>
         Connection.Request("CreateRoom", completionCallback, gameMode, (int)gameModeType);
