@@ -35,12 +35,12 @@ public sealed class JoinTestHost : Component
     /// <summary>The character the local view is bound to with its controls, if any.</summary>
     public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
 
-    /// <summary>The token is the setting's, never the command line's, where other users could read it.</summary>
     /// <summary>
-    /// With <paramref name="observer"/> the client watches the match and, once admitted, serves it to bridge
-    /// viewers when the bridge port setting is set.
+    /// The token is the setting's, never the command line's, where other users could read it. With
+    /// <paramref name="observer"/> the client watches the match and, once admitted, serves it to bridge
+    /// viewers on <paramref name="bridgePort"/>, or without one when the bridge port setting is set.
     /// </summary>
-    public static JoinTestHost Build(EngineWorld world, string address, ushort port, string? token, bool observer = false)
+    public static JoinTestHost Build(EngineWorld world, string address, ushort port, string? token, bool observer = false, int? bridgePort = null)
     {
         using var _ = world.MakeCurrent();
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
@@ -54,8 +54,9 @@ public sealed class JoinTestHost : Component
         host._manager.ServerManager.SetAuthenticator(host.GameObject.AddComponent<ServerAuthenticator>());
         host._manager.ClientManager.OnAuthenticated += () =>
         {
-            if (LiveBridgeLauncher.IsObserver(GameMatchManager.InstanceIn(world)?.GameMatchInfo, account.PlayerMetaInfo?.id ?? 0, observer))
-                LiveBridgeLauncher.AttachIfConfigured(world);
+            if (!LiveBridgeLauncher.IsObserver(GameMatchManager.InstanceIn(world)?.GameMatchInfo, account.PlayerMetaInfo?.id ?? 0, observer)) return;
+            if (bridgePort is { } bridge) LiveBridgeLauncher.Attach(world, bridge);
+            else LiveBridgeLauncher.AttachIfConfigured(world);
         };
         PracticeSession.AddMatchControls(host.GameObject);
         return host;

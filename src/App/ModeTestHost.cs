@@ -79,10 +79,7 @@ public sealed class ModeTestHost : Component
     private IEnumerator<object?> StartMatch()
     {
         yield return GameplayRuleAssembly.EnsureLoaded();
-        GameModeFactory.Preload();
-        GameServices.Reset();
-        var target = new NetworkManagerPrefabTarget(_manager);
-        if (!GameplayPrefabRegistry.RegisterAll(target) || !NetworkHelperTemplate.Register(target))
+        if (!PrepareMatchServer(_manager))
         {
             Refuse("the networked templates did not register");
             yield break;
@@ -109,6 +106,18 @@ public sealed class ModeTestHost : Component
             yield break;
         }
         _stage = Stage.Running;
+    }
+
+    /// <summary>
+    /// What a match server readies once the rules assembly is in: the modes preloaded, the services reset,
+    /// the networked templates and the network helper registered; false when the templates did not register.
+    /// </summary>
+    public static bool PrepareMatchServer(NetworkManager manager)
+    {
+        GameModeFactory.Preload();
+        GameServices.Reset();
+        var target = new NetworkManagerPrefabTarget(manager);
+        return GameplayPrefabRegistry.RegisterAll(target) && NetworkHelperTemplate.Register(target);
     }
 
     private void Refuse(string why)

@@ -5,12 +5,16 @@ using QEX.Net;
 namespace QEX.App;
 
 /// <summary>
-/// The mode test's server role: a host whose own client joins through the loopback. The match session
+/// The mode test's server role: a host whose own client joins through the loopback, or, without
+/// <see cref="HostsOwnClient"/>, a server alone that remote clients join. The match session
 /// follows its events: the server started, a connection admitted by the authenticator on the same object,
 /// an admitted connection gone, the server stopped.
 /// </summary>
 public sealed class ModeTestStarter : AbstractNetworkStarter
 {
+    /// <summary>The host's own client starts with the server.</summary>
+    public bool HostsOwnClient { get; set; } = true;
+
     protected override void Init()
     {
         base.Init();
@@ -22,7 +26,7 @@ public sealed class ModeTestStarter : AbstractNetworkStarter
 
     public override void StartServer()
     {
-        if (Manager is not { } manager || !manager.ServerManager.StartConnection() || !manager.ClientManager.StartConnection())
+        if (Manager is not { } manager || !manager.ServerManager.StartConnection() || (HostsOwnClient && !manager.ClientManager.StartConnection()))
             SDebug.LogError("[ModeTest] The host did not start.");
     }
 

@@ -7,6 +7,7 @@ using QEX.Engine;
 using QEX.Engine.Raylib;
 using QEX.Engine.UI;
 using Replay;
+using Replay.Live;
 
 namespace QEX.App;
 
@@ -52,6 +53,12 @@ public static class Program
             JoinTestHost.Build(loop.World, Option("address") ?? JoinTestHost.DefaultAddress,
                 ushort.TryParse(Option("port"), out var joinPort) ? joinPort : JoinTestHost.DefaultPort, Environment.GetEnvironmentVariable(JoinTestHost.TokenVariable),
                 observer: HasFlag(args, "-observer"));
+            PracticeSettingsPanel.AddServices(loop.World);
+        }
+        else if (HasFlag(args, "-livetest"))
+        {
+            loop.World.FindObject("Title")?.SetActive(false);
+            LiveTestHost.Build(loop, HasFlag(args, "-frozen"), LiveBridgeLauncher.ReadPort(Environment.GetEnvironmentVariable(LiveBridgeLauncher.PortVariable)) ?? 0);
             PracticeSettingsPanel.AddServices(loop.World);
         }
         else if (HasFlag(args, "-replaytest"))

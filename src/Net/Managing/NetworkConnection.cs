@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace QEX.Net;
 
 /// <summary>
@@ -19,6 +21,7 @@ public sealed class NetworkConnection : IPacketSink
         ClientId = clientId;
         IsLocalClient = isLocalClient;
         ConnectedAt = connectedAt;
+        RemoteAddress = transport.RemoteAddress(peerId);
         IsActive = true;
     }
 
@@ -38,6 +41,9 @@ public sealed class NetworkConnection : IPacketSink
 
     /// <summary>The host's own client, in the same process as the server.</summary>
     public bool IsLocalClient { get; }
+
+    /// <summary>On the server: the address the client connected from; null for a client in this process.</summary>
+    public IPAddress? RemoteAddress { get; }
 
     /// <summary>Anything the game attaches to the connection (a player record, for instance).</summary>
     public object? CustomData { get; set; }

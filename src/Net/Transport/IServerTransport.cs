@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace QEX.Net;
 
 /// <summary>The server end of a transport: peers by id, packets in and out, polled from the main thread.</summary>
@@ -16,6 +18,9 @@ public interface IServerTransport : IDisposable
     /// delivered, reported as a disconnect on a later update.
     /// </summary>
     void Disconnect(int peerId, bool immediate);
+
+    /// <summary>The address a peer connected from; null for a peer in this process.</summary>
+    IPAddress? RemoteAddress(int peerId);
 
     /// <summary>Ends a peer that abused the server at once, with no event; its address may not connect again for a while.</summary>
     void Ban(int peerId);

@@ -144,6 +144,8 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _pendingDisconnects.TryAdd(peerId, DateTime.UtcNow + DisconnectFlushLimit);
     }
 
+    public IPAddress? RemoteAddress(int peerId) => _peers.TryGetValue(peerId, out var peer) ? peer.Address : null;
+
     public void Ban(int peerId)
     {
         if (!_peers.TryGetValue(peerId, out var peer)) return;

@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace QEX.Net;
 
 /// <summary>
@@ -47,6 +49,8 @@ public sealed class LoopbackServerTransport : IServerTransport
         else _closed.Add(peerId);
         link.CloseFromServer();
     }
+
+    public IPAddress? RemoteAddress(int peerId) => null;
 
     /// <summary>In-process clients are not kept out: the peer is only ended.</summary>
     public void Ban(int peerId) => Disconnect(peerId, immediate: true);
