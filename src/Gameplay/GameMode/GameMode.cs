@@ -81,8 +81,12 @@ public abstract partial class GameMode : Component, IMatchGameMode
 
     public List<PlayerInfo> GetAllPlayerInfos() => Session?.GetAllPlayerInfos() ?? new List<PlayerInfo>();
 
-    /// <summary>The first player of the session with that id, or null.</summary>
-    public PlayerInfo? GetPlayerInfoById(long playerId) => GetAllPlayerInfos().FirstOrDefault(p => p.id == playerId);
+    /// <summary>
+    /// The first player of the session with that id, else the seat of the mode's with it: bots have no place in
+    /// the session's table, yet their scoreboard rows have a side and their money goes to teammates and observers.
+    /// </summary>
+    public PlayerInfo? GetPlayerInfoById(long playerId) =>
+        GetAllPlayerInfos().FirstOrDefault(p => p.id == playerId) ?? PlayerObjectDictionary.Keys.FirstOrDefault(p => p.id == playerId);
 
     /// <summary>Every player of the match, for the replay header and the spectator inventory pushes.</summary>
     public List<PlayerInfo> GetAllPlayersForReplay() => GetAllPlayerInfos();

@@ -45,6 +45,8 @@ public sealed class ModeMatch : IDisposable
             Host = options.Host,
             Udp = options.Udp,
             RelayDelayMs = options.RelayDelayMs,
+            RelayLossRate = options.RelayLossRate,
+            RelaySeed = options.RelaySeed,
             ShippedContent = true,
             SetUpServer = world =>
             {
