@@ -1,10 +1,11 @@
 using Code.CommonUtil;
 using Framework.UI;
+using Manager;
 using QEX.Engine;
 
 namespace CommonUtil;
 
-/// <summary>The boot scene's loader: shows "Loading", starts the store SDK, then loads the next scene.</summary>
+/// <summary>The boot scene's loader: shows "Loading", starts the store SDK and the ad SDK, then loads the next scene.</summary>
 public sealed class LoadSceneOnAwake : Component
 {
     public const string InitialisingText = "游戏正在初始化..";
@@ -20,6 +21,7 @@ public sealed class LoadSceneOnAwake : Component
         PanelManager.InstanceIn(World)?.ShowPanel("Loading", InitialisingText);
         yield return null;
         TapTapSdkInit.InstanceIn(World)?.Init();
+        AdsManager.InstanceIn(World)?.InitAdsSdk();
         if (!World.Scenes.IsRegistered(sceneName))
         {
             SDebug.LogError("[LoadSceneOnAwake] scene not found: " + sceneName);

@@ -1,3 +1,4 @@
+using AdSdk;
 using CommonUtil;
 using Framework.UI;
 using QEX.Engine;
@@ -8,7 +9,7 @@ namespace Manager;
 
 /// <summary>
 /// The client's way from boot to the lobby, as scene content: the boot scene's frame rate, store SDK start and
-/// loader with the backend connection (when the settings name one), and in the scene after it the version check,
+/// loader with the backend connection (when the settings name one), the ad SDK where ads are shown, and in the scene after it the version check,
 /// the shutdown listener, the backend's prompts and the login panel.
 /// </summary>
 public static class ClientRoad
@@ -32,6 +33,8 @@ public static class ClientRoad
         if (FriendManager.InstanceIn(world) == null) new GameObject("FriendManager", world).AddComponent<FriendManager>();
         if (PlayerLevelManager.InstanceIn(world) == null) new GameObject("PlayerLevelManager", world).AddComponent<PlayerLevelManager>();
         if (QuickChatManager.InstanceIn(world) == null) new GameObject("QuickChatManager", world).AddComponent<QuickChatManager>();
+        AdSdkBridge.InstallDesktop(world);
+        if (AdsManager.InstanceIn(world) == null) new GameObject("AdsManager", world).AddComponent<AdsManager>();
     }
 
     /// <summary>The scene after the boot scene: what carries the client to the login.</summary>

@@ -350,6 +350,7 @@ public sealed class UserInfoManager : MonoSingleton<UserInfoManager>
         _playerMetaInfo = player;
         onUserInfoUpdate?.Invoke(player);
         StartCompliance();
+        if (InitAdsOnLogin) AdsManager.InstanceIn(World)?.PreloadKeyCoinAd();
     }
 
     private void BindOrRegister()
