@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Rendering;
+using QEX.Engine.UI;
 using Raylib_cs;
 using EngineTexture = QEX.Engine.Rendering.Texture2D;
 using Material = QEX.Engine.Materials.Material;
@@ -99,15 +100,47 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null)
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null, TextOutline? outline = null)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0f) return;
         var position = new Vector2(topLeft.X, Height - topLeft.Y);
-        var rl = SceneDrawer.ToRl(color);
         var cache = _fonts.For(font);
+        if (outline is { } band) DrawOutline(cache, text, position, fontSize, bold, band);
+        var rl = SceneDrawer.ToRl(color);
         cache.Draw(text, position, fontSize, rl);
         if (bold) cache.Draw(text, position + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
     }
+
+    /// <summary>
+    /// The outline as copies of the glyphs in its colour, stamped on rings out to its reach: solid up to where
+    /// its soft part begins, then fading to nothing at the reach.
+    /// </summary>
+    private static void DrawOutline(FontCache cache, string text, Vector2 position, float fontSize, bool bold, TextOutline outline)
+    {
+        var reach = outline.Reach(fontSize);
+        if (reach <= 0f || outline.Color.A <= 0f) return;
+        var solid = reach * (1f - outline.Softness);
+        var rings = Math.Max(1, (int)MathF.Ceiling(reach / OutlineRingStep));
+        for (var ring = 1; ring <= rings; ring++)
+        {
+            var radius = reach * ring / rings;
+            // Stamps overlap and their alphas add up, so the soft part starts fainter than its share of the band.
+            var fade = radius <= solid ? 1f : MathF.Pow(1f - (radius - solid) / MathF.Max(reach - solid, 1e-3f), 3f);
+            if (fade <= 0.01f) continue;
+            var rl = SceneDrawer.ToRl(outline.Color.WithAlpha(outline.Color.A * fade));
+            var stamps = Math.Clamp((int)MathF.Ceiling(MathF.Tau * radius / OutlineRingStep), 8, 48);
+            for (var i = 0; i < stamps; i++)
+            {
+                var (sin, cos) = MathF.SinCos(MathF.Tau * i / stamps);
+                var offset = new Vector2(cos * radius, sin * radius);
+                cache.Draw(text, position + offset, fontSize, rl);
+                if (bold) cache.Draw(text, position + offset + new Vector2(BoldOffset(fontSize), 0f), fontSize, rl);
+            }
+        }
+    }
+
+    // Rings and the stamps on them at most a pixel apart, so the band has no gaps.
+    private const float OutlineRingStep = 1f;
 
     public Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null)
     {

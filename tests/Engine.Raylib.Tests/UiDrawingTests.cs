@@ -49,6 +49,40 @@ public sealed class UiDrawingTests
     }
 
     [WindowFact]
+    public void A_text_outline_rims_the_glyphs_in_its_colour_and_width_zero_or_off_draws_none()
+    {
+        var world = new EngineWorld("ui-outline");
+        using var _ = world.MakeCurrent();
+        var canvas = new GameObject("Canvas", world).AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 1f;
+        // Four labels of 80 px glyphs in the window's quarters: the titles' width, a soft wide one, width 0 switched on, and a width switched off.
+        Text Label(string name, float x, float y, float width, float softness, bool enabled)
+        {
+            var rect = Element(name, canvas.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(700f, 450f));
+            rect.AnchoredPosition = new Vector2(x, y);
+            var text = rect.GameObject.AddComponent<Text>();
+            (text.Value, text.FontSize, text.Alignment) = ("田工", 180, TextAnchor.MiddleCenter);
+            (text.FontMaterial.OutlineColor, text.FontMaterial.OutlineWidth, text.FontMaterial.OutlineSoftness, text.FontMaterial.OutlineEnabled) = (Color.Red, width, softness, enabled);
+            return text;
+        }
+        Label("Title", -360f, 270f, 0.22f, 0f, true);
+        Label("Soft", 360f, 270f, 0.6f, 0.5f, true);
+        Label("Zero", -360f, -270f, 0f, 0f, true);
+        Label("Off", 360f, -270f, 0.6f, 0f, false);
+
+        var shot = Capture(world);
+
+        bool Red(Color c) => c.R > 0.5f && c.G < 0.3f && c.B < 0.3f;
+        bool PartRed(Color c) => c.R is > 0.08f and < 0.6f && c.G < 0.05f;
+        var title = CountColor(shot, 0, 240, 320, 240, Red);
+        Assert.True(title > 300, "the 0.22 outline is drawn: " + title);
+        Assert.True(CountColor(shot, 320, 240, 320, 240, Red) > 1.5 * title, "a wider outline reaches further");
+        Assert.True(CountColor(shot, 320, 240, 320, 240, PartRed) > 1.5 * CountColor(shot, 0, 240, 320, 240, PartRed), "a soft outline fades out");
+        Assert.Equal(0, CountColor(shot, 0, 0, 640, 240, c => c.R > 0.08f && c.G < 0.05f));
+        Assert.True(Ink(shot, 0, 0, 320, 240, Color.Black) > 300, "the glyphs themselves are drawn");
+    }
+
+    [WindowFact]
     public void Images_bound_to_a_material_draw_through_its_shader_and_mask()
     {
         var world = new EngineWorld("ui-material");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QEX.Engine.Materials;
+using QEX.Engine.UI;
 
 namespace QEX.Engine.Rendering;
 
@@ -27,8 +28,11 @@ public interface IScreenPainter
     /// <summary>The part <paramref name="uv"/> of what a camera last drew into the render texture, stretched over the rectangle and tinted.</summary>
     void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f);
 
-    /// <summary>One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n". A null font is the default faces.</summary>
-    void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null);
+    /// <summary>
+    /// One run of text whose top left corner is at <paramref name="topLeft"/>; lines split at "\n". A null font is
+    /// the default faces; an outline is drawn beneath the glyphs.
+    /// </summary>
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null, TextOutline? outline = null);
 
     /// <summary>Width and height of a run of text at a font size.</summary>
     Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null);

@@ -6,7 +6,8 @@ namespace QEX.Engine.UI;
 /// <summary>
 /// A text label. With <see cref="RichText"/> on, colour, bold and size tags style parts of it; runs
 /// without a colour tag take <see cref="Graphic.Color"/>. Font sizes are canvas units. <see cref="Font"/>
-/// picks the faces it is drawn with (the backend's default faces when null). Its draw commands are made
+/// picks the faces it is drawn with (the backend's default faces when null), <see cref="FontMaterial"/> its
+/// outline. Its draw commands are made
 /// again only when the text, its look or its place changes.
 /// </summary>
 public sealed class Text : Graphic
@@ -29,6 +30,9 @@ public sealed class Text : Graphic
     public bool RichText { get => _richText; set { _richText = value; Invalidate(); } }
     public FontAsset? Font { get => _font; set { _font = value; Invalidate(); } }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>This text's own font material: its outline.</summary>
+    public FontMaterial FontMaterial { get; } = new();
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The styled runs of <see cref="Value"/>, line breaks included.</summary>
@@ -61,12 +65,13 @@ public sealed class Text : Graphic
     {
         if (_value.Length == 0 || context.Alpha <= 0f) return;
         var runs = Runs;
-        var key = new DrawKey(context.ScreenRect, context.Scale, context.Alpha, StateTint, Alignment, LineSpacing, context.Measurer);
+        var key = new DrawKey(context.ScreenRect, context.Scale, context.Alpha, StateTint, Alignment, LineSpacing, context.Measurer, FontMaterial.Version);
         if (!_drawn || key != _drawnFor)
         {
             _commands.Clear();
+            var outline = FontMaterial.Outline is { } band ? band with { Color = band.Color.WithAlpha(band.Color.A * context.Alpha) } : (TextOutline?)null;
             foreach (var command in TextLayout.Layout(runs, context.ScreenRect, context.Scale, Alignment, LineSpacing, _fontSize, context.Alpha, context.Measurer, _font, StateTint))
-                if (command.Color.A > 0f) _commands.Add(command);
+                if (command.Color.A > 0f) _commands.Add(outline == null ? command : command with { Outline = outline });
             _drawnFor = key;
             _drawn = true;
         }
@@ -80,5 +85,5 @@ public sealed class Text : Graphic
         _preferred = default;
     }
 
-    private readonly record struct DrawKey(Rect Rect, float Scale, float Alpha, Color Tint, TextAnchor Alignment, float LineSpacing, ITextMeasurer Measurer);
+    private readonly record struct DrawKey(Rect Rect, float Scale, float Alpha, Color Tint, TextAnchor Alignment, float LineSpacing, ITextMeasurer Measurer, int MaterialVersion);
 }

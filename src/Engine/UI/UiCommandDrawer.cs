@@ -29,7 +29,7 @@ public sealed class UiCommandDrawer : IUiDrawer
                     painter.DrawRect(rect.Rect, rect.Color, rect.TextureLocation, rect.Uv, rect.Material, rect.Rotation);
                     break;
                 case UiTextCommand text:
-                    painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold, text.Font);
+                    painter.DrawText(text.Text, text.Position, text.FontSize, text.Color, text.Bold, text.Font, text.Outline);
                     break;
                 case UiClipCommand clip:
                     if (clipped) painter.PopClip();

@@ -101,6 +101,30 @@ public class UiCommandDrawerTests
         Assert.Equal(["clip (910.00, 515.00, 100.00, 50.00)", "text A at (910.00, 565.00) size 20 in Latin", "unclip", "rect (1255.00, 535.00, 10.00, 10.00) "], painter.Calls);
     }
 
+    [Fact]
+    public void A_texts_outline_follows_its_font_material_and_width_zero_draws_none()
+    {
+        var ui = new UiFixture();
+        var label = ui.Element("Label", sizeDelta: new(100f, 50f)).GameObject.AddComponent<Text>();
+        label.Value = "A";
+        var painter = new RecordingPainter();
+        string Drawn()
+        {
+            painter.Calls.Clear();
+            new UiCommandDrawer().DrawUi(ui.World, painter);
+            return painter.Calls.Single();
+        }
+
+        (label.FontMaterial.OutlineWidth, label.FontMaterial.OutlineEnabled) = (0.22f, true);
+        Assert.EndsWith("outline 0.22", Drawn(), StringComparison.Ordinal);
+        label.FontMaterial.OutlineWidth = 0f;
+        Assert.DoesNotContain("outline", Drawn(), StringComparison.Ordinal);
+        label.FontMaterial.OutlineWidth = 3f;
+        Assert.EndsWith("outline 1.00", Drawn(), StringComparison.Ordinal);
+        label.FontMaterial.OutlineEnabled = false;
+        Assert.DoesNotContain("outline", Drawn(), StringComparison.Ordinal);
+    }
+
     private sealed class RecordingPainter : IScreenPainter
     {
         public List<string> Calls { get; } = new();
@@ -116,8 +140,8 @@ public class UiCommandDrawerTests
         public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) target {target.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
 
-        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null) =>
-            Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}{(font != null ? " in " + font.Name : "")}"));
+        public void DrawText(string text, Vector2 topLeft, float fontSize, Color color, bool bold = false, FontAsset? font = null, TextOutline? outline = null) =>
+            Calls.Add(FormattableString.Invariant($"text {text} at ({topLeft.X:F2}, {topLeft.Y:F2}) size {fontSize:0}{(font != null ? " in " + font.Name : "")}{(outline is { } o ? $" outline {o.Width:F2}" : "")}"));
 
         public Vector2 MeasureText(string text, float fontSize, bool bold = false, FontAsset? font = null) => new(text.Length * 10f, fontSize);
 
