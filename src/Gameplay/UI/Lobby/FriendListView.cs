@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Code.ApiEntity;
+using Code.Resource;
 using QEX.Engine;
 using QEX.Engine.UI;
 
@@ -15,7 +17,7 @@ public sealed class FriendListView : Component
 {
     public RectTransform? viewport;
     public RectTransform? content;
-    public Prefab? itemTemplate;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? itemTemplate;
     public float itemHeight = 110f;
     public float spacing = 10f;
     public float paddingTop = 10f;

@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
 using Code.ApiEntity;
+using Code.Resource;
 using Code.WebsocketApi;
 using Framework.UI;
 using GameLogic;
@@ -25,7 +27,7 @@ public sealed class FriendPanel : BasePanel
     public Text? emptyText;
     public GameObject? socialGroup;
     public Transform? requestList;
-    public Prefab? requestItemTemplate;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? requestItemTemplate;
     public InputField? searchField;
     public Button? searchButton;
     public Text? statusText;

@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
 using Code.ApiEntity;
+using Code.Resource;
 using Code.WebsocketApi;
 using Framework.UI;
 using Manager;
@@ -15,7 +17,7 @@ namespace UI.Panel;
 public sealed class TitlePanel : BasePanel
 {
     public Transform? titleList;
-    public Prefab? titleItemTemplate;
+    [JsonConverter(typeof(PrefabReference))] public Prefab? titleItemTemplate;
     public Text? messageText;
     public Button? closeButton;
 
