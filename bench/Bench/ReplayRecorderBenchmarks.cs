@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Code.ApiEntity;
 using Code.Replay;
+using GameLogic;
+using GameMode.Config;
 using QEX.Engine;
 using QEX.TestSupport;
 using Replay;
@@ -8,15 +10,18 @@ using Replay;
 namespace QEX.Bench;
 
 /// <summary>
-/// The recorder on the bomb mode as it runs (partner-bot seats, five a side, on Inferno_Partner). Its setup first
-/// records 60 s of such a match with the real recorder and prints the raw and compressed sizes and the frames'
-/// share; then <c>RecorderStep</c> is one post-tick step over the ten characters and the other tracked objects,
-/// against the 31.25 ms tick. Run with --filter '*ReplayRecorder*' --inProcess.
+/// The recorder on the bomb mode as it runs (ten partner bots, five a side, on Inferno_Partner, seeded and set up
+/// as the ten-bot match test plays them, so they buy, move, shoot, throw grenades and plant). Its setup first
+/// records three minutes of such a match with the real recorder and prints the raw and compressed bytes per
+/// minute, the frames' share and the mix of events; then <c>RecorderStep</c> is one post-tick step over the ten
+/// characters and the other tracked objects, against the 31.25 ms tick. Run with --filter '*ReplayRecorder*' --inProcess.
 /// </summary>
 [MemoryDiagnoser]
 public class ReplayRecorderBenchmarks
 {
     private const float Tick = 1f / 32f;
+    private const int Minutes = 3;
+    private const int Seed = 20261227;
 
     private ModeMatch _match = null!;
     private ReplayRecorder _recorder = null!;
@@ -27,10 +32,23 @@ public class ReplayRecorderBenchmarks
     public void Setup()
     {
         EngineLog.WriteToConsole = false;
-        _match = new ModeMatch("PartnerBot", "Inferno_Partner", rig: new MatchRigOptions { Clients = 0 });
+        _match = new ModeMatch("PartnerBot", "Inferno_Partner", rig: new MatchRigOptions
+        {
+            Clients = 0,
+            SetUpServer = world =>
+            {
+                PreferenceStore.Of(world).SetInt(BotDifficulty.PlayerPrefsKey, (int)BotDifficultyLevel.Easy);
+                EffectRandom.Seed(world, Seed);
+            },
+        }, configure: mode =>
+        {
+            var config = (PartnerBotModeConfig)mode.GetType().GetField("partnerConfig")!.GetValue(mode)!;
+            (config.plantDelayMin, config.plantDelayMax) = (2f, 6f);
+            mode.GetType().GetProperty("Random")!.SetValue(mode, new Random(Seed));
+        });
         var rig = _match.Rig;
         _recorder = NewRecorder();
-        for (var i = 0; i < 60 * 32; i++) rig.Server.Step(Tick);
+        for (var i = 0; i < Minutes * 60 * 32; i++) rig.Server.Step(Tick);
         ReportSize();
         _recorder = NewRecorder();
         rig.Server.Step(Tick);
@@ -59,7 +77,7 @@ public class ReplayRecorderBenchmarks
         return recorder;
     });
 
-    /// <summary>The minute just recorded: raw and compressed bytes, and how much of the raw file its frames take.</summary>
+    /// <summary>The minutes just recorded: raw and compressed bytes a minute, how much of the raw file its frames take, and its events by kind.</summary>
     private void ReportSize()
     {
         _match.Rig.OnServer(() => _recorder.FinishAndSave());
@@ -72,7 +90,10 @@ public class ReplayRecorderBenchmarks
             foreach (var frame in document.frames) writer.WriteFrame(frame);
             writer.Complete();
         }
-        Console.WriteLine($"// 60 s of PartnerBot on Inferno_Partner: {raw.Length} bytes raw, {compressed.Length} bytes compressed; " +
+        var footsteps = document.events.Count(e => e.type == ReplayEventType.Sound && e.value == 3);
+        var mix = string.Join(", ", document.events.Where(e => e.type != ReplayEventType.Sound).GroupBy(e => e.type).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}"));
+        Console.WriteLine($"// {Minutes} min of PartnerBot on Inferno_Partner: {raw.Length / Minutes} bytes raw, {compressed.Length / Minutes} bytes compressed a minute; " +
                           $"{document.frames.Count} frames, {document.events.Count} events; frames {100.0 * framesOnly.Length / raw.Length:0}% of the raw file");
+        Console.WriteLine($"// events: Sound {document.events.Count - document.events.Count(e => e.type != ReplayEventType.Sound)} (footsteps {footsteps}), {mix}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
@@ -8,6 +9,7 @@ using QEX.Gameplay.Tests.App;
 using QEX.TestSupport;
 using Replay;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace QEX.Gameplay.Tests.Replay;
 
@@ -16,7 +18,7 @@ namespace QEX.Gameplay.Tests.Replay;
 /// to a viewer on a real WebSocket, compared with what the server had at each tick.
 /// </summary>
 [Collection(ProcessSettingsCollection.Name)]
-public sealed class ReplayViewerTests
+public sealed class ReplayViewerTests(ITestOutputHelper output)
 {
     private const float Quantum = 1f / 64;
 
@@ -96,6 +98,77 @@ public sealed class ReplayViewerTests
         Assert.StartsWith("录像文件无法读取: ", waiting["message"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Equal("error", viewer.Send("{\"id\":1,\"type\":\"play\",\"playing\":true}", "error")["type"]!.GetValue<string>());
         Assert.True(log.Has("[Replay] 录像文件无法读取: ", LogLevel.Error));
+        using (loop.World.MakeCurrent()) ReplayPlaybackRuntime.Stop();
+        File.Delete(path);
+    }
+
+    [Fact]
+    public void A_node_ws_viewer_seeks_and_plays_the_replay_as_the_server_had_it()
+    {
+        var node = ExternalTools.NodeWithWs(out var missing);
+        if (node == null)
+        {
+            output.WriteLine(missing);
+            return;
+        }
+        var (path, truth, killTick) = RecordedMatch.Make();
+        using var log = new LogCapture();
+        var (loop, port) = Play(path, log);
+        var first = truth.Keys.Min();
+        var last = truth.Keys.Max();
+        var random = new Random(7);
+        var ticks = new[] { first, last, killTick, killTick - 1 }.Concat(Enumerable.Range(0, 4).Select(_ => (uint)random.Next((int)first, (int)last + 1))).ToList();
+
+        var lines = new ConcurrentQueue<string>();
+        using var viewer = Process.Start(new ProcessStartInfo(node, $"replay-viewer.js {port} [{string.Join(',', ticks.Select(t => (long)t).Prepend((long)first - 3))}] {killTick - 4}")
+        {
+            WorkingDirectory = ExternalTools.ClientFolder(),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        viewer.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        viewer.ErrorDataReceived += (_, e) => { if (e.Data != null) output.WriteLine(e.Data); };
+        viewer.BeginOutputReadLine();
+        viewer.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!viewer.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            loop.Step(1f / 64);
+            Thread.Sleep(1);
+        }
+        if (!viewer.HasExited) viewer.Kill(entireProcessTree: true);
+        viewer.WaitForExit();
+        var seen = lines.Select(l => JsonNode.Parse(l)!).ToList();
+        foreach (var line in seen) output.WriteLine(line.ToJsonString());
+        JsonNode Only(string kind) => Assert.Single(seen, l => l["event"]!.GetValue<string>() == kind);
+
+        Assert.Equal(["Alpha1", "Beta1"], Only("hello")["message"]!["players"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()));
+        var seeks = seen.Where(l => l["event"]!.GetValue<string>() == "seek").ToList();
+        Assert.Equal((long)first, seeks[0]["state"]!["tick"]!.GetValue<long>());
+        Assert.Equal(ticks.Count, seeks.Count - 1);
+        foreach (var (seek, tick) in seeks.Skip(1).Zip(ticks))
+        {
+            var state = seek["state"]!;
+            Assert.Equal((long)tick, state["tick"]!.GetValue<long>());
+            for (var i = 0; i < 2; i++)
+            {
+                Assert.Equal(truth[tick][i].X, state["players"]![i]!["x"]!.GetValue<float>(), Quantum);
+                Assert.Equal(truth[tick][i].Y, state["players"]![i]!["y"]!.GetValue<float>(), Quantum);
+            }
+            Assert.Equal(tick >= killTick ? 1 : 0, state["killFeed"]!.AsArray().Count);
+        }
+
+        var kills = seen.Where(l => l["event"]!.GetValue<string>() == "event" && l["message"]!["event"]!.GetValue<string>() == "kill").ToList();
+        var kill = Assert.Single(kills)["message"]!;
+        Assert.Equal((long)killTick, kill["tick"]!.GetValue<long>());
+        Assert.Equal(("Beta1", "Alpha1"), (kill["killer"]!.GetValue<string>(), kill["victim"]!.GetValue<string>()));
+        var rewound = Only("rewound");
+        Assert.True(rewound["epoch"]!.GetValue<int>() > rewound["killEpoch"]!.GetValue<int>());
+        Assert.Equal((long)first, rewound["tick"]!.GetValue<long>());
+        var bad = Only("bad");
+        Assert.Equal(("error", bad["id"]!.GetValue<int>()), (bad["message"]!["type"]!.GetValue<string>(), bad["message"]!["id"]!.GetValue<int>()));
+        Assert.Equal(1000, Only("close")["code"]!.GetValue<int>());
+        Assert.Equal(0, viewer.ExitCode);
         using (loop.World.MakeCurrent()) ReplayPlaybackRuntime.Stop();
         File.Delete(path);
     }

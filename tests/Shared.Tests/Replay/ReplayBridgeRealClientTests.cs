@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Code;
 using Code.Replay.Bridge;
+using QEX.TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -53,19 +54,16 @@ public sealed class ReplayBridgeRealClientTests(ITestOutputHelper output) : IDis
     [Fact]
     public void NodeWsClientTalksToTheBridge()
     {
-        var node = ExternalTools.Find("node");
-        var npm = ExternalTools.Find("npm");
-        if ((node == null || npm == null) && Missing("node/npm", "apt-get install nodejs npm")) return;
-
-        var folder = ExternalTools.ClientFolder();
-        if (!File.Exists(Path.Combine(folder, "node_modules", "ws", "package.json")))
+        var node = ExternalTools.NodeWithWs(out var missing);
+        if (node == null)
         {
-            var install = ExternalTools.Run(npm!, "ci --no-audit --no-fund", folder, TimeSpan.FromMinutes(3));
-            Assert.True(install.ExitCode == 0, "npm ci failed:\n" + install.Output);
+            output.WriteLine(missing);
+            return;
         }
+        var folder = ExternalTools.ClientFolder();
 
         var stdout = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var process = Process.Start(new ProcessStartInfo(node!, $"client.js {_server.Port}")
+        using var process = Process.Start(new ProcessStartInfo(node, $"client.js {_server.Port}")
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,

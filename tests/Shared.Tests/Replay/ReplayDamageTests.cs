@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Code.Replay;
+using QEX.TestSupport;
 using Xunit;
 using static QEX.Shared.Tests.Replay.ReplaySamples;
 
