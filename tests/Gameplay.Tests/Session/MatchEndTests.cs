@@ -156,6 +156,7 @@ public sealed class MatchEndTests
     [Fact]
     public void A_close_reply_before_an_upload_retried_after_two_503s_gives_one_ReplayUploadFinished_after_the_upload()
     {
+        using var log = new LogCapture();
         using var s = Rig();
         s.Backend.Replays.ScriptUploadAnswers(503, 503);
         s.Describe(Match());
@@ -164,7 +165,8 @@ public sealed class MatchEndTests
         PumpUntilSent(s, "MatchClose");
         foreach (var (attempts, retryDelay) in new[] { (1, 2.0), (2, 5.0) })
         {
-            s.Rig.PumpUntil(() => s.Backend.Replays.Attempts.Count == attempts, attempts + " upload attempt(s)");
+            // The retry's wait starts once the server has handled the answer, not when the backend sent it.
+            s.Rig.PumpUntil(() => log.Has("[Replay] upload retry #" + attempts, LogLevel.Warning), "the answer to upload attempt " + attempts + " handled");
             s.Rig.Step(4);
             Assert.Empty(Sent(s, "ReplayUploadFinished"));
             StepSeconds(s, retryDelay);
