@@ -8,12 +8,13 @@ using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
 using QEX.Engine.Rendering;
+using ReplaySoundLibrary = Replay.ReplaySoundLibrary;
 
 namespace Code.Resource;
 
 /// <summary>
 /// Reads the gameplay asset records of the content: item types (their class named by "kind"), skins and
-/// hand-object animator graphs, and the wear mask's record. Templates, skins, clips and controllers are referenced by location;
+/// hand-object animator graphs, the wear mask's record and the replay's sound library. Templates, skins, clips and controllers are referenced by location;
 /// curves are lists of [time, value] or [time, value, inTangent, outTangent]; a sprite is an object with
 /// a size in world units and an optional texture location.
 /// </summary>
@@ -59,6 +60,7 @@ public static class ContentRecordJson
         AssetDecoders.Register<AnimatorController>(AnimatorGraphJson.Read);
         AssetDecoders.Register<MapTextureInfo>(ReadMapTextureInfo);
         AssetDecoders.Register<WearMaskConfig>(ReadWearMaskConfig);
+        AssetDecoders.Register<ReplaySoundLibrary>((location, bytes) => (ReplaySoundLibrary)Deserialize(Parse(location, bytes), typeof(ReplaySoundLibrary), location));
     }
 
     /// <summary>The wear mask's record: its two textures as pictures beside the app.</summary>

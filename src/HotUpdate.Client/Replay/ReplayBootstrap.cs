@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Numerics;
 using Code;
 using Code.CommonUtil;
 using Code.Replay;
@@ -29,6 +30,9 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
     private ReplayWebSocketServer? _server;
     private ReplayBridgeDriver? _driver;
     private ReplayView? _view;
+    private ReplaySoundPlayback? _sounds;
+    private uint _soundTick;
+    private int _soundEpoch;
     private string _waitingMessage = "replay not loaded";
     private float _sinceState;
     private bool _active;
@@ -59,6 +63,7 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
             var wasPlaying = _driver.Clock.IsPlaying;
             _driver.Clock.Advance(World.Time.UnscaledDeltaTime);
             _sinceState += World.Time.UnscaledDeltaTime;
+            PlaySounds(wasPlaying);
             if (wasPlaying)
             {
                 foreach (var text in _driver.TakeEventJson()) _server?.Broadcast(text);
@@ -92,6 +97,7 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
     {
         if (!_active) return;
         _active = false;
+        _sounds?.Silence();
         ReplayPlaybackRuntime.Unregister(this);
         _server?.Dispose();
         _server = null;
@@ -144,7 +150,23 @@ public sealed class ReplayBootstrap : Component, IReplayPlaybackRuntime
         _driver = new ReplayBridgeDriver(document, projection);
         _view = GameObject.AddComponent<ReplayView>();
         _view.ShowMap(info);
+        if (ReplaySoundLibrary.LoadFromResources() is { } library)
+        {
+            _sounds = GameObject.AddComponent<ReplaySoundPlayback>();
+            _sounds.Load(new ReplaySoundSchedule(document), library, info?.offset ?? Vector2.Zero);
+            (_soundTick, _soundEpoch) = (_driver.CurrentTick, _driver.Epoch);
+        }
         SDebug.LogInfo("[Replay] playing " + path);
+    }
+
+    /// <summary>The sounds playback passed this frame; a seek (a new epoch) starts from where it landed, sounding nothing it skipped.</summary>
+    private void PlaySounds(bool played)
+    {
+        if (_sounds == null || _driver == null) return;
+        if (_driver.Epoch != _soundEpoch) (_soundTick, _soundEpoch) = (_driver.CurrentTick, _driver.Epoch);
+        var now = _driver.CurrentTick;
+        _sounds.Advance(_soundTick, now, played);
+        _soundTick = now;
     }
 
     private void Fail(string message)
