@@ -118,25 +118,12 @@ public sealed class ReplaySoundTests
     /// <summary>The replay scene of a client world with the shipped content and a keyboard, opening the file.</summary>
     private static (EngineLoop Loop, Keyboard Keyboard) Play(string path)
     {
-        ClientAssembly.EnsureLoaded();
-        var loop = new EngineLoop(new EngineWorld("replay-sounds"));
-        var world = loop.World;
-        using var _ = world.MakeCurrent();
-        ShippedContent.InstallInto(world);
-        var keyboard = InputSystem.Of(world).AddDevice(new Keyboard());
-        world.Scenes.Register(ReplaySceneEntry.SceneName, _ => new GameObject("ReplaySceneEntry").AddComponent<ReplaySceneEntry>());
-        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => { });
-        Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", "0");
-        try
+        Keyboard keyboard = null!;
+        var loop = ReplaySceneStart.Open(path, world =>
         {
-            ReplaySession.PendingPath = path;
-            world.Scenes.LoadScene(ReplaySceneEntry.SceneName);
-            loop.Step(0f);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", null);
-        }
+            ShippedContent.InstallInto(world);
+            keyboard = InputSystem.Of(world).AddDevice(new Keyboard());
+        });
         return (loop, keyboard);
     }
 

@@ -173,26 +173,10 @@ public sealed class ReplayViewerTests(ITestOutputHelper output)
         File.Delete(path);
     }
 
-    /// <summary>The replay scene of a client world with the client assembly loaded, opening the file; the bridge's port.</summary>
+    /// <summary>The replay scene opening the file; the bridge's port.</summary>
     private static (EngineLoop Loop, int Port) Play(string path, LogCapture log)
     {
-        ClientAssembly.EnsureLoaded();
-        var loop = new EngineLoop(new EngineWorld("replay-client"));
-        var world = loop.World;
-        using var _ = world.MakeCurrent();
-        world.Scenes.Register(ReplaySceneEntry.SceneName, _ => new GameObject("ReplaySceneEntry").AddComponent<ReplaySceneEntry>());
-        world.Scenes.Register(ReplayAutoStartRunner.MainMenuScene, _ => { });
-        Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", "0");
-        try
-        {
-            ReplaySession.PendingPath = path;
-            world.Scenes.LoadScene(ReplaySceneEntry.SceneName);
-            loop.Step(1f / 64);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("QEX_REPLAY_BRIDGE_PORT", null);
-        }
+        var loop = ReplaySceneStart.Open(path);
         var listening = log.Lines.Select(l => l.Text).Last(t => t.Contains("[Replay] bridge listening on 127.0.0.1:", StringComparison.Ordinal));
         return (loop, int.Parse(listening[(listening.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture));
     }
