@@ -4,8 +4,8 @@ using System.Globalization;
 namespace QEX.Gameplay.Tests.Server;
 
 /// <summary>
-/// The app run as a dedicated match server in a child process ("-batchmode"), its log lines collected as
-/// they come. Nothing here sleeps: waits are for a line or for the exit, each with a time limit.
+/// The app run as a dedicated match server in a child process ("-batchmode"), or with its window, its log lines
+/// collected as they come. Nothing here sleeps: waits are for a line or for the exit, each with a time limit.
 /// </summary>
 public sealed class MatchServerProcess : IDisposable
 {
@@ -18,11 +18,16 @@ public sealed class MatchServerProcess : IDisposable
     private int _openStreams = 2;
 
     public MatchServerProcess(IReadOnlyDictionary<string, string> environment, params string[] arguments)
-        : this("QEX.dll", environment, arguments)
+        : this("QEX.dll", batchMode: true, environment, arguments)
     {
     }
 
-    private MatchServerProcess(string assembly, IReadOnlyDictionary<string, string> environment, string[] arguments)
+    public MatchServerProcess(IReadOnlyDictionary<string, string> environment, bool batchMode, params string[] arguments)
+        : this("QEX.dll", batchMode, environment, arguments)
+    {
+    }
+
+    private MatchServerProcess(string assembly, bool batchMode, IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -32,7 +37,7 @@ public sealed class MatchServerProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
-        start.ArgumentList.Add("-batchmode");
+        if (batchMode) start.ArgumentList.Add("-batchmode");
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         _process = new Process { StartInfo = start };
@@ -48,7 +53,7 @@ public sealed class MatchServerProcess : IDisposable
     /// it through minutes of game time at once.
     /// </summary>
     public static MatchServerProcess Stepped(IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
-        new("QEX.Tests.SteppedServer.dll", environment, arguments);
+        new("QEX.Tests.SteppedServer.dll", batchMode: true, environment, arguments);
 
     /// <summary>
     /// Moves a stepped server's clock by <paramref name="seconds"/> (0 runs one frame of no length) and returns the
