@@ -7,8 +7,8 @@ namespace Replay;
 /// <summary>
 /// The sounds of a loaded replay by tick: the one-shots (a sound object, a clip heard by everyone, a footstep, a
 /// clip at a place) to play as playback passes them, and the loops with the ticks they sound over. A burning
-/// loop lasts as long as the fire it was lit with (the nearest fire alive at its tick), a timed loop its recorded
-/// ticks.
+/// loop lasts as long as the fire it was lit with (the nearest fire that appeared just then), a timed loop its
+/// recorded ticks.
 /// </summary>
 public sealed class ReplaySoundSchedule
 {
@@ -18,6 +18,9 @@ public sealed class ReplaySoundSchedule
     public const int ClipAt = 4;
     public const int Loop = 5;
     public const int TimedLoop = 6;
+
+    /// <summary>How many ticks after its fire's spawn a burning loop may be recorded.</summary>
+    private const uint LightingTicks = 2;
 
     private readonly List<ReplaySoundCue> _oneShots = new();
     private readonly List<ReplaySoundLoop> _loops = new();
@@ -118,8 +121,8 @@ public sealed class ReplaySoundSchedule
     }
 
     /// <summary>
-    /// The despawn tick of the fire nearest the loop among those alive at its tick (spawned then or one tick later);
-    /// null when that fire lasts to the end, or no fire is found.
+    /// The despawn tick of the fire nearest the loop among those that appeared around its tick (a fire lights its
+    /// loop on the first tick after it is spawned); null when that fire lasts to the end, or no fire is found.
     /// </summary>
     private static uint? FireEnd(List<(uint Spawn, uint? Despawn, Vector2? At, ushort Id)> fires, uint tick, Vector2 at)
     {
@@ -127,7 +130,7 @@ public sealed class ReplaySoundSchedule
         var best = float.MaxValue;
         foreach (var fire in fires)
         {
-            if (fire.Spawn > tick + 1 || fire.Despawn is { } gone && gone <= tick || fire.At is not { } place) continue;
+            if (fire.Spawn > tick + 1 || fire.Spawn + LightingTicks < tick || fire.Despawn is { } gone && gone <= tick || fire.At is not { } place) continue;
             var distance = Vector2.DistanceSquared(place, at);
             if (distance >= best) continue;
             best = distance;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Character;
 using Code.Entity;
+using Code.Replay;
 using CommonUtil;
 using QEX.Engine;
 using QEX.Engine.Audio;
@@ -83,6 +84,38 @@ public sealed class ReplaySoundTests
         Assert.Null(world.FindObject("WallOpen(Clone)"));
         ReplayPlaybackRuntime.Stop();
         File.Delete(path);
+    }
+
+    [Fact]
+    public void A_burning_loop_lasts_while_the_nearest_fire_lit_with_it_burns_else_to_the_end()
+    {
+        ClientAssembly.EnsureLoaded();
+        var fires = new (ushort Id, uint Spawn, uint Despawn, Vector2 At)[] { (1, 9, 40, new Vector2(3, 3)), (2, 10, 20, new Vector2(3.5f, 3)), (3, 2, 8, new Vector2(0, 0)) };
+        var document = new ReplayDocument();
+        for (uint tick = 1; tick <= 50; tick++)
+            document.frames.Add(new ReplayFrame
+            {
+                tick = tick,
+                actors = fires.Where(f => tick >= f.Spawn && tick < f.Despawn)
+                    .Select(f => new ReplayActorState { actorId = f.Id, x = ReplayQuantizer.QuantizePosition(f.At.X), y = ReplayQuantizer.QuantizePosition(f.At.Y) }).ToArray(),
+            });
+        foreach (var fire in fires)
+        {
+            document.events.Add(new ReplayEvent { tick = fire.Spawn, type = ReplayEventType.ActorSpawn, actorA = fire.Id, value = (int)ReplayEntityKind.Fire });
+            document.events.Add(new ReplayEvent { tick = fire.Despawn, type = ReplayEventType.ActorDespawn, actorA = fire.Id });
+        }
+        ReplayEvent Loop(uint tick, Vector2 at) => new() { tick = tick, type = ReplayEventType.Sound, value = 5, blob = ReplayEventBlobs.PositionAndText(new Vector3(at, 0), "FireLoop") };
+        document.events.Add(Loop(10, new Vector2(3.1f, 3)));
+        document.events.Add(Loop(14, new Vector2(0, 0)));
+        document.events.Sort((a, b) => a.tick.CompareTo(b.tick));
+        document.timeline = new ReplayTimeline(document.frames, document.events);
+
+        var schedule = Activator.CreateInstance(Type.GetType("Replay.ReplaySoundSchedule, QEX.HotUpdate.Client", throwOnError: true)!, document)!;
+        var loops = ((System.Collections.IEnumerable)schedule.GetType().GetProperty("Loops")!.GetValue(schedule)!).Cast<object>()
+            .Select(l => ((uint)l.GetType().GetProperty("StartTick")!.GetValue(l)!, (uint)l.GetType().GetProperty("EndTick")!.GetValue(l)!));
+        // The first loop's nearest fresh fire is the one at (3, 3); the second one finds none (the fire under it had
+        // gone out, the others are older), so it sounds to the last tick.
+        Assert.Equal([(10u, 40u), (14u, 51u)], loops);
     }
 
     /// <summary>A short recording by the real recorder with one sound of each kind the playback plays, and their ticks.</summary>
