@@ -1,4 +1,8 @@
+using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Character;
+using Code.ItemTypes;
 using Code.ApiEntity;
 using Code.Replay;
 using GameLogic;
@@ -11,7 +15,8 @@ namespace QEX.Bench;
 
 /// <summary>
 /// The recorder on the bomb mode as it runs (ten partner bots, five a side, on Inferno_Partner, seeded and set up
-/// as the ten-bot match test plays them, so they buy, move, shoot, throw grenades and plant). Its setup first
+/// as the ten-bot match test plays them, so they buy, move, shoot and plant; the bots throw no grenades, so every
+/// 4 s one of them, in turn, throws the next of the four kinds as a player's throw reaches the server). Its setup first
 /// records three minutes of such a match with the real recorder and prints the raw and compressed bytes per
 /// minute, the frames' share and the mix of events; then <c>RecorderStep</c> is one post-tick step over the ten
 /// characters and the other tracked objects, against the 31.25 ms tick. Run with --filter '*ReplayRecorder*' --inProcess.
@@ -22,6 +27,9 @@ public class ReplayRecorderBenchmarks
     private const float Tick = 1f / 32f;
     private const int Minutes = 3;
     private const int Seed = 20261227;
+    private const int ThrowEveryTicks = 4 * 32;
+    private static readonly string[] Grenades = ["hegrenade", "flashbang", "smoke_grenade", "incgrenade"];
+    private static readonly MethodInfo ThrowRequest = typeof(NadeThrow).GetMethod("OnThrowNadeServerRpc", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     private ModeMatch _match = null!;
     private ReplayRecorder _recorder = null!;
@@ -48,12 +56,39 @@ public class ReplayRecorderBenchmarks
         });
         var rig = _match.Rig;
         _recorder = NewRecorder();
-        for (var i = 0; i < Minutes * 60 * 32; i++) rig.Server.Step(Tick);
+        var throws = 0;
+        for (var i = 0; i < Minutes * 60 * 32; i++)
+        {
+            if (i % ThrowEveryTicks == 0) rig.OnServer(() => throws += Throw(i / ThrowEveryTicks) ? 1 : 0);
+            rig.Server.Step(Tick);
+        }
+        Console.WriteLine($"// {throws} grenades thrown by the script");
         ReportSize();
         _recorder = NewRecorder();
         rig.Server.Step(Tick);
         _tick = rig.ServerTime.Tick + 1;
         rig.Server.World.MakeCurrent();
+    }
+
+    /// <summary>The nth scripted throw: a standing bot takes the grenade kind in turn into its hand and throws it ahead, low or high.</summary>
+    private bool Throw(int n)
+    {
+        var standing = _match.Mode.PlayerObjectDictionary.Values
+            .Where(c => EngineObject.Alive(c) && c.GetComponent<HealthStateManage>() is { IsDead: false }).ToList();
+        if (standing.Count == 0) return false;
+        var character = standing[n % standing.Count];
+        if (ItemTypeManager.GetItemType(Grenades[n % Grenades.Length], character.World) is not NadeType type) return false;
+        var items = character.GetComponent<ItemManage>()!;
+        var grenade = new Code.Items.Nade(type);
+        if (!items.AddItem(grenade)) return false;
+        items.EquipItem(grenade);
+        var thrower = character.GetComponent<NadeThrow>()!;
+        var thrown = false;
+        void Count() => thrown = true;
+        thrower.onThrown += Count;
+        ThrowRequest.Invoke(thrower, [n % 3, 0, character.Transform.Position2D, new Vector3(character.Transform.Up, 0f), null]);
+        thrower.onThrown -= Count;
+        return thrown;
     }
 
     /// <summary>One step a tick further each time, so that every call writes its frame.</summary>
