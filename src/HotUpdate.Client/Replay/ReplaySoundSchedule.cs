@@ -59,8 +59,6 @@ public sealed class ReplaySoundSchedule
         _oneShots.AddRange(ordered);
     }
 
-    public IReadOnlyList<ReplaySoundCue> OneShots => _oneShots;
-
     public IReadOnlyList<ReplaySoundLoop> Loops => _loops;
 
     /// <summary>The one-shots after one tick up to another, both bounds as the bridge's cursor takes them.</summary>
