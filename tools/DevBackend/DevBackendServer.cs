@@ -39,6 +39,9 @@ public sealed class DevBackendServer : IAsyncDisposable
         Commands = new LobbyCommandHost(Accounts, State, PlayerSessions);
         Economy = new EconomyCommands(new EconomyRules(State, options.Economy));
         Economy.Register(Commands);
+        Friends = new FriendCommands(new FriendRules(State), Lobby, Accounts);
+        Friends.Register(Commands);
+        Accounts.LoggedOut += (session, id) => PlayerSessions.Remove(id, session);
         AdRewards = new AdRewardEndpoint(options.AdRewards, State, PlayerSessions, Economy);
         Commands.Log += WriteLog;
         AdRewards.Log += WriteLog;
@@ -58,6 +61,9 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     /// <summary>Coins, cases, items, gifts and the market.</summary>
     public EconomyCommands Economy { get; }
+
+    /// <summary>Friends, requests, relations, the search by friend code and room invites.</summary>
+    public FriendCommands Friends { get; }
 
     /// <summary>The ad network's reward reports.</summary>
     public AdRewardEndpoint AdRewards { get; }

@@ -28,6 +28,9 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches, Lob
     /// <summary>Raised after a socket logged in, before its own answers are awaited further.</summary>
     public event Func<BackendSession, LobbyPlayer, Task>? LoggedIn;
 
+    /// <summary>Raised when a socket logs out, with the id it was logged in as.</summary>
+    public event Action<BackendSession, long>? LoggedOut;
+
     /// <summary>The player a socket is logged in as, or null.</summary>
     public LobbyPlayer? PlayerOf(BackendSession session) =>
         LoggedInAs(session) is { } username && _byUsername.TryGetValue(username, out var account) ? Player(account) : null;
@@ -124,6 +127,7 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches, Lob
                 await RegisterAsync(session, state, parameters.Length > 0 ? parameters[0] : null).ConfigureAwait(false);
                 return true;
             case "Logout":
+                if (state.Username != null && _byUsername.TryGetValue(state.Username, out var leaving)) LoggedOut?.Invoke(session, leaving.Id);
                 state.Username = null;
                 await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 return true;

@@ -2,6 +2,7 @@ using QEX.DevBackend;
 
 // A local backend for development: dotnet run --project tools/DevBackend -- --port 8080 [--matches file.json] [--content folder --config-out folder]
 // [--shutdown-after-upload true] [--launch-servers <path of QEX.dll> --server-ports 5600-5700 --public-address 127.0.0.1 --seed 1]
+// [--state lobby.json] [--dev-accounts false] [--trade-lock-minutes 60]; QEX_DEV_PASSWORD, QEX_AD_REWARD_KEY and the ad placements are settings.
 // The certification key comes from the configuration (--Backend:SecretKey or QEX_BACKEND_KEY).
 var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
 var options = new DevBackendOptions
@@ -13,12 +14,33 @@ var options = new DevBackendOptions
     Port = int.TryParse(configuration["port"], out var port) ? port : 0,
     ShutDownAfterUpload = configuration["shutdown-after-upload"] is "true" or "1",
     Seed = int.TryParse(configuration["seed"], out var seed) ? seed : 1,
+    StatePath = configuration["state"] is { Length: > 0 } state ? Path.GetFullPath(state) : null,
+    AdRewards = new AdRewardOptions
+    {
+        Key = configuration["QEX_AD_REWARD_KEY"],
+        KeyCoinPlacement = configuration["QEX_AD_KEY_COIN_PLACEMENT"] ?? AdRewardOptions.DefaultKeyCoinPlacement,
+        DoubleExpPlacement = configuration["QEX_AD_DOUBLE_EXP_PLACEMENT"] ?? AdRewardOptions.DefaultDoubleExpPlacement,
+    },
+    Economy = new EconomyTuning
+    {
+        TradeLock = TimeSpan.FromMinutes(int.TryParse(configuration["trade-lock-minutes"], out var tradeLock) && tradeLock >= 0 ? tradeLock : 60),
+    },
 };
 if (options.SecretKey.Length == 0) Console.Error.WriteLine("No certification key is configured: no client can be certified.");
 
 await using var server = await DevBackendServer.StartAsync(options);
 if (configuration["matches"] is { Length: > 0 } matches) server.Matches.Load(matches);
 if (configuration["accounts"] is { Length: > 0 } accounts) server.Accounts.Load(accounts);
+if (configuration["dev-accounts"] is not ("false" or "0"))
+{
+    // No password is built in: the setting's, or a fresh one printed for this run.
+    var devPassword = configuration["QEX_DEV_PASSWORD"] is { Length: > 0 } configured
+        ? configured
+        : Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(6));
+    DevAccounts.Seed(server, devPassword);
+    Console.WriteLine(configuration["QEX_DEV_PASSWORD"] is { Length: > 0 } ? DevAccounts.Describe("from QEX_DEV_PASSWORD") : DevAccounts.Describe(devPassword));
+}
+server.Log += Console.WriteLine;
 Console.WriteLine("Backend WebSocket: " + server.WebSocketUri);
 Console.WriteLine("Backend HTTP: " + server.HttpAddress);
 

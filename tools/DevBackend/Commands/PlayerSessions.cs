@@ -9,6 +9,9 @@ public sealed class PlayerSessions
 
     public void Set(long playerId, BackendSession session) => _sessions[playerId] = session;
 
+    /// <summary>The player logged out on that socket; a later socket of the player stays.</summary>
+    public void Remove(long playerId, BackendSession session) => _sessions.TryRemove(new KeyValuePair<long, BackendSession>(playerId, session));
+
     /// <summary>The player's open socket, or null.</summary>
     public BackendSession? Get(long playerId) =>
         _sessions.TryGetValue(playerId, out var session) && !session.Closed.IsCompleted ? session : null;

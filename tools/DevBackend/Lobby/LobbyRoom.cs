@@ -18,6 +18,10 @@ public sealed class LobbyRoom(string code, string gameMode, int gameModeType, in
     public long HostId { get; set; }
     public bool Matching { get; set; }
     public bool Gaming { get; set; }
+    public bool IsPublic { get; set; }
+
+    /// <summary>When its current match began, while it plays one.</summary>
+    public DateTime? GameStartTime { get; set; }
     public string TeamAlphaName { get; set; } = "Alpha";
     public string TeamBetaName { get; set; } = "Beta";
     public List<LobbyPlayer> Alpha { get; } = new();
@@ -56,6 +60,20 @@ public sealed class LobbyRoom(string code, string gameMode, int gameModeType, in
         return null;
     }
 
+    public string RoomName => GameMode + " " + Code;
+
+    /// <summary>The room as a row of the public room list, the game's RoomListItemInfo record.</summary>
+    public JsonObject ToListItemJson() => new()
+    {
+        ["roomCode"] = Code,
+        ["gameMode"] = GameMode,
+        ["roomName"] = RoomName,
+        ["maxPlayerCount"] = MaxPlayerCount,
+        ["currentPlayerCount"] = MemberCount,
+        ["gaming"] = Gaming,
+        ["gameStartTime"] = Gaming && GameStartTime is { } start ? start.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture) : null,
+    };
+
     /// <summary>The room as the game's RoomInfo record.</summary>
     public JsonObject ToJson()
     {
@@ -77,8 +95,8 @@ public sealed class LobbyRoom(string code, string gameMode, int gameModeType, in
             ["hostId"] = HostId,
             ["matching"] = Matching,
             ["gaming"] = Gaming,
-            ["isPublic"] = false,
-            ["roomName"] = GameMode + " " + Code,
+            ["isPublic"] = IsPublic,
+            ["roomName"] = RoomName,
             ["maxPlayerCount"] = MaxPlayerCount,
             ["currentPlayerCount"] = MemberCount,
         };

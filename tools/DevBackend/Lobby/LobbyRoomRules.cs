@@ -18,6 +18,22 @@ public static class LobbyRoomRules
     public const string AlreadyMatching = "已在匹配中";
     public const string NotMatching = "当前未在匹配";
 
+    public const string BadSettings = "房间设置无效";
+    public const int MaxTeamName = 16;
+
+    /// <summary>Angle brackets shown as full-width ones, so a player's text cannot carry rich-text tags.</summary>
+    public static string Neutralise(string text) => text.Replace('<', '＜').Replace('>', '＞');
+
+    /// <summary>The host's settings of an idle room: a map of its list and team names of 1 to 16 characters.</summary>
+    public static string? CanChangeSettings(LobbyRoom room, long playerId, int? mapIndex, string? alphaName, string? betaName, bool? isPublic)
+    {
+        if (room.TeamOf(playerId) == null) return NotMember;
+        if (room.HostId != playerId) return NotHost;
+        if (room.Matching || room.Gaming) return Busy;
+        if (mapIndex is not { } map || map < 0 || map >= room.Maps.Count || isPublic == null) return BadSettings;
+        return new[] { alphaName, betaName }.Any(n => string.IsNullOrEmpty(n) || n.Length > MaxTeamName) ? BadSettings : null;
+    }
+
     /// <summary>Seats the player in the first team with room; a member joining again changes nothing.</summary>
     public static string? Join(LobbyRoom room, LobbyPlayer player)
     {

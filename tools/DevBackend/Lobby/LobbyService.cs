@@ -28,6 +28,7 @@ public sealed class LobbyService
     private readonly Dictionary<string, LobbyMatch> _matches = new(StringComparer.Ordinal);
     private readonly Dictionary<BackendSession, string> _serverMatch = new();
     private readonly MatchmakingQueue _queue = new();
+    private readonly HashSet<(long Player, string RoomCode)> _invites = new();
     private readonly Random _random;
     private int _matchCount;
 
@@ -62,7 +63,8 @@ public sealed class LobbyService
     /// <summary>Answers the room and matchmaking commands of a logged-in socket; false for any other command.</summary>
     public async Task<bool> TryAnswerAsync(BackendSession session, BackendEnvelope envelope)
     {
-        if (envelope.Command is not ("CreateRoom" or "JoinRoom" or "LeftRoom" or "KickPlayer" or "SwitchReady" or "MoveToTeam" or "ChatInRoom" or "StartMatch" or "StopMatch"))
+        if (envelope.Command is not ("CreateRoom" or "JoinRoom" or "LeftRoom" or "KickPlayer" or "SwitchReady" or "MoveToTeam" or "ChatInRoom"
+            or "StartMatch" or "StopMatch" or "ChangeRoomSettings" or "GetPublicRooms" or "AcceptRoomInvite"))
             return false;
         var pushes = new PushBatch();
         if (Accounts.PlayerOf(session) is not { } player) pushes.Add(session, "Prompt", "请先登录");
@@ -80,6 +82,36 @@ public sealed class LobbyService
         await pushes.SendAsync().ConfigureAwait(false);
         await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
         return true;
+    }
+
+    /// <summary>Whether the player plays in a match that has not ended.</summary>
+    public bool IsInMatch(long playerId)
+    {
+        lock (_gate) return _roomOf.GetValueOrDefault(playerId)?.Gaming == true;
+    }
+
+    /// <summary>Invites the target to the inviter's room: the RoomInviteInfo record, or the refusal.</summary>
+    public string? Invite(long inviterId, long targetId, out string? invite)
+    {
+        invite = null;
+        lock (_gate)
+        {
+            if (_roomOf.GetValueOrDefault(inviterId) is not { } room) return LobbyRoomRules.NotMember;
+            if (room.TeamOf(targetId) != null) return "对方已在房间中";
+            if (room.Matching || room.Gaming) return LobbyRoomRules.Busy;
+            var inviter = room.Members.First(p => p.Id == inviterId);
+            _invites.Add((targetId, room.Code));
+            invite = new JsonObject
+            {
+                ["inviterId"] = inviterId,
+                ["inviterNickname"] = inviter.Nickname,
+                ["roomCode"] = room.Code,
+                ["gameMode"] = room.GameMode,
+                ["currentPlayerCount"] = room.MemberCount,
+                ["maxPlayerCount"] = room.MaxPlayerCount,
+            }.ToJsonString();
+            return null;
+        }
     }
 
     /// <summary>A match server's "ServerStarted": the socket belongs to that match from now on.</summary>
@@ -156,6 +188,18 @@ public sealed class LobbyService
                     refusal = null;
                 }
                 break;
+            case "AcceptRoomInvite":
+                var code = first?.Trim() ?? "";
+                refusal = _invites.Remove((player.Id, code.ToUpperInvariant())) ? JoinRoom(player, code, pushes) : "邀请已失效";
+                break;
+            case "ChangeRoomSettings":
+                refusal = room == null ? LobbyRoomRules.NotMember : ChangeSettings(room, player.Id, parameters);
+                break;
+            case "GetPublicRooms":
+                var rows = _rooms.Values.Where(r => r.IsPublic).OrderBy(r => r.Code, StringComparer.Ordinal).Select(r => (JsonNode)r.ToListItemJson()).ToArray();
+                PushTo(pushes, player.Id, "ResponsePublicRooms", new JsonArray(rows).ToJsonString());
+                refusal = null;
+                break;
             case "KickPlayer":
                 refusal = Kick(player, room, first, pushes);
                 break;
@@ -185,7 +229,7 @@ public sealed class LobbyService
                 return null;
         }
         if (refusal != null) PushTo(pushes, player.Id, "Prompt", refusal);
-        else if (command is "SwitchReady" or "MoveToTeam" or "StopMatch") PushRoom(pushes, room!);
+        else if (command is "SwitchReady" or "MoveToTeam" or "StopMatch" or "ChangeRoomSettings") PushRoom(pushes, room!);
         return null;
     }
 
@@ -200,6 +244,20 @@ public sealed class LobbyService
         _rooms[room.Code] = room;
         _roomOf[player.Id] = room;
         PushTo(pushes, player.Id, "JoinRoom", room.ToJson().ToJsonString());
+        return null;
+    }
+
+    private string? ChangeSettings(LobbyRoom room, long playerId, string?[] parameters)
+    {
+        var args = new ParameterReader(parameters);
+        var names = new[] { args.Text(1), args.Text(2) }.Select(n => n?.Trim()).ToArray();
+        if (LobbyRoomRules.CanChangeSettings(room, playerId, args.Int(0), names[0], names[1], args.Bool(3)) is { } refusal) return refusal;
+        if (names.Any(n => !_directory.IsSafe(n))) return "队伍名包含敏感词";
+        room.MapIndex = args.Int(0)!.Value;
+        // Markup in a team name would restyle every member's room panel; the brackets are shown full-width.
+        room.TeamAlphaName = LobbyRoomRules.Neutralise(names[0]!);
+        room.TeamBetaName = LobbyRoomRules.Neutralise(names[1]!);
+        room.IsPublic = args.Bool(3)!.Value;
         return null;
     }
 
@@ -234,7 +292,7 @@ public sealed class LobbyService
         if (string.IsNullOrWhiteSpace(text)) return null;
         if (!_directory.IsSafe(text)) return "消息包含敏感词";
         // Markup in a line would restyle everyone's chat; the angle brackets are shown as full-width ones.
-        var line = player.Nickname.Replace('<', '＜').Replace('>', '＞') + ": " + text.Trim().Replace('<', '＜').Replace('>', '＞');
+        var line = LobbyRoomRules.Neutralise(player.Nickname) + ": " + LobbyRoomRules.Neutralise(text.Trim());
         foreach (var member in room.Members) PushTo(pushes, member.Id, "ChatInRoom", line);
         return null;
     }
@@ -286,7 +344,7 @@ public sealed class LobbyService
                 customRoom.Alpha.ToList(), customRoom.Beta.ToList(), observers, [customRoom])
             : new LobbyMatch(id, mode, LobbyRoom.MatchType, first.Maps[first.MapIndex], "Alpha", "Beta",
                 alpha.SelectMany(r => r.Members).ToList(), beta.SelectMany(r => r.Members).ToList(), observers, alpha.Concat(beta).ToList());
-        foreach (var room in match.Rooms) (room.Matching, room.Gaming) = (true, true);
+        foreach (var room in match.Rooms) (room.Matching, room.Gaming, room.GameStartTime) = (true, true, match.StartTime);
         _matches[id] = match;
         _directory.SetMatch(id, match.ToJson().ToJsonString());
         return match;
