@@ -42,9 +42,21 @@ public sealed class DevBackendServer : IAsyncDisposable
         Friends = new FriendCommands(new FriendRules(State), Lobby, Accounts);
         Friends.Register(Commands);
         Accounts.LoggedOut += (session, id) => PlayerSessions.Remove(id, session);
+        Progress = new ProgressCommands(Economy.Rules);
+        Progress.Register(Commands);
+        MatchEnd = new MatchEndService(State, PlayerSessions, Lobby, Accounts, Economy);
+        Accounts.NewAccount += profile => ProgressCommands.SendWelcomeMail(State, profile);
+        Accounts.EquippedTitle = TitleRules.Equipped;
+        Accounts.MailsJson = id =>
+        {
+            lock (State.Gate) return State.Profile(id) is { } profile ? ProgressCommands.MailsJson(profile) : "[]";
+        };
+        Economy.Unboxed += ProgressCommands.PushTitles;
         AdRewards = new AdRewardEndpoint(options.AdRewards, State, PlayerSessions, Economy);
         Commands.Log += WriteLog;
+        Lobby.Log += WriteLog;
         AdRewards.Log += WriteLog;
+        AdRewards.DoubleExperience = MatchEnd.DoubleExperience;
     }
 
     /// <summary>Refusals and other lines for the backend's console.</summary>
@@ -64,6 +76,12 @@ public sealed class DevBackendServer : IAsyncDisposable
 
     /// <summary>Friends, requests, relations, the search by friend code and room invites.</summary>
     public FriendCommands Friends { get; }
+
+    /// <summary>Levels, titles, mail, the battle pass and the match history.</summary>
+    public ProgressCommands Progress { get; }
+
+    /// <summary>Match results, rewards and the double-experience ad.</summary>
+    public MatchEndService MatchEnd { get; }
 
     /// <summary>The ad network's reward reports.</summary>
     public AdRewardEndpoint AdRewards { get; }
@@ -274,6 +292,7 @@ public sealed class DevBackendServer : IAsyncDisposable
                 Lobby.ServerStarted(session, first);
                 await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 if (Matches.MatchInfo(first) is { } match) await session.PushAsync("ServerGameMatchInfo", match).ConfigureAwait(false);
+                if (Lobby.MatchOfServer(session) is { } formed) await session.PushAsync("ServerSkinConfig", SkinConfigs(formed)).ConfigureAwait(false);
                 return true;
             case "ServerReady":
                 await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
@@ -283,9 +302,21 @@ public sealed class DevBackendServer : IAsyncDisposable
                 if (Matches.PlayerOf(first) is { } player) await session.ReplyAsync(envelope.Id, player).ConfigureAwait(false);
                 else await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
                 return true;
+            case "GameSet":
+                MatchEnd.GameSet(session, first);
+                await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                return true;
+            case "MatchClose":
+                await MatchEnd.MatchCloseAsync(session, first).ConfigureAwait(false);
+                await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
+                return true;
             case "ReplayUploadFinished":
                 await session.ReplyAsync(envelope.Id).ConfigureAwait(false);
-                if (_options.ShutDownAfterUpload) await session.PushAsync("ShutDown").ConfigureAwait(false);
+                if (_options.ShutDownAfterUpload)
+                {
+                    await session.PushAsync("ShutDown").ConfigureAwait(false);
+                    if (Lobby.MatchIdOfServer(session) is { } ended) Lobby.Launcher?.ExpectExit(ended);
+                }
                 return true;
             case "CheckTextSafety":
                 await session.ReplyAsync(envelope.Id, Matches.IsSafe(first) ? "True" : "False").ConfigureAwait(false);
@@ -300,6 +331,14 @@ public sealed class DevBackendServer : IAsyncDisposable
             default:
                 return false;
         }
+    }
+
+    /// <summary>The equipped skins of every player of the match, by player id, as "ServerSkinConfig" carries them.</summary>
+    private string SkinConfigs(LobbyMatch match)
+    {
+        lock (State.Gate)
+            return JsonSerializer.Serialize(match.Players.Select(p => State.Profile(p.Id)).OfType<PlayerProfile>()
+                .ToDictionary(p => p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), p => (object)EconomyViews.SkinConfig(p)), BackendWire.Json);
     }
 
     /// <summary>"UpdatePlayerConfig"(key, value) and "RemovePlayerConfig"(key); false for any other request or one without a key.</summary>

@@ -8,4 +8,7 @@ public interface IMatchServerLauncher
 
     /// <summary>The match's server said "ServerReady".</summary>
     void MarkReady(BackendSession session, string matchId);
+
+    /// <summary>The match's server was told "ShutDown": it is killed if it has not exited within the time limit.</summary>
+    void ExpectExit(string matchId);
 }

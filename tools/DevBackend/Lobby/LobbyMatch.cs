@@ -11,6 +11,8 @@ public sealed class LobbyMatch(string id, string gameMode, int gameModeType, str
     public string GameMode { get; } = gameMode;
     public int GameModeType { get; } = gameModeType;
     public string Map { get; } = map;
+    public string TeamAlphaName { get; } = teamAlphaName;
+    public string TeamBetaName { get; } = teamBetaName;
     public List<LobbyPlayer> Alpha { get; } = alpha;
     public List<LobbyPlayer> Beta { get; } = beta;
     public List<LobbyPlayer> Observers { get; } = observers;
@@ -29,8 +31,8 @@ public sealed class LobbyMatch(string id, string gameMode, int gameModeType, str
         return new JsonObject
         {
             ["matchId"] = Id,
-            ["teamAlphaName"] = teamAlphaName,
-            ["teamBetaName"] = teamBetaName,
+            ["teamAlphaName"] = TeamAlphaName,
+            ["teamBetaName"] = TeamBetaName,
             ["teamAlphaPlayers"] = Players(Alpha),
             ["teamBetaPlayers"] = Players(Beta),
             ["observers"] = Players(Observers),

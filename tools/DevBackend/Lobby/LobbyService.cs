@@ -47,6 +47,9 @@ public sealed class LobbyService
     /// <summary>Starts a match server for a formed match; without one, matches wait for a server started by hand.</summary>
     public IMatchServerLauncher? Launcher { get; set; }
 
+    /// <summary>Refusals for the backend's console.</summary>
+    public event Action<string>? Log;
+
     /// <summary>The address players are sent to.</summary>
     public string PublicAddress { get; set; } = "127.0.0.1";
 
@@ -67,7 +70,11 @@ public sealed class LobbyService
             or "StartMatch" or "StopMatch" or "ChangeRoomSettings" or "GetPublicRooms" or "AcceptRoomInvite"))
             return false;
         var pushes = new PushBatch();
-        if (Accounts.PlayerOf(session) is not { } player) pushes.Add(session, "Prompt", "请先登录");
+        if (Accounts.PlayerOf(session) is not { } player)
+        {
+            pushes.Add(session, "Prompt", LobbyCommandHost.NotLoggedIn);
+            Log?.Invoke("Refused " + envelope.Command + " from a socket that is not logged in");
+        }
         else
         {
             LobbyMatch? formed;
@@ -111,6 +118,33 @@ public sealed class LobbyService
                 ["maxPlayerCount"] = room.MaxPlayerCount,
             }.ToJsonString();
             return null;
+        }
+    }
+
+    /// <summary>The formed match whose server speaks on the socket, while it has not ended.</summary>
+    public LobbyMatch? MatchOfServer(BackendSession session)
+    {
+        lock (_gate) return _serverMatch.TryGetValue(session, out var id) ? _matches.GetValueOrDefault(id) : null;
+    }
+
+    /// <summary>The match id the socket's server registered with, even after its match ended.</summary>
+    public string? MatchIdOfServer(BackendSession session)
+    {
+        lock (_gate) return _serverMatch.GetValueOrDefault(session);
+    }
+
+    /// <summary>The match is over: it is forgotten and its rooms are idle again, their members told.</summary>
+    public void EndMatch(string matchId, PushBatch pushes)
+    {
+        lock (_gate)
+        {
+            if (!_matches.Remove(matchId, out var match)) return;
+            foreach (var room in match.Rooms)
+            {
+                (room.Matching, room.Gaming, room.GameStartTime) = (false, false, null);
+                room.Ready.Clear();
+                if (_rooms.ContainsKey(room.Code)) PushRoom(pushes, room);
+            }
         }
     }
 
@@ -228,7 +262,11 @@ public sealed class LobbyService
             default:
                 return null;
         }
-        if (refusal != null) PushTo(pushes, player.Id, "Prompt", refusal);
+        if (refusal != null)
+        {
+            PushTo(pushes, player.Id, "Prompt", refusal);
+            Log?.Invoke("Refused " + command + " from " + player.Username + ": " + refusal);
+        }
         else if (command is "SwitchReady" or "MoveToTeam" or "StopMatch" or "ChangeRoomSettings") PushRoom(pushes, room!);
         return null;
     }

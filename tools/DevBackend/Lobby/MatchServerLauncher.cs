@@ -17,6 +17,9 @@ public sealed class MatchServerLauncher(string appPath, IReadOnlyDictionary<stri
 
     public TimeSpan ReadyLimit { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How long a server told "ShutDown" may take to exit before it is killed.</summary>
+    public TimeSpan ExitLimit { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Lines about the servers (started, exit codes, kills), for the backend's console.</summary>
     public event Action<string>? Log;
 
@@ -58,6 +61,13 @@ public sealed class MatchServerLauncher(string appPath, IReadOnlyDictionary<stri
             if (_launched.TryGetValue(matchId, out var launched)) launched.Ready = true;
     }
 
+    public void ExpectExit(string matchId)
+    {
+        Launched? launched;
+        lock (_gate) launched = _launched.GetValueOrDefault(matchId);
+        if (launched != null) _ = KillIfStillRunningAsync(matchId, launched);
+    }
+
     public void Dispose()
     {
         Launched[] all;
@@ -72,6 +82,14 @@ public sealed class MatchServerLauncher(string appPath, IReadOnlyDictionary<stri
         Log?.Invoke("Match server for " + matchId + " was not ready in time; killed");
         launched.Kill();
         launched.Fail();
+    }
+
+    private async Task KillIfStillRunningAsync(string matchId, Launched launched)
+    {
+        await Task.Delay(ExitLimit).ConfigureAwait(false);
+        if (launched.Process.HasExited) return;
+        Log?.Invoke("Match server for " + matchId + " did not exit after ShutDown; killed");
+        launched.Kill();
     }
 
     private void OnExited(string matchId, Launched launched)

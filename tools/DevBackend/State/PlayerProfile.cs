@@ -33,6 +33,7 @@ public sealed class PlayerProfile
 
     /// <summary>The stage each title had reached when last looked at, to tell a new title or stage.</summary>
     public Dictionary<string, int> TitleLevels { get; set; } = new();
+    public Dictionary<string, DateTime> TitleAcquired { get; set; } = new();
     public string? EquippedTitle { get; set; }
 
     public List<MailRecord> Mails { get; set; } = new();
