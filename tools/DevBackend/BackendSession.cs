@@ -101,6 +101,9 @@ public sealed class BackendSession
         }
     }
 
+    /// <summary>The longest message a client may send; a longer one closes the socket.</summary>
+    public const int MaxMessageBytes = 1024 * 1024;
+
     internal async Task<string?> ReceiveTextAsync(CancellationToken cancel, bool ignoreClose = false)
     {
         var buffer = new byte[16 * 1024];
@@ -116,6 +119,11 @@ public sealed class BackendSession
                 return null;
             }
             message.Write(buffer, 0, result.Count);
+            if (message.Length > MaxMessageBytes)
+            {
+                await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
+                return null;
+            }
             if (result.EndOfMessage) return Encoding.UTF8.GetString(message.ToArray());
         }
     }

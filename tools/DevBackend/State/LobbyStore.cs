@@ -27,8 +27,16 @@ public sealed class LobbyStore
         Random = new Random(seed);
         Clock = clock ?? TimeProvider.System;
         _path = path;
-        if (path != null && File.Exists(path))
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
             State = JsonSerializer.Deserialize<LobbyState>(File.ReadAllText(path), FileJson) ?? new LobbyState();
+        }
+        catch (JsonException e)
+        {
+            // The file is left as it is, so a mistake made editing it by hand loses nothing.
+            throw new InvalidDataException("The lobby state file " + path + " cannot be read: " + e.Message, e);
+        }
     }
 
     /// <summary>Held by every reader and writer of <see cref="State"/>.</summary>
