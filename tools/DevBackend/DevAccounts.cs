@@ -6,7 +6,8 @@ namespace QEX.DevBackend;
 /// The development accounts, each a store account bound to a game account of the same name: dev1 first, whose
 /// friends dev3 and dev4 (ids above 2^31) sell on the market and dev5 asks to be its friend; dev2 is nobody's
 /// friend yet, so two players can become friends by code. A fresh state gives dev1 coins, a case and skins in
-/// every state an inventory card shows (free, trade-locked, locked, untradeable, equipped, ten of one rarity to craft).
+/// every state an inventory card shows (free, trade-locked, locked, untradeable, equipped, ten of one rarity to
+/// craft), and the granted title "DEVELOPER", worn.
 /// </summary>
 public static class DevAccounts
 {
@@ -50,6 +51,9 @@ public static class DevAccounts
                 Give(dev1, 104, tradeable: false);
                 Require(rules.Equip(dev1, Give(dev1, 102, tradeable: false).UniqueId));
                 for (var i = 0; i < rules.Tuning.CraftCount; i++) Give(dev1, 103);
+                dev1.ManualTitles.Add("DEVELOPER");
+                TitleRules.Refresh(dev1, now);
+                Require(TitleRules.Equip(dev1, "DEVELOPER"));
                 foreach (var friend in new[] { P(2), P(3) })
                 {
                     dev1.Friends[friend.Id] = now;

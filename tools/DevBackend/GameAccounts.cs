@@ -157,17 +157,24 @@ public sealed class GameAccounts(StoreService store, MatchDirectory matches, Lob
     private async Task LogInAsync(BackendSession session, SessionState state, GameAccount account)
     {
         state.Username = account.Username;
-        await session.PushAsync("LoginSuccess", PlayerJson(account)).ConfigureAwait(false);
+        // The match servers' token check reads the player as it stands now, level and title included.
+        var player = PlayerJson(account);
+        matches.SetToken(account.JoinToken, player);
+        await session.PushAsync("LoginSuccess", player).ConfigureAwait(false);
         await session.PushAsync("PlayerConfig", "{}").ConfigureAwait(false);
         await session.PushAsync("UpdateEmails", MailsJson?.Invoke(account.Id) ?? "[]").ConfigureAwait(false);
         if (LoggedIn is { } loggedIn) await loggedIn(session, Player(account)).ConfigureAwait(false);
     }
 
-    private LobbyPlayer Player(GameAccount account) => new(account.Id, account.Username, account.Nickname, account.NicknameColor, LevelOf(account));
-
-    private int LevelOf(GameAccount account)
+    private LobbyPlayer Player(GameAccount account)
     {
-        lock (lobby.Gate) return LevelRules.LevelOf(lobby.Profile(account.Id)?.TotalExp ?? 0);
+        lock (lobby.Gate)
+        {
+            var profile = lobby.Profile(account.Id);
+            var title = profile == null ? null : EquippedTitle?.Invoke(profile);
+            return new LobbyPlayer(account.Id, account.Username, account.Nickname, account.NicknameColor, LevelRules.LevelOf(profile?.TotalExp ?? 0),
+                title == null ? null : JsonSerializer.Serialize(title, BackendWire.Json));
+        }
     }
 
     /// <summary>The account as the game's PlayerMetaInfo record, with its join token, friend code and worn title.</summary>

@@ -163,6 +163,9 @@ public sealed class FriendBackendTests : IAsyncLifetime
             Assert.Single(dev1.Equipped);
         }
         await using var dev1Socket = await Player("dev1");
+        var login = Json(await dev1Socket.WaitForAsync("LoginSuccess"));
+        Assert.Equal(("开发者", "LEGENDARY"), (login.GetProperty("equippedTitle").GetProperty("name").GetString(), login.GetProperty("equippedTitle").GetProperty("rarity").GetString()));
+        Assert.Equal(_server.State.ProfileByUsername("dev1")!.FriendCode, login.GetProperty("friendCode").GetString());
         await dev1Socket.CallAsync("GetMarketListings", "null", "null", "null", "null", "null", "price", "desc", "0", "20");
         Assert.Equal(4, Json(await dev1Socket.WaitForAsync("ResponseMarketListings")).GetArrayLength());
     }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace QEX.DevBackend;
 
 /// <summary>A logged-in player as rooms and matches show it; the join token stays with the account.</summary>
-public sealed record LobbyPlayer(long Id, string Username, string Nickname, string NicknameColor, int Level)
+public sealed record LobbyPlayer(long Id, string Username, string Nickname, string NicknameColor, int Level, string? EquippedTitleJson = null)
 {
     /// <summary>The player as the game's PlayerMetaInfo record, without its token.</summary>
     public JsonObject ToJson() => new()
@@ -13,5 +13,6 @@ public sealed record LobbyPlayer(long Id, string Username, string Nickname, stri
         ["nickname"] = Nickname,
         ["nicknameColor"] = NicknameColor,
         ["level"] = Level,
+        ["equippedTitle"] = EquippedTitleJson == null ? null : JsonNode.Parse(EquippedTitleJson),
     };
 }
