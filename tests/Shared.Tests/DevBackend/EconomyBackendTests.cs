@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using System.Text.Json;
 using QEX.DevBackend;
 using QEX.TestSupport;
@@ -99,15 +98,8 @@ public sealed class EconomyBackendTests : IAsyncLifetime
         Assert.Equal(listed, Profile("bob").Items.Single().UniqueId);
     }
 
-    private async Task<(HttpStatusCode Status, JsonElement Answer)> ReportAsync(string transId, string user, string placement, string customData = "", string? key = AdKey, long? timestamp = null)
-    {
-        var body = JsonSerializer.Serialize(new { transId, userId = user, placementId = placement, customData, timestamp = timestamp ?? _clock.Now.ToUnixTimeSeconds() });
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, _server.HttpAddress + AdRewardEndpoint.Path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        if (key != null) request.Headers.Add(AdRewardSignature.Header, AdRewardSignature.Sign(key, Encoding.UTF8.GetBytes(body)));
-        using var response = await http.SendAsync(request);
-        return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
-    }
+    private Task<(HttpStatusCode Status, JsonElement Answer)> ReportAsync(string transId, string user, string placement, string customData = "", string? key = AdKey, long? timestamp = null) =>
+        AdReport.PostAsync(_server, key, transId, user, placement, customData, timestamp ?? _clock.Now.ToUnixTimeSeconds());
 
     [Fact]
     public async Task A_signed_key_coin_report_pays_once_per_view_within_the_day_and_forged_or_stale_ones_pay_nothing()

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using QEX.DevBackend;
 using QEX.TestSupport;
@@ -95,15 +94,8 @@ public sealed class MatchEndBackendTests : IAsyncLifetime
         await alice.CallAsync("DoubleExpAdState", resultId);
         Assert.Equal(ProgressCommands.DoubleExpAvailable, Reply(alice).GetInt32());
 
-        async Task<JsonElement> DoubleAsync(string transId)
-        {
-            var body = JsonSerializer.Serialize(new { transId, userId = "alice", placementId = AdRewardOptions.DefaultDoubleExpPlacement, customData = resultId, timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds() });
-            using var http = new HttpClient();
-            using var request = new HttpRequestMessage(HttpMethod.Post, _server.HttpAddress + AdRewardEndpoint.Path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-            request.Headers.Add(AdRewardSignature.Header, AdRewardSignature.Sign(AdKey, Encoding.UTF8.GetBytes(body)));
-            using var response = await http.SendAsync(request);
-            return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
-        }
+        async Task<JsonElement> DoubleAsync(string transId) =>
+            (await AdReport.PostAsync(_server, AdKey, transId, "alice", AdRewardOptions.DefaultDoubleExpPlacement, resultId, DateTimeOffset.UtcNow.ToUnixTimeSeconds())).Answer;
         Assert.Equal(230, (await DoubleAsync("double-1")).GetProperty("amount").GetInt64());
         Assert.False(Json(await alice.WaitForAsync("UpdateMatchReward", 2)).GetProperty("doubleAdAvailable").GetBoolean());
         Assert.Equal("ALREADY_CLAIMED", (await DoubleAsync("double-2")).GetProperty("reason").GetString());
