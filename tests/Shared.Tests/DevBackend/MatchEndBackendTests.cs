@@ -108,6 +108,26 @@ public sealed class MatchEndBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_match_server_gone_before_its_close_report_ends_the_match_for_its_players_and_rooms()
+    {
+        await using var alice = await LobbySocket.ConnectAsync(_server, Key, "alice");
+        await alice.CallAsync("CreateRoom", "PartnerBot", "1");
+        await alice.CallAsync("StartMatch");
+        var match = Assert.Single(_server.Lobby.FormedMatches);
+        var server = await LobbySocket.ConnectAsync(_server, Key, null);
+        await server.CallAsync("ServerStarted", match.Id, "5612");
+        await server.CallAsync("ServerReady");
+        await alice.WaitForAsync("GameMatchInfo");
+        await server.DisposeAsync();
+
+        await alice.WaitForAsync("GameMatchInfoClear");
+        Assert.Equal(LobbyService.ServerLost, (await alice.WaitForAsync("Prompt")).Parameters![0]);
+        await alice.WaitForAsync("UpdateRoomInfo", 2);
+        Assert.False(alice.Room.GetProperty("gaming").GetBoolean());
+        Assert.Empty(_server.Lobby.FormedMatches);
+    }
+
+    [Fact]
     public async Task The_welcome_mail_s_skin_is_received_before_deletion_and_an_earned_title_is_worn()
     {
         await using var alice = await LobbySocket.ConnectAsync(_server, Key, "alice");

@@ -18,6 +18,7 @@ public sealed class LobbyService
 {
     public const string CodeAlphabet = "23456789ABCDEFGHJKMNPQRSTUVWXYZ";
     public const string ServerFailed = "对局服务器启动失败，请重新匹配";
+    public const string ServerLost = "对局服务器已断开，对局结束";
 
     private readonly object _gate = new();
     private readonly MatchDirectory _directory;
@@ -148,11 +149,15 @@ public sealed class LobbyService
         }
     }
 
-    /// <summary>A match server's "ServerStarted": the socket belongs to that match from now on.</summary>
+    /// <summary>
+    /// A match server's "ServerStarted": the socket belongs to that match from now on. Should the socket close
+    /// before the match's close report, the match fails, so no room stays in a match that nobody plays.
+    /// </summary>
     public void ServerStarted(BackendSession session, string? matchId)
     {
         if (matchId == null) return;
         lock (_gate) _serverMatch[session] = matchId;
+        _ = session.Closed.ContinueWith(_ => FailMatchAsync(matchId), TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>A match server's "ServerReady": its players are sent to it.</summary>
@@ -173,7 +178,10 @@ public sealed class LobbyService
         await pushes.SendAsync().ConfigureAwait(false);
     }
 
-    /// <summary>The match's server never came up: its players lose the assignment and their rooms leave matchmaking.</summary>
+    /// <summary>
+    /// The match's server never came up, or went away before its close report: its players lose the assignment
+    /// and their rooms leave matchmaking. A match that already ended is left alone.
+    /// </summary>
     public async Task FailMatchAsync(string matchId)
     {
         var pushes = new PushBatch();
@@ -183,11 +191,11 @@ public sealed class LobbyService
             foreach (var player in match.Players)
             {
                 PushTo(pushes, player.Id, "GameMatchInfoClear");
-                PushTo(pushes, player.Id, "Prompt", ServerFailed);
+                PushTo(pushes, player.Id, "Prompt", match.Ready ? ServerLost : ServerFailed);
             }
             foreach (var room in match.Rooms)
             {
-                (room.Matching, room.Gaming) = (false, false);
+                (room.Matching, room.Gaming, room.GameStartTime) = (false, false, null);
                 PushRoom(pushes, room);
             }
         }

@@ -24,7 +24,8 @@ public sealed class LobbyStore
 
     public LobbyStore(int seed, TimeProvider? clock = null, string? path = null)
     {
-        Random = new Random(seed);
+        // Apart from the rooms' generator of the same seed, so friend codes do not repeat the room codes.
+        Random = new Random(unchecked(seed * 7919 + 104_729));
         Clock = clock ?? TimeProvider.System;
         _path = path;
         if (path == null || !File.Exists(path)) return;
