@@ -106,6 +106,7 @@ public sealed class LobbyService
         {
             if (_roomOf.GetValueOrDefault(inviterId) is not { } room) return LobbyRoomRules.NotMember;
             if (room.TeamOf(targetId) != null) return "对方已在房间中";
+            if (_roomOf.GetValueOrDefault(targetId)?.Gaming == true) return "好友正在游戏中";
             if (room.Matching || room.Gaming) return LobbyRoomRules.Busy;
             var inviter = room.Members.First(p => p.Id == inviterId);
             _invites.Add((targetId, room.Code));
