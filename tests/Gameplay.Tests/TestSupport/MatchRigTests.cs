@@ -2,6 +2,7 @@ using System.Numerics;
 using Character;
 using Code.ItemTypes;
 using GameLogic;
+using GameMode.Config;
 using QEX.TestSupport;
 using Xunit;
 
@@ -40,5 +41,15 @@ public class MatchRigTests
         Assert.Equal(2, rig.Maps.Count);
         Assert.All(rig.Peers, p => Assert.Equal(WallArena.OneWayWallCount, OneWayWallRegistry.Of(p.World).ActiveCount));
         Assert.Null(rig.OnServer(() => ItemTypeManager.GetItemType("ak47")));
+    }
+
+    [Fact]
+    public void AModeConfigurationOneMatchChangesIsNeverAnotherMatchs()
+    {
+        static PartnerBotModeConfig ConfigOf(global::GameMode.GameMode mode) => (PartnerBotModeConfig)mode.GetType().GetField("partnerConfig")!.GetValue(mode)!;
+        using var changed = new ModeMatch("PartnerBot", "Inferno_Partner", rig: new MatchRigOptions { Clients = 0 }, configure: mode => ConfigOf(mode).roundEndDelay = 0.5f);
+        using var shipped = new ModeMatch("PartnerBot", "Inferno_Partner", rig: new MatchRigOptions { Clients = 0 });
+        Assert.Equal(0.5f, ConfigOf(changed.Mode).roundEndDelay);
+        Assert.Equal(3f, ConfigOf(shipped.Mode).roundEndDelay);
     }
 }

@@ -8,8 +8,10 @@ namespace QEX.TestSupport;
 /// <summary>
 /// The game's content as it ships, read from the repository's content folder: the character template, the
 /// catalogue maps, and a provider over both packages that a rig installs in its peers' worlds (so a
-/// template's references to other templates, and the item catalog, resolve as in the game). Each asset is
-/// decoded once for the process; every world gets the same instance, as from one opened package.
+/// template's references to other templates, and the item catalog, resolve as in the game). Templates and
+/// media are decoded once for the process; every world gets the same instance, as from one opened package.
+/// Records (".asset": mode configurations, item types) are decoded once per world: tests change a mode's
+/// configuration, and tests run side by side must never see each other's changes.
 /// </summary>
 public static class ShippedContent
 {
@@ -34,7 +36,7 @@ public static class ShippedContent
     /// <summary>Makes the shipped packages the world's resource providers and the shipped definitions its settings'.</summary>
     public static void InstallInto(EngineWorld world)
     {
-        ResourceProviders.Of(world).Initialize(Source.Value);
+        ResourceProviders.Of(world).Initialize(new SourceProvider(Source.Value));
         SettingsStore.Of(world).ConfigSource = () => Settings;
     }
 
@@ -45,13 +47,24 @@ public static class ShippedContent
     private sealed class SourceProvider : IResProvider, ITaggedResProvider, ILocationChecker
     {
         private const string ServerPrefix = "Assets/Gameplay/";
+        private const string RecordExtension = ".asset";
         private readonly string _root;
+        private readonly SourceProvider? _shared;
         private readonly Dictionary<(Type, string), object?> _decoded = new();
-        private readonly List<(string Prefix, string Tag)> _tags = new();
+        private readonly List<(string Prefix, string Tag)> _tags;
+
+        /// <summary>A world's provider: its own records, everything else from the process's provider.</summary>
+        public SourceProvider(SourceProvider shared)
+        {
+            _root = shared._root;
+            _shared = shared;
+            _tags = shared._tags;
+        }
 
         public SourceProvider(string root)
         {
             _root = root;
+            _tags = new();
             foreach (var package in new[] { "ServerPackage", "ClientPackage" })
             {
                 var tags = System.IO.Path.Combine(root, package, "tags.json");
@@ -63,6 +76,7 @@ public static class ShippedContent
 
         public T? LoadSync<T>(string location) where T : class
         {
+            if (_shared != null && !location.EndsWith(RecordExtension, StringComparison.Ordinal)) return _shared.LoadSync<T>(location);
             lock (_decoded)
             {
                 if (_decoded.TryGetValue((typeof(T), location), out var cached)) return (T?)cached;
