@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace QEX.Shared.Tests.Replay;
+namespace QEX.TestSupport;
 
 /// <summary>Serves one page and collects the page's "/report?..." calls, for the browser test.</summary>
 internal sealed class TinyHttpServer : IDisposable
