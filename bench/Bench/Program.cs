@@ -34,7 +34,8 @@ using QEX.Bench.Raylib;
 // One frame of the shipped HUD with ten scoreboard rows, six kill lines and ten chat lines (update, layout and draw
 // commands), one full scoreboard update and one chat line added: --filter '*HudFrame*' (its own in-process job).
 // The store upload's signing-block check on a 256 MiB package against a whole-file scan, and the update gate's
-// progress handler over 10,000 reports: --filter '*StartupBenchmarks*' --inProcess.
+// progress handler over 10,000 reports: --filter '*StartupBenchmarks*' --inProcess; "--gate-download" instead of any
+// suite prints the update gate's download rate in MB/s from a local https content server.
 // A 30-minute ten-player replay read back, indexed, and its state at random ticks and at mid-match against a naive
 // rebuild from the start: --filter '*ReplayIndex*' --inProcess; the recorder's step on the bomb mode as it runs, after
 // the size of a minute it recorded: --filter '*ReplayRecorder*' --inProcess.
@@ -42,6 +43,7 @@ using QEX.Bench.Raylib;
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).
 if (args is ["--window-soak"]) return WindowSoak.Run();
+if (args is ["--gate-download"]) return GateDownloadRate.Report();
 if (args is ["--match-traffic"])
 {
     MatchTrafficBenchmarks.Report(ticks: 320);
