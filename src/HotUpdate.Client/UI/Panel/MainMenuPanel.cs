@@ -2,6 +2,7 @@ using System.Globalization;
 using Code.ApiEntity;
 using Code.WebsocketApi;
 using Framework.UI;
+using LAN;
 using Manager;
 using QEX.Engine;
 using QEX.Engine.UI;
@@ -12,8 +13,8 @@ namespace UI.Panel;
 /// <summary>
 /// "MainMenu", the lobby's column beside the practice list: the player with its level, the currencies, one
 /// matchmaking entry per mode the backend offers (each opens a room for it), a button for each lobby panel
-/// the client package holds, joining a room by code and the practice list. Shown again after a match, it
-/// reopens what is still pending.
+/// the client package holds, joining a room by code and the practice list; the login panel's LAN entry, and the
+/// logout (its button carries <c>LogoutButton</c>). Shown again after a match, it reopens what is still pending.
 /// </summary>
 public sealed class MainMenuPanel : BasePanel, IMainMenuView
 {
@@ -30,9 +31,18 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
     public Transform? modeList;
     public Transform? panelList;
     public Text? statusText;
+    public Button? lanButton;
 
     private SkinEconomyManager? _economy;
     private PlayerLevelManager? _levels;
+    private LanManager? _lan;
+
+    protected override void Awake()
+    {
+        lanButton?.OnClick.AddListener(EnterLan);
+        _lan = LanManager.InstanceIn(World);
+        if (_lan != null) _lan.OnStateChanged += OnLanStateChanged;
+    }
 
     protected override void Start()
     {
@@ -46,6 +56,15 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
     {
         if (_economy != null) _economy.onCurrencyBalanceUpdate -= ShowCurrencies;
         if (_levels != null) _levels.onLevelInfoUpdate -= ShowPlayer;
+        if (_lan != null) _lan.OnStateChanged -= OnLanStateChanged;
+    }
+
+    /// <summary>The login panel's LAN entry: the nickname first, then the LAN lobby in this menu's place.</summary>
+    public void EnterLan() => PanelManager.InstanceIn(World)?.GetPanel<LoginPanel>("Login")?.OnLanModeClicked();
+
+    private void OnLanStateChanged(LanModeState state)
+    {
+        if (state != LanModeState.Idle && PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
     }
 
     public override void OnShow(object?[] args)
