@@ -1,10 +1,7 @@
 using Code.ApiEntity;
-using Code.Resource;
 using Framework.UI;
-using GameLogic;
 using Manager;
 using QEX.Engine;
-using QEX.Engine.Input;
 using QEX.Net;
 using Replay.Live;
 using UI;
@@ -14,10 +11,12 @@ namespace QEX.App;
 
 /// <summary>
 /// The join test: a client that joins a running match server at an address and port, as a phone joins its
-/// match: once the shipped packages are in, the networked templates are registered in their order and the
-/// client connects, sending its token (the setting <see cref="TokenVariable"/>, never the command line)
-/// through the join check. The match's view and HUD show what the server sends; Tab holds the scoreboard
-/// open. A refused client sees the server's reason.
+/// match: once the shipped packages are in, the client match scene's content ("Gaming": the starter with the
+/// join check, the view and the HUD) is placed in the current scene, and its starter registers the networked
+/// templates in their order and connects (<see cref="ClientNetworkStarter.Connect(string?, ushort)"/>), sending
+/// its token (the setting <see cref="TokenVariable"/>, never the command line) through the join check. The
+/// match's view and HUD show what the server sends; Tab holds the scoreboard open. A refused client sees the
+/// server's reason. The scene is not switched, so what else it holds (the live test's server) stays.
 /// </summary>
 public sealed class JoinTestHost : Component
 {
@@ -25,15 +24,17 @@ public sealed class JoinTestHost : Component
     public const string DefaultAddress = "127.0.0.1";
     public const ushort DefaultPort = 5555;
 
-    private NetworkManager _manager = null!;
+    private MatchSceneView? _view;
+    private string _address = DefaultAddress;
+    private ushort _port = DefaultPort;
     private bool _started;
 
-    public GamePlayPanel? Hud { get; private set; }
-    public GameObject? View { get; private set; }
-    public MiniMap? MiniMap { get; private set; }
+    public GamePlayPanel? Hud => _view?.Hud;
+    public GameObject? View => _view?.View;
+    public MiniMap? MiniMap => _view?.MiniMap;
 
     /// <summary>The character the local view is bound to with its controls, if any.</summary>
-    public NetworkObject? LocalCharacter => PlayerBinder.InstanceIn(World) is { BindControl: true } binder ? binder.BoundPlayer : null;
+    public NetworkObject? LocalCharacter => _view?.LocalCharacter;
 
     /// <summary>
     /// The token is the setting's, never the command line's, where other users could read it. With
@@ -46,41 +47,25 @@ public sealed class JoinTestHost : Component
         if (PanelManager.InstanceIn(world) == null) new GameObject("PanelManager", world).AddComponent<PanelManager>();
         var account = UserInfoManager.InstanceIn(world) ?? new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>();
         account.SetPlayerMetaInfo(new PlayerMetaInfo { token = token });
-
-        var host = new GameObject("JoinTest", world).AddComponent<JoinTestHost>();
-        host._manager = host.GameObject.AddComponent<NetworkManager>();
-        host._manager.Transport.ClientAddress = address;
-        host._manager.Transport.Port = port;
-        host._manager.ServerManager.SetAuthenticator(host.GameObject.AddComponent<ServerAuthenticator>());
-        host._manager.ClientManager.OnAuthenticated += () =>
+        var manager = MatchScenes.NetworkManagerOf(world);
+        var host = manager.GameObject.AddComponent<JoinTestHost>();
+        (host._address, host._port) = (address, port);
+        manager.ClientManager.OnAuthenticated += () =>
         {
             if (!LiveBridgeLauncher.IsObserver(GameMatchManager.InstanceIn(world)?.GameMatchInfo, account.PlayerMetaInfo?.id ?? 0, observer)) return;
             if (bridgePort is { } bridge) LiveBridgeLauncher.Attach(world, bridge);
             else LiveBridgeLauncher.AttachIfConfigured(world);
         };
-        PracticeSession.AddMatchControls(host.GameObject);
         return host;
     }
 
+    /// <summary>The client scene's content once the packages are in, since its starter registers the templates they hold.</summary>
     protected override void Update()
     {
-        if (Hud != null && InputSystem.Of(World).GetDevice<Keyboard>() is { } keyboard)
-        {
-            if (keyboard[Key.Tab].WasPressedThisFrame) Hud.ShowScoreInfoPanel(true);
-            if (keyboard[Key.Tab].WasReleasedThisFrame) Hud.ShowScoreInfoPanel(false);
-        }
         if (_started || !PracticeMap.ServerPackageInstalled) return;
         _started = true;
-        var target = new NetworkManagerPrefabTarget(_manager);
-        if (!GameplayPrefabRegistry.RegisterAll(target) || !NetworkHelperTemplate.Register(target))
-        {
-            EngineLog.Error("[JoinTest] The networked templates did not register; nothing is joined.");
-            return;
-        }
-        // The view listens for the map, so it stands before the match's map arrives.
-        View = MatchView.PlaceView(World, "JoinTest");
-        Hud = MatchView.ShowHud(World, View);
-        MiniMap = Hud?.miniMap?.GetComponentInChildren<MiniMap>(includeInactive: true);
-        if (!_manager.ClientManager.StartConnection()) EngineLog.Error("[JoinTest] The client did not start.");
+        var starter = GamingScene.Build(World);
+        _view = starter.GetComponent<MatchSceneView>();
+        starter.Connect(_address, _port);
     }
 }

@@ -31,15 +31,21 @@ public class JoinTestWindowTests
         scene.StartShippedContent();
         var host = JoinTestHost.Build(scene.World, "127.0.0.1", port, Alice.token);
         using var bob = new MatchClient(Bob, "bob");
-        bob.Connect(port);
         try
         {
             var clock = Stopwatch.StartNew();
             var last = 0.0;
-            bool Ready() => host.Hud is { } hud && hud.Messages.Count(m => m.EndsWith("加入服务器", StringComparison.Ordinal)) == 2
-                            && global::GameLogic.NetworkUIUpdater.InstanceIn(scene.World)?.ScorePanelInfo?.InfoDictionary.GetValueOrDefault(Alice.id)?.Money >= 0;
+            int Joins() => host.Hud?.Messages.Count(m => m.EndsWith("加入服务器", StringComparison.Ordinal)) ?? 0;
+            bool Ready() => Joins() == 2 && global::GameLogic.NetworkUIUpdater.InstanceIn(scene.World)?.ScorePanelInfo?.InfoDictionary.GetValueOrDefault(Alice.id)?.Money >= 0;
+            // Bob comes once Alice is in, so she sees his join line too.
+            var bobStarted = false;
             while (!Ready())
             {
+                if (!bobStarted && Joins() == 1)
+                {
+                    bob.Connect(port);
+                    bobStarted = true;
+                }
                 if (clock.Elapsed > TimeSpan.FromSeconds(40)) throw new TimeoutException("The joining client never showed both joins and its money.");
                 var now = clock.Elapsed.TotalSeconds;
                 scene.Loop.Step((float)(now - last));
