@@ -191,6 +191,7 @@ public sealed class LanDiscoveryTests : IDisposable
         while (Discovery.DiscoveredServers.Count == 0 && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
+            Assert.InRange(Discovery.PendingCount, 0, LanDiscoveryService.MaxPendingMessages);
             Discovery.UpdateDiscovery(0.01f);
         }
         await flood.CancelAsync();

@@ -82,7 +82,11 @@ public sealed class LanPlayTests
             lan.MarkConnected();
             starter.Connect(lan.TargetServerIp, lan.TargetServerPort);
         }
+        global::UI.Panel.LoadingPanel? Loading() => world.FindComponents<global::UI.Panel.LoadingPanel>().FirstOrDefault(p => p.GameObject.ActiveInHierarchy);
+        Run(() => Loading() != null || starter.WasConnected, "the connecting screen");
+        Assert.Equal(ClientNetworkStarter.ConnectingMessage, Loading()?.loadingMessageText?.Value);
         Run(() => carol.Hud.Messages.Contains("玩家 Carol 加入服务器"), "Carol's join line");
+        Assert.Null(Loading());
         host.WaitForLine("dynamic joined (LAN/DirectJoin): Carol");
         Run(() => carol.Channel?.ScorePanelInfo?.TeamAlphaInfos.Any(r => r.Nickname == "Carol") == true, "Carol's row in team Alpha");
         // The host's announcements go on while Carol plays; the list is read again from a scan of its own.

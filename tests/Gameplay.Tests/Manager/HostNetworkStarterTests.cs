@@ -110,6 +110,31 @@ public sealed class HostNetworkStarterTests
         Assert.True(log.Has("[HostNetworkStarter] 无法开始对局: LAN 主机缺少 LanAuthenticator", LogLevel.Error));
     }
 
+    [Fact]
+    public void A_LAN_host_whose_announcements_are_refused_logs_each_failure_and_goes_on_hosting()
+    {
+        using var log = new LogCapture();
+        var host = new Host("PropPractice", lan: true);
+        var discovery = LanManager.InstanceIn(host.Peer.World)!.Discovery;
+        var attempts = 0;
+        discovery.SendDatagram = (_, _) =>
+        {
+            attempts++;
+            throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.NetworkUnreachable);
+        };
+        var told = new List<string>();
+        discovery.OnBroadcastFailed += told.Add;
+        host.Frames(360);
+
+        Assert.True(attempts >= 2, "announced " + attempts + " times");
+        Assert.Equal(attempts, log.Count("[LanDiscovery] 发送广播失败: "));
+        Assert.Equal(attempts, told.Count);
+        Assert.True(discovery.IsBroadcasting);
+        Assert.True(host.Peer.Server.Started);
+        Assert.True(host.Session.IsInitialized(host.Session.FindPlayerInfo(LanManager.InstanceIn(host.Peer.World)!.LocalPlayerMetaInfo!.id)!));
+        using (host.Peer.World.MakeCurrent()) host.Starter.Shutdown();
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("../Maps/Inferno")]
