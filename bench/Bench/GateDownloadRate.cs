@@ -1,14 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Boot;
 using Code.HotUpdate;
+using QEX.Content.Tests;
 using Framework.UI;
 using Manager;
-using QEX.ContentBuilder;
 using QEX.Engine;
-using QEX.Engine.Packages;
-using QEX.TestSupport;
-using QEX.Tests.LocalContentServer;
 using UI.Panel;
 
 namespace QEX.Bench;
@@ -23,50 +19,23 @@ public static class GateDownloadRate
 {
     public static int Report()
     {
-        GameStartup.EnsureStarted();
-        var root = Path.Combine(Path.GetTempPath(), "qex-bench-gate-" + Guid.NewGuid().ToString("N"));
-        var output = Path.Combine(root, "out");
-        var cdn = Path.Combine(output, "cdn");
+        var env = ContentEnvironment.StartAsync().GetAwaiter().GetResult();
         try
         {
-            var server = LocalHttpsContentServer.StartAsync(cdn).GetAwaiter().GetResult();
-            var build = ContentBuild.Run(new ContentBuildOptions
-            {
-                ContentRoot = RepoFiles.Path("content"),
-                OutputRoot = output,
-                PackageVersion = "2026-12-28-1",
-                BaseUrl = server.BaseUrl + "/",
-                PublishedAt = "bench",
-            });
-            Application.StreamingAssetsPath = build.StreamingAssetsFolder;
-            Application.Version = "1.7.1";
             Application.Platform = RuntimePlatform.Android;
-            BuiltInResources.RootPath = build.ResourcesFolder;
-            Preferences.FilePath = Path.Combine(root, "prefs.json");
-            AssetPackages.CacheRoot = Path.Combine(root, "cache");
-            HttpTransport.UseHandler(server.CreatePinnedHandler);
-            ResLoader.Reset();
-            GameplayVersionState.Reset();
+            var cdn = Path.Combine(env.Root, "out", "cdn");
             var bytes = new[] { HotUpdatePackages.Client, HotUpdatePackages.Server }
                 .Sum(name => Directory.EnumerateFiles(Path.Combine(cdn, name), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length));
-
             var seconds = TimeGate();
             var megabytes = bytes / (1024.0 * 1024.0);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "// update gate: {0:N0} bytes ({1:F1} MB) of both packages from the local https content server in {2:F3} s, {3:F1} MB/s (asked to open)",
                 bytes, megabytes, seconds, megabytes / seconds));
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }
         finally
         {
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
+            env.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
