@@ -16,18 +16,20 @@ using Xunit;
 namespace QEX.Gameplay.Tests.App;
 
 /// <summary>
-/// The plain run's road in the window, against the local backend and its store: the boot scene's loading screen,
-/// then the main menu with the login panel over it, its login open once the connection and the store are up, the
-/// desktop's version check skipped and the version label drawn in its corner.
+/// The plain run's road in the window, against the local backend and its store, driven by pointer clicks: the boot
+/// scene's loading screen, then the main menu with the login panel over it, its login open once the connection and
+/// the store are up, the desktop's version check skipped and the version label drawn in its corner; the store's
+/// form, the new store account's question, the register panel and the landing with the player.
 /// </summary>
 [Collection(ProcessSettingsCollection.Name)]
 public sealed class BootRoadWindowTests
 {
     private const string ClientId = "qex-boot";
     private const string ClientToken = "boot-client-token-31";
+    private const string BindOrRegister = "首次使用TapTap登录，您希望创建新账号或绑定老账户？";
 
     [WindowFact]
-    public async Task The_boot_scene_leads_to_the_login_panel_over_the_main_menu_with_its_login_open_and_the_version_label()
+    public async Task The_boot_scene_leads_to_the_login_panel_over_the_main_menu_and_a_new_store_account_registers_to_the_landing()
     {
         using var log = new LogCapture();
         await using var backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = DevBackendLink.Key, StoreClientId = ClientId, StoreClientToken = ClientToken });
@@ -47,7 +49,9 @@ public sealed class BootRoadWindowTests
         scene.StartShippedContent();
         try
         {
-            TapTapSdk.Use(scene.World, new DesktopTapTapSdk(scene.World, data));
+            var sdk = new DesktopTapTapSdk(scene.World, data);
+            TapTapSdk.Use(scene.World, sdk);
+            backend.StoreAccounts.AddAccount("tapper", "store-pass-123");
             QEX.App.Program.LoadClientRoad(scene.World, practicePort: 0);
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX boot");
             scene.Frames(3);
@@ -74,6 +78,39 @@ public sealed class BootRoadWindowTests
             // Laid out from the top left, 10 pixels from the right and bottom edges; the capture counts from the bottom.
             var label = new Rect(shot.Width - 260f, 10f, 250f, 30f);
             Assert.True(Lit(shot, label) > 20, "the version label is not drawn");
+
+            // The store's own form, over everything, then the new store account's question.
+            Click(scene, login.loginWithTapTapButton);
+            DevBackendLink.PumpUntil(scene.Loop, () => sdk.Form != null, "the store's form");
+            scene.Frames(2);
+            var form = sdk.Form!;
+            Assert.True(Lit(Shot(scene, window, "boot-store-form.png"), form.loginButton!.GetComponent<RectTransform>()!) > 30, "the store's form is not drawn");
+            form.accountField!.Text = "tapper";
+            form.passwordField!.Text = "store-pass-123";
+            Click(scene, form.loginButton);
+            PromptPanel? Prompt() => scene.World.FindComponents<PromptPanel>().LastOrDefault(p => p.GameObject.ActiveInHierarchy);
+            DevBackendLink.PumpUntil(scene.Loop, () => Prompt()?.messageText?.Value == BindOrRegister, "the bind-or-register question");
+            // The prompt fades in.
+            scene.Frames(60);
+            Assert.True(Lit(Shot(scene, window, "boot-bind-or-register.png"), Prompt()!.messageText!.RectTransform) > 30, "the question is not drawn");
+
+            // A new game account: the register panel, then the landing once the store's compliance answers.
+            Click(scene, Prompt()!.confirmButton);
+            RegisterPanel? Register() => scene.World.FindComponent<RegisterPanel>() is { GameObject.ActiveInHierarchy: true } panel ? panel : null;
+            DevBackendLink.PumpUntil(scene.Loop, () => Register() != null, "the register panel");
+            Register()!.realNameInputField!.Text = "张三";
+            Register()!.idCardNumberInputField!.Text = "110101199003077777";
+            Click(scene, Register()!.authButton);
+            var account = UserInfoManager.InstanceIn(scene.World)!;
+            BasePanel? Landing() => PanelManager.InstanceIn(scene.World)!.Core.CurrentFocusedPanel is BasePanel { Name: "MainMenu", GameObject.ActiveSelf: true } menu ? menu : null;
+            DevBackendLink.PumpUntil(scene.Loop, () => account.IsLogin && Landing() != null, "the landing");
+            Assert.Null(Login());
+            scene.Frames(2);
+            var nickname = Landing()!.Transform.Find("Nickname")!.GetComponent<Text>()!;
+            Assert.StartsWith(account.PlayerMetaInfo!.nickname!, nickname.Value, StringComparison.Ordinal);
+            var landing = Shot(scene, window, "boot-landing.png");
+            Assert.True(Lit(landing, nickname.RectTransform) > 30, "the landing's player is not drawn");
+            Assert.True(Lit(landing, new Rect(landing.Width - 260f, 10f, 250f, 30f)) > Lit(shot, label), "the label does not add the player");
         }
         finally
         {
@@ -83,6 +120,16 @@ public sealed class BootRoadWindowTests
             foreach (var (key, value) in before) Environment.SetEnvironmentVariable(key, value);
             Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>A left click on the middle of the button, as the pointer gives it, then two frames.</summary>
+    private static void Click(WindowTestScene scene, Button? button)
+    {
+        scene.Mouse.MoveTo(button!.GetComponent<RectTransform>()!.GetScreenRect().Center);
+        scene.Mouse.SetButton(global::QEX.Engine.Input.MouseButton.Left, true);
+        scene.Frames(1);
+        scene.Mouse.SetButton(global::QEX.Engine.Input.MouseButton.Left, false);
+        scene.Frames(2);
     }
 
     /// <summary>One frame drawn with the label pass, saved and returned.</summary>
