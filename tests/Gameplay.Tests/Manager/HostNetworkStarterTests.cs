@@ -70,6 +70,7 @@ public sealed class HostNetworkStarterTests
 
         Assert.Equal([true], clientStartedFirst);
         Assert.Equal("127.0.0.1", host.Peer.Manager.Transport.ServerBindAddress);
+        Assert.Equal(["127.0.0.1"], global::QEX.Gameplay.Tests.Server.UdpSockets.AddressesOn(host.Peer.Manager.Transport.LocalServerPort));
         var info = host.Session.GameMatchInfo!;
         Assert.Equal(("PropPractice", "Inferno", "Team A", "Team B", GameModeType.Match), (info.gameMode, info.map, info.teamAlphaName, info.teamBetaName, info.gameModeType));
         Assert.Equal([Player.id], info.teamAlphaPlayers!.Select(p => p.id));
@@ -95,6 +96,7 @@ public sealed class HostNetworkStarterTests
         var host = new Host("PropPractice", lan: true);
         host.Frames(120);
         Assert.Equal("0.0.0.0", host.Peer.Manager.Transport.ServerBindAddress);
+        Assert.Equal(["0.0.0.0"], global::QEX.Gameplay.Tests.Server.UdpSockets.AddressesOn(host.Peer.Manager.Transport.LocalServerPort));
         Assert.IsType<LanAuthenticator>(host.Peer.Server.Authenticator);
         Assert.Equal(GameModeType.DirectJoin, host.Session.GameMatchInfo!.gameModeType);
         // A LAN game never reads the lobby's equipped skins.

@@ -26,4 +26,18 @@ public static class UdpSockets
         }
         return ports;
     }
+
+    /// <summary>The IPv4 addresses the machine's UDP sockets on the port are bound to, as the system lists them.</summary>
+    public static List<string> AddressesOn(int port)
+    {
+        var addresses = new List<string>();
+        foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+        {
+            var local = line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1].Split(':');
+            if (int.Parse(local[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture) != port) continue;
+            var raw = uint.Parse(local[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            addresses.Add(new System.Net.IPAddress(raw).ToString());
+        }
+        return addresses;
+    }
 }
