@@ -17,7 +17,7 @@ namespace QEX.Gameplay.Tests.App;
 
 /// <summary>
 /// The plain run's road in the window, against the local backend and its store, driven by pointer clicks: the boot
-/// scene's loading screen, then the main menu with the login panel over it, its login open once the connection and
+/// scene's loading screen, then the main menu with the login panel over it and the backend's announcement, its login open once the connection and
 /// the store are up, the desktop's version check skipped and the version label drawn in its corner; the store's
 /// form, the new store account's question, the register panel and the landing with the player.
 /// </summary>
@@ -52,6 +52,9 @@ public sealed class BootRoadWindowTests
             var sdk = new DesktopTapTapSdk(scene.World, data);
             TapTapSdk.Use(scene.World, sdk);
             backend.StoreAccounts.AddAccount("tapper", "store-pass-123");
+            backend.Announcements.Add(new BackendAnnouncement(1, 2, "今晚 22:00 停服维护", "维护一小时"));
+            // The announcement server is the backend's HTTP side, as a deployment's "config/http_url" would name it.
+            Code.HttpUtils.UsePrefix(backend.HttpAddress + "/");
             QEX.App.Program.LoadClientRoad(scene.World, practicePort: 0);
             using var window = WindowTestScene.OpenWindow(960, 540, "QEX boot");
             scene.Frames(3);
@@ -68,13 +71,16 @@ public sealed class BootRoadWindowTests
             Assert.True(PanelManager.InstanceIn(scene.World)!.GetComponent<Canvas>()!.SortingOrder >= ClientRoad.PanelSortingOrder, "the panels are not above the menu");
             DevBackendLink.PumpUntil(scene.Loop, () => log.Has("[VersionCheck] PC 端跳过版本检查"), "the certified connection's version check, skipped");
             Assert.DoesNotContain(backend.Sessions[0].Received, e => e.Command == "VersionCheck");
-            Assert.DoesNotContain(Notices(Login()!), n => n.StartsWith("正在连接", StringComparison.Ordinal) || n.StartsWith("无法连接到游戏服务器", StringComparison.Ordinal));
+            DevBackendLink.PumpUntil(scene.Loop, () => Notices(Login()!).Contains("今晚 22:00 停服维护"), "the backend's announcement");
+            Assert.Equal(["今晚 22:00 停服维护"], Notices(Login()!));
 
             scene.Frames(2);
             var shot = Shot(scene, window, "boot-login.png");
             var login = Login()!;
             Assert.True(Lit(shot, login.loginWithTapTapButton!.GetComponent<RectTransform>()!) > 30, "the login button is not drawn");
             Assert.True(Lit(shot, login.lanModeButton!.GetComponent<RectTransform>()!) > 30, "the LAN button is not drawn");
+            var notice = login.warningParent!.Children.First(c => c.GameObject.ActiveSelf).GetComponentInChildren<Text>()!;
+            Assert.True(Lit(shot, notice.RectTransform, warm: true) > 30, "the announcement is not drawn");
             // Laid out from the top left, 10 pixels from the right and bottom edges; the capture counts from the bottom.
             var label = new Rect(shot.Width - 260f, 10f, 250f, 30f);
             Assert.True(Lit(shot, label) > 20, "the version label is not drawn");
@@ -116,6 +122,7 @@ public sealed class BootRoadWindowTests
         {
             QEX.Net.NetworkManager.Of(scene.World)?.ServerManager.StopConnection();
             WebSocketConnection.InstanceIn(scene.World)?.Close();
+            Code.HttpUtils.UsePrefix(null);
             scene.StopShippedContent();
             foreach (var (key, value) in before) Environment.SetEnvironmentVariable(key, value);
             Directory.Delete(data, true);
@@ -153,15 +160,19 @@ public sealed class BootRoadWindowTests
     private static List<string> Notices(LoginPanel panel) =>
         panel.warningParent!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponentInChildren<Text>()!.Value).ToList();
 
-    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, RectTransform element) => Lit(shot, element.GetScreenRect());
+    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, RectTransform element, bool warm = false) => Lit(shot, element.GetScreenRect(), warm);
 
-    /// <summary>Light pixels (text) inside the rectangle.</summary>
-    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, Rect rect)
+    /// <summary>Light pixels (text) inside the rectangle: white, or with <paramref name="warm"/> any bright red or yellow (a notice row's colour).</summary>
+    private static int Lit(global::QEX.Engine.Raylib.ScreenCapture shot, Rect rect, bool warm = false)
     {
         var lit = 0;
         for (var x = (int)rect.X; x < rect.X + rect.Width; x++)
         for (var y = (int)rect.Y; y < rect.Y + rect.Height; y++)
-            if (x >= 0 && y >= 0 && x < shot.Width && y < shot.Height && shot.GetPixel(x, y) is { R: > 0.75f, G: > 0.75f }) lit++;
+        {
+            if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+            var p = shot.GetPixel(x, y);
+            if (warm ? p.R > 0.6f && p.B < 0.5f : p.R > 0.75f && p.G > 0.75f) lit++;
+        }
         return lit;
     }
 }
