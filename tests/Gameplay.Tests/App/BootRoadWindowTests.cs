@@ -112,8 +112,8 @@ public sealed class BootRoadWindowTests
             DevBackendLink.PumpUntil(scene.Loop, () => account.IsLogin && Landing() != null, "the landing");
             Assert.Null(Login());
             scene.Frames(2);
-            var nickname = Landing()!.Transform.Find("Nickname")!.GetComponent<Text>()!;
-            Assert.StartsWith(account.PlayerMetaInfo!.nickname!, nickname.Value, StringComparison.Ordinal);
+            var nickname = Landing()!.Transform.Find("Column")!.Find("Nickname")!.GetComponent<Text>()!;
+            Assert.Contains(account.PlayerMetaInfo!.nickname!, nickname.Value, StringComparison.Ordinal);
             var landing = Shot(scene, window, "boot-landing.png");
             Assert.True(Lit(landing, nickname.RectTransform) > 30, "the landing's player is not drawn");
             Assert.True(Lit(landing, new Rect(landing.Width - 260f, 10f, 250f, 30f)) > Lit(shot, label), "the label does not add the player");

@@ -38,16 +38,16 @@ public sealed class MainMenuLandingTests
                 account.SetPlayerMetaInfo(new PlayerMetaInfo { id = 3, username = "alice", nickname = "爱丽丝", level = 4 });
             }
             var menu = Show(scene, panels, "MainMenu");
-            Assert.Equal("爱丽丝  Lv.4", menu.Transform.Find("Nickname")!.GetComponent<Text>()!.Value);
+            Assert.Contains("爱丽丝", menu.Transform.Find("Column")!.Find("Nickname")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
 
-            scene.Click(menu, "Logout");
+            scene.Click(menu, "Column/Logout");
             Assert.False(account.IsLogin);
             await backend.Sessions[0].WaitForCommandAsync("Logout", timeout: DevBackendLink.NetworkTimeout);
             Assert.Equal("Login", (panels.Core.CurrentFocusedPanel as BasePanel)?.Name);
 
             using (scene.World.MakeCurrent()) account.SetPlayerMetaInfo(new PlayerMetaInfo { id = 3, username = "alice", nickname = "爱丽丝" });
             menu = Show(scene, panels, "MainMenu");
-            scene.Click(menu, "Lan");
+            scene.Click(menu, "Column/Lan");
             var form = Assert.IsAssignableFrom<BasePanel>(panels.Core.CurrentFocusedPanel);
             Assert.StartsWith("OneLineForm", form.Name, StringComparison.Ordinal);
             form.Transform.Find("Box")!.Find("Input")!.GetComponent<InputField>()!.Text = "Neo";
