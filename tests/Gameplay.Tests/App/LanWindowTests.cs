@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Boot;
 using Framework.UI;
@@ -22,16 +20,10 @@ namespace QEX.Gameplay.Tests.App;
 [Collection(ProcessSettingsCollection.Name)]
 public sealed class LanWindowTests
 {
-    private static ushort FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [WindowFact]
     public void Bobs_lobby_lists_Alices_headless_game_and_a_click_joins_it()
     {
-        var (discoveryPort, gamePort) = (FreeUdpPort(), FreeUdpPort());
+        var (discoveryPort, gamePort) = (UdpSockets.FreeLoopbackPort(), UdpSockets.FreeLoopbackPort());
         var data = Path.Combine(Path.GetTempPath(), "qex-lan-window-" + Guid.NewGuid().ToString("N"));
         using var alice = new MatchServerProcess(new Dictionary<string, string>
         {

@@ -22,18 +22,12 @@ public sealed class LanDiscoveryTests : IDisposable
         _lan = new GameObject("LanManager").AddComponent<LanManager>();
         _lan.Discovery.MonotonicClock = () => _now;
         _lan.Discovery.broadcastAddress = IPAddress.Parse("127.255.255.255");
-        _lan.Discovery.discoveryPort = FreeUdpPort();
+        _lan.Discovery.discoveryPort = global::QEX.Gameplay.Tests.Server.UdpSockets.FreeLoopbackPort();
     }
 
     public void Dispose() => _world.Dispose();
 
     private LanDiscoveryService Discovery => _lan.Discovery;
-
-    private static ushort FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 
     private static string Announcement(int port, string name = "Room", string hostIp = "127.9.9.9") =>
         LanDatagram.Write(new LanServerInfo { serverName = name, hostIp = hostIp, port = port, currentPlayers = 1, maxPlayers = 10, gameMode = "DeathMatch", mapName = "Inferno" });

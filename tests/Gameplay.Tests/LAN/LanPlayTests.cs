@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Code.ApiEntity;
 using LAN;
 using Manager;
@@ -19,17 +17,11 @@ namespace QEX.Gameplay.Tests.LAN;
 /// </summary>
 public sealed class LanPlayTests
 {
-    private static ushort FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return (ushort)((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void A_headless_LAN_host_is_listed_joined_from_its_entry_and_gone_five_seconds_after_it_stopped()
     {
         using var log = new LogCapture();
-        var (discoveryPort, gamePort) = (FreeUdpPort(), FreeUdpPort());
+        var (discoveryPort, gamePort) = (UdpSockets.FreeLoopbackPort(), UdpSockets.FreeLoopbackPort());
         var data = Path.Combine(Path.GetTempPath(), "qex-lan-" + Guid.NewGuid().ToString("N"));
         Dictionary<string, string> Settings(string folder) => new()
         {

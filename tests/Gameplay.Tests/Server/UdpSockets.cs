@@ -40,4 +40,11 @@ public static class UdpSockets
         }
         return addresses;
     }
+
+    /// <summary>A UDP port free on 127.0.0.1 a moment ago, for a child process or a scanner to take.</summary>
+    public static ushort FreeLoopbackPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return (ushort)((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 }
