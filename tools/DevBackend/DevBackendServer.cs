@@ -54,6 +54,7 @@ public sealed class DevBackendServer : IAsyncDisposable
         Economy.Unboxed += ProgressCommands.PushTitles;
         AdRewards = new AdRewardEndpoint(options.AdRewards, State, PlayerSessions, Economy);
         Commands.Log += WriteLog;
+        State.Log += WriteLog;
         Lobby.Log += WriteLog;
         AdRewards.Log += WriteLog;
         AdRewards.DoubleExperience = MatchEnd.DoubleExperience;

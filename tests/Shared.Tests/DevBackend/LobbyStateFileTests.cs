@@ -60,6 +60,21 @@ public sealed class LobbyStateFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_state_file_that_cannot_be_written_is_logged_and_the_lobby_goes_on_in_memory()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        await File.WriteAllTextAsync(blocker, "");
+        var log = new List<string>();
+        await using var server = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key, StatePath = Path.Combine(blocker, "lobby.json") });
+        server.Log += line => { lock (log) log.Add(line); };
+        server.Accounts.AddAccount("alice", "pw", "Alice");
+        await using var alice = await LobbySocket.ConnectAsync(server, Key, "alice");
+        await alice.CallAsync("GetPendingGifts");
+        await alice.WaitForAsync("UpdatePendingGifts");
+        lock (log) Assert.Contains(log, line => line.StartsWith("The lobby state could not be written to " + Path.Combine(blocker, "lobby.json"), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_message_beyond_the_limit_closes_the_socket_that_sent_it()
     {
         await using var server = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });

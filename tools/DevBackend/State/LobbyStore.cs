@@ -76,15 +76,28 @@ public sealed class LobbyStore
 
     public string NewItemId() => "item-" + (State.NextItemNumber++).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Writes the state when the store has a file; the caller holds <see cref="Gate"/>.</summary>
+    /// <summary>A state file that could not be written, for the backend's console.</summary>
+    public event Action<string>? Log;
+
+    /// <summary>
+    /// Writes the state when the store has a file; the caller holds <see cref="Gate"/>. A write that fails (a full
+    /// disk, a folder taken away) is logged and the state stays in memory, to be written with the next change.
+    /// </summary>
     public void Save()
     {
         if (_path == null) return;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-        Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, "." + Path.GetFileName(_path) + ".tmp");
-        File.WriteAllText(temporary, JsonSerializer.Serialize(State, FileJson));
-        File.Move(temporary, _path, overwrite: true);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+            Directory.CreateDirectory(folder);
+            var temporary = Path.Combine(folder, "." + Path.GetFileName(_path) + ".tmp");
+            File.WriteAllText(temporary, JsonSerializer.Serialize(State, FileJson));
+            File.Move(temporary, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.Invoke("The lobby state could not be written to " + _path + ": " + e.Message);
+        }
     }
 
     private string NewFriendCode()
