@@ -156,6 +156,7 @@ public sealed class ReplayViewerTests(ITestOutputHelper output)
                 Assert.Equal(truth[tick][i].Y, state["players"]![i]!["y"]!.GetValue<float>(), Quantum);
             }
             Assert.Equal(tick >= killTick ? 1 : 0, state["killFeed"]!.AsArray().Count);
+            Assert.Equal(tick >= killTick ? 1 : 0, state["players"]![1]!["kills"]!.GetValue<int>());
         }
 
         var kills = seen.Where(l => l["event"]!.GetValue<string>() == "event" && l["message"]!["event"]!.GetValue<string>() == "kill").ToList();
