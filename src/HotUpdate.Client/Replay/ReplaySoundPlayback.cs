@@ -26,9 +26,7 @@ public sealed class ReplaySoundPlayback : Component
     private AudioSource? _everywhere;
     private int _nextPlaced;
 
-    /// <summary>Positional sounds are heard from here (the middle of the view).</summary>
-    public Transform? Listener { get; private set; }
-
+    /// <summary>The replay's sounds from the library, heard from the point (the middle of the view).</summary>
     public void Load(ReplaySoundSchedule schedule, ReplaySoundLibrary library, Vector2 listenerAt)
     {
         _schedule = schedule;
@@ -38,7 +36,6 @@ public sealed class ReplaySoundPlayback : Component
         listener.Transform.SetParent(Transform, worldPositionStays: false);
         listener.Transform.Position = new Vector3(listenerAt, 0f);
         listener.AddComponent<AudioListener>();
-        Listener = listener.Transform;
         if (AudioManager.InstanceIn(World) == null) GameObject.AddComponent<AudioManager>();
     }
 
