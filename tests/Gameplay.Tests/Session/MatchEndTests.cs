@@ -216,24 +216,58 @@ public sealed class MatchEndTests
         s.Backend.Replays.ReleaseUploadAnswers();
     }
 
-    [Fact]
-    public void A_LAN_game_reports_nothing_and_its_host_stops_at_once()
+    /// <summary>
+    /// A practice or LAN host with a certified backend connection: the LAN game's player joins, chats and leaves (a
+    /// practice host admits only its own player, who chats), then the match ends; the backend hears none of it.
+    /// </summary>
+    [Theory]
+    [InlineData(SessionHost.Practice, "GameSet", "[ServerMatchManager] 本地模式：比赛结束，跳过上报，关闭服务器")]
+    [InlineData(SessionHost.Practice, "MatchClose", "[ServerMatchManager] 本地模式：比赛关闭，跳过上报，关闭服务器")]
+    [InlineData(SessionHost.Lan, "GameSet", "[ServerMatchManager] LAN 模式：比赛结束，跳过上报，关闭服务器")]
+    [InlineData(SessionHost.Lan, "MatchClose", "[ServerMatchManager] LAN 模式：比赛关闭，跳过上报，关闭服务器")]
+    public void A_host_reports_nothing_of_its_players_or_its_end_and_stops_at_once(SessionHost host, string end, string line)
     {
         using var log = new LogCapture();
-        using var s = Rig();
+        var lan = host == SessionHost.Lan;
+        using var s = new SessionRig(clients: lan ? 1 : 0, host: host);
+        var hostPlayer = SessionRig.DefaultPlayer(0);
+        s.Describe(new GameMatchInfo
+        {
+            matchId = "host1", gameModeType = lan ? GameModeType.DirectJoin : GameModeType.Match, map = "Inferno",
+            teamAlphaName = "Team A", teamBetaName = "Team B", teamAlphaPlayers = [hostPlayer], teamBetaPlayers = [],
+        });
+        s.Rig.StepUntil(() => s.Rig.Server.Client.Connection.IsAuthenticated, "the host's own client in");
+        var speaker = s.Rig.Server;
+        var left = new List<long>();
+        if (lan)
+        {
+            s.Rig.OnServer(() => s.Session.LeaverReported += r => left.Add(r.playerId));
+            speaker = s.Clients[0];
+            s.Connect(speaker);
+            s.Rig.StepUntil(() => speaker.Client.Connection.IsAuthenticated, "the LAN player in");
+        }
+        s.Rig.StepUntil(() => s.ClientChannel(speaker)?.ScorePanelInfo != null, "the speaker's match set up");
+        var nickname = lan ? "P1" : "P0";
+        s.ClientChannel(speaker).SendGameMessage("gg");
+        s.Rig.StepUntil(() => log.Has("[Chat] " + nickname + ": gg"), "the chat line");
+        if (lan)
+        {
+            speaker.Client.StopConnection();
+            s.Rig.StepUntil(() => left.Count == 1, "the LAN player gone");
+        }
+
         s.Rig.OnServer(() =>
         {
-            var lan = new GameObject("LanManager").AddComponent<global::LAN.LanManager>();
-            lan.EnterLanMode();
+            if (end == "GameSet") s.Session.GameSet(1, 0);
+            else s.Session.MatchClose();
         });
-        s.Describe(Match(GameModeType.DirectJoin));
-        s.Rig.OnServer(() => s.Session.GameSet(1, 0));
         Assert.False(s.Rig.Server.Server.Started);
-        Assert.True(log.Has("[ServerMatchManager] LAN 模式：比赛结束，跳过上报，关闭服务器"));
+        Assert.True(log.Has(line));
         var answered = false;
         s.Rig.OnServer(() => Code.WebsocketApi.ServerApi.ServerReady(() => answered = true));
-        s.Rig.PumpUntil(() => answered, "a reply after anything the end could have sent");
-        Assert.DoesNotContain(s.Backend.Sessions[0].Received, e => e.Command is "GameSet" or "MatchClose" or "ReplayUploadFinished");
+        s.Rig.PumpUntil(() => answered, "a reply after anything the host could have sent");
+        Assert.DoesNotContain(s.Backend.Sessions[0].Received,
+            e => e.Command is "GameSet" or "MatchClose" or "ReplayUploadFinished" or "PlayerDisconnected" or "AuthToken" or "CheckTextSafety");
         Assert.False(s.Rig.OnServer(() => s.Session.ShutdownFallbackScheduled));
     }
 

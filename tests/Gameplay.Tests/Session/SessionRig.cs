@@ -3,6 +3,7 @@ using Code.ApiEntity;
 using Framework.UI;
 using GameLogic;
 using GameMode.Factory;
+using LAN;
 using Manager;
 using QEX.DevBackend;
 using QEX.Engine;
@@ -36,15 +37,18 @@ public sealed class SessionRig : IDisposable
 
     /// <summary>
     /// Without <paramref name="clientHalf"/> the clients send no token of their own; the test sends what it wants. With
-    /// <paramref name="reportsToBackend"/> the session reports and records as the dedicated server's does.
+    /// <paramref name="reportsToBackend"/> the session reports and records as the dedicated server's does. A
+    /// <paramref name="host"/> runs its own client, player 0 (nickname "P0"), which connects once the server is up.
     /// </summary>
-    public SessionRig(int clients, double? relayDelayMs = null, double lossRate = 0, Func<int, PlayerMetaInfo?>? player = null, bool clientHalf = true, bool reportsToBackend = false)
+    public SessionRig(int clients, double? relayDelayMs = null, double lossRate = 0, Func<int, PlayerMetaInfo?>? player = null, bool clientHalf = true, bool reportsToBackend = false,
+        SessionHost host = SessionHost.None)
     {
         RulesAssembly.EnsureLoaded();
         Backend = DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key }).GetAwaiter().GetResult();
         Rig = new MatchRig(new MatchRigOptions
         {
             Clients = clients,
+            Host = host != SessionHost.None,
             Templates = [Helper],
             Manual = true,
             RelayDelayMs = relayDelayMs,
@@ -59,9 +63,20 @@ public sealed class SessionRig : IDisposable
                 connection.secretKey = Key;
                 backend.SetActive(true);
                 var starterObject = new GameObject("Starter", world);
-                Authenticator = starterObject.AddComponent<ServerAuthenticator>();
+                if (host == SessionHost.None) Authenticator = starterObject.AddComponent<ServerAuthenticator>();
+                else if (host == SessionHost.Practice)
+                {
+                    new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>().SetPlayerMetaInfo(DefaultPlayer(0));
+                    starterObject.AddComponent<HostAuthenticator>();
+                }
+                else
+                {
+                    LanIdentity(world, 0);
+                    starterObject.AddComponent<LanAuthenticator>();
+                }
                 Starter = starterObject.AddComponent<TestServerStarter>();
                 Starter.reportsToBackend = reportsToBackend;
+                Starter.host = host != SessionHost.None;
                 Session = new GameObject("ServerMatchManager", world).AddComponent<ServerMatchManager>();
                 Session.networkHelperPrefab = Helper;
             },
@@ -69,16 +84,34 @@ public sealed class SessionRig : IDisposable
             {
                 new GameObject("UserInfoManager", world).AddComponent<UserInfoManager>().SetPlayerMetaInfo((player ?? DefaultPlayer)(i));
                 new GameObject("PanelManager", world).AddComponent<PanelManager>();
-                if (clientHalf) NetworkManager.Of(world)!.ServerManager.SetAuthenticator(new GameObject("Authenticator", world).AddComponent<ServerAuthenticator>());
+                if (!clientHalf) return;
+                var authenticatorObject = new GameObject("Authenticator", world);
+                Authenticator half;
+                if (host == SessionHost.Lan)
+                {
+                    LanIdentity(world, i + 1);
+                    half = authenticatorObject.AddComponent<LanAuthenticator>();
+                }
+                else half = authenticatorObject.AddComponent<ServerAuthenticator>();
+                NetworkManager.Of(world)!.ServerManager.SetAuthenticator(half);
             },
         });
         Rig.OnServer(() => WebSocketConnection.Instance!.Open());
         Rig.PumpUntil(() => Rig.OnServer(() => WebSocketConnection.Instance!.IsCertified), "the server's backend connection certified");
     }
 
+    /// <summary>A LAN identity for this world, player i's id and nickname, so ids never hang on the clock's ticks.</summary>
+    private static void LanIdentity(EngineWorld world, int i)
+    {
+        var lan = new GameObject("LanManager", world).AddComponent<LanManager>();
+        lan.CreateLocalPlayer("P" + i).id = DefaultPlayer(i).id;
+        lan.EnterLanMode();
+    }
+
     public DevBackendServer Backend { get; }
     public MatchRig Rig { get; }
     public ServerMatchManager Session { get; private set; } = null!;
+    /// <summary>The server's join check; a host has its own instead.</summary>
     public ServerAuthenticator Authenticator { get; private set; } = null!;
     public TestServerStarter Starter { get; private set; } = null!;
     public IReadOnlyList<NetPeer> Clients => Rig.Clients;

@@ -14,6 +14,9 @@ public sealed class TestServerStarter : AbstractNetworkStarter
     /// <summary>Whether the session reports to the backend and records, as on the dedicated server.</summary>
     public bool reportsToBackend;
 
+    /// <summary>Whether the server's world runs its own client, started once the server is up, as a host's does.</summary>
+    public bool host;
+
     public override bool ReportsToBackend => reportsToBackend;
 
     private readonly SubscriptionCollector _subscriptions = new();
@@ -24,7 +27,11 @@ public sealed class TestServerStarter : AbstractNetworkStarter
         var server = Manager!.ServerManager;
         server.OnServerConnectionState += state =>
         {
-            if (state == LocalConnectionState.Started) RaiseServerStarted();
+            if (state == LocalConnectionState.Started)
+            {
+                if (host) Manager!.ClientManager.StartConnection();
+                RaiseServerStarted();
+            }
             else if (state == LocalConnectionState.Stopped) RaiseServerShutdown();
         };
         server.OnAuthenticationResult += (connection, passed) =>
