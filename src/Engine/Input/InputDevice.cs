@@ -56,10 +56,13 @@ public abstract class InputDevice
         BeforeCommit();
         var used = false;
         foreach (var c in _controls) used |= c.Commit();
+        AfterCommit();
         return used;
     }
 
     private protected virtual void BeforeCommit() { }
+
+    private protected virtual void AfterCommit() { }
 
     public override string ToString() => Name;
 }

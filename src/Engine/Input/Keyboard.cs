@@ -6,6 +6,8 @@ public sealed class Keyboard : InputDevice
 {
     private readonly ButtonControl[] _keys;
     private readonly StringBuilder _pendingText = new();
+    private readonly List<Key> _taps = new();
+    private readonly List<Key> _released = new();
 
     public Keyboard(string name = "Keyboard") : base(name, "Keyboard")
     {
@@ -43,10 +45,29 @@ public sealed class Keyboard : InputDevice
     /// <summary>Characters typed, for this frame's <see cref="TypedText"/>.</summary>
     public void AddText(string text) => _pendingText.Append(text);
 
+    /// <summary>
+    /// A press of the key in the next committed frame, released in the one after unless held: a scripted key
+    /// press that whatever feeds the real keys each frame cannot overwrite.
+    /// </summary>
+    public void Tap(Key key)
+    {
+        if (key != Key.None) _taps.Add(key);
+    }
+
     private protected override void BeforeCommit()
     {
         TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
         _pendingText.Clear();
+        foreach (var key in _taps) this[key].SetPending(1f);
+        _released.Clear();
+        _released.AddRange(_taps);
+        _taps.Clear();
+    }
+
+    /// <summary>Tapped keys go up again at the commit after their press, whatever was fed in between.</summary>
+    private protected override void AfterCommit()
+    {
+        foreach (var key in _released) this[key].SetPending(0f);
     }
 
     public void ReleaseAll()

@@ -9,6 +9,26 @@ public class InputDeviceTests
     private const float Frame = 1f / 60f;
 
     [Fact]
+    public void A_tapped_key_is_down_for_one_frame_whatever_the_feed_says_and_a_held_key_stays_down()
+    {
+        var loop = new EngineLoop(new EngineWorld());
+        var keyboard = InputSystem.Of(loop.World).AddDevice(new Keyboard());
+        keyboard.Tap(Key.Enter);
+        // A window's feed writes every key each frame, the tapped one as up.
+        keyboard.SetKey(Key.Enter, false);
+        loop.Step(Frame);
+        Assert.True(keyboard[Key.Enter].WasPressedThisFrame);
+        loop.Step(Frame);
+        Assert.True(keyboard[Key.Enter].WasReleasedThisFrame);
+
+        keyboard.Tap(Key.Escape);
+        loop.Step(Frame);
+        keyboard.SetKey(Key.Escape, true);
+        loop.Step(Frame);
+        Assert.True(keyboard[Key.Escape].IsPressed);
+    }
+
+    [Fact]
     public void TouchesGetOnePhasePerFrameAndThePrimaryTouchDrivesThePointer()
     {
         var loop = new EngineLoop(new EngineWorld());
