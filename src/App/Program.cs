@@ -72,6 +72,10 @@ public static class Program
             MapTestHost.Build(loop.World, AppContext.BaseDirectory, port: 5555, MapArgument(args), bind);
             PracticeSettingsPanel.Build(loop.World);
         }
+        else if (HasFlag(args, "-lobbytest"))
+        {
+            LobbyTest.Build(loop.World, RawOption(args, "-lobbytest"));
+        }
         else if (HasFlag(args, "-lantest"))
         {
             LanTestStart.Build(loop.World, RawOption(args, "-name"), HasFlag(args, "-host"), Option("mode"), Option("map"));

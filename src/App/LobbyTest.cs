@@ -1,0 +1,165 @@
+using System.Numerics;
+using Code.CommonUtil;
+using Framework.UI;
+using Manager;
+using QEX.Engine;
+using QEX.Engine.Input;
+using QEX.Engine.UI;
+using StoreSdk;
+using UI.Lobby;
+
+namespace QEX.App;
+
+/// <summary>
+/// "-lobbytest &lt;script&gt;": the plain run played by a script through the real panels, with taps on a touch
+/// screen of its own and typed text and key taps on the keyboard. It logs in through the store's own form
+/// with the development account of QEX_DEV_ACCOUNT (the first, "dev1", without it) and the password of
+/// QEX_DEV_PASSWORD, then plays the script: "solo" queues alone for the partner-bot mode, joins the match
+/// it is sent to, surrenders, and waits for the result back in the lobby. Each step is logged as
+/// "[LobbyTest] " and what it reached; the process ends with 0 once the script is done, with 1 when a step
+/// waits longer than its limit, with 2 for an unknown script.
+/// </summary>
+public sealed class LobbyTest : Component
+{
+    public const string AccountVariable = "QEX_DEV_ACCOUNT";
+    public const string PasswordVariable = "QEX_DEV_PASSWORD";
+    public const string DefaultAccount = "dev1";
+    public const string SoloScript = "solo";
+    public const string SoloMode = "PartnerBot";
+    public const string Tag = "[LobbyTest] ";
+    public const string DoneLine = Tag + "done";
+
+    private const int TouchId = 1;
+    private const float UiLimitSeconds = 30f;
+    private const float MatchLimitSeconds = 240f;
+
+    private Touchscreen _touch = null!;
+    private string _script = "";
+
+    public static LobbyTest Build(EngineWorld world, string? script)
+    {
+        using var _ = world.MakeCurrent();
+        MatchScenes.Register(world);
+        world.Scenes.Register(BootScene.Name, _ => BootScene.Build(world, withRoad: true));
+        world.Scenes.LoadScene(BootScene.Name);
+        var test = new GameObject("LobbyTest", world).AddComponent<LobbyTest>();
+        GameObject.DontDestroyOnLoad(test.GameObject);
+        test._script = script ?? "";
+        test._touch = InputSystem.Of(world).AddDevice(new Touchscreen("LobbyTestTouch"));
+        return test;
+    }
+
+    protected override void Start()
+    {
+        if (_script != SoloScript)
+        {
+            SDebug.LogError(Tag + "unknown script \"" + _script + "\"; the scripts are: " + SoloScript);
+            Application.Quit(2);
+            return;
+        }
+        StartCoroutine(Run());
+    }
+
+    private IEnumerator<object?> Run()
+    {
+        yield return Login();
+        yield return Solo();
+        SDebug.LogInfo(DoneLine);
+        Application.Quit(0);
+    }
+
+    private IEnumerator<object?> Login()
+    {
+        var account = Environment.GetEnvironmentVariable(AccountVariable) is { Length: > 0 } named ? named : DefaultAccount;
+        Button? login = null;
+        yield return Until(() => (login = (ShownPanel("Login") as UI.Panel.LoginPanel)?.loginWithTapTapButton) is { Interactable: true }, UiLimitSeconds, "the login button");
+        yield return Tap(login!);
+        StoreLoginForm? form = null;
+        yield return Until(() => (form = World.FindComponent<StoreLoginForm>()) != null && form.GameObject.ActiveInHierarchy, UiLimitSeconds, "the store's login form");
+        yield return Type(form!.accountField!, account);
+        yield return Type(form.passwordField!, Environment.GetEnvironmentVariable(PasswordVariable) ?? "");
+        yield return Tap(form.loginButton!);
+        yield return Until(() => ShownPanel(GameMatchManager.MainMenuPanel) != null && GameMatchManager.InstanceIn(World)?.AvailableGameModes.Count > 0,
+            UiLimitSeconds, "the main menu as " + account);
+    }
+
+    private IEnumerator<object?> Solo()
+    {
+        var entry = "匹配：" + GameMatchManager.GetGameModeShowName(SoloMode);
+        yield return Until(() => ShownPanel(GameMatchManager.MainMenuPanel) is { } menu && Find(menu, entry) != null, UiLimitSeconds, "the entry " + entry);
+        yield return Tap(Find(ShownPanel(GameMatchManager.MainMenuPanel)!, entry)!);
+        yield return Until(() => ShownPanel(GameMatchManager.RoomPanel) is { } room && Find(room, "开始匹配") != null, UiLimitSeconds, "the room");
+        yield return Tap(Find(ShownPanel(GameMatchManager.RoomPanel)!, "开始匹配")!);
+        yield return Until(() => NetworkStarter.InstanceIn(World) is ClientNetworkStarter { WasConnected: true }, MatchLimitSeconds, "the match joined");
+        yield return Surrender();
+        yield return Until(() => World.Scenes.ActiveScene.Name == MatchScenes.MainMenu, MatchLimitSeconds, "the lobby after the match");
+        yield return Until(() => ShownPanel(GameMatchManager.MatchResultPanel) is { } result
+            && result.GameObject.GetComponentsInChildren<PlayerMatchResultItem>().Any(line => line.IsOwnLine), UiLimitSeconds, "the match result with the own line");
+    }
+
+    /// <summary>Opens the game menu (the return key frees the cursor first) and presses surrender once the match offers it.</summary>
+    private IEnumerator<object?> Surrender()
+    {
+        SDebug.LogInfo(Tag + "surrendering");
+        var until = Time.RealtimeSinceStartup + MatchLimitSeconds;
+        while (World.Scenes.ActiveScene.Name != MatchScenes.MainMenu)
+        {
+            if (Time.RealtimeSinceStartup > until) yield return Fail("the surrender button");
+            if (ShownPanel("GameMenu") is { } menu && menu.Transform.Find("ButtonList")?.Find("Surrender")?.GetComponent<Button>() is { Interactable: true, GameObject.ActiveInHierarchy: true } surrender)
+            {
+                yield return Tap(surrender);
+                yield return new WaitForSecondsRealtime(2f);
+                continue;
+            }
+            Keyboard.Tap(Key.Escape);
+            yield return new WaitForSecondsRealtime(1f);
+        }
+    }
+
+    private Keyboard Keyboard => InputSystem.Of(World).GetDevice<Keyboard>() ?? InputSystem.Of(World).AddDevice(new Keyboard());
+
+    private IEnumerator<object?> Until(Func<bool> condition, float limitSeconds, string what)
+    {
+        var until = Time.RealtimeSinceStartup + limitSeconds;
+        while (!condition())
+        {
+            if (Time.RealtimeSinceStartup > until) yield return Fail(what);
+            yield return null;
+        }
+        SDebug.LogInfo(Tag + what);
+    }
+
+    private IEnumerator<object?> Fail(string what)
+    {
+        SDebug.LogError(Tag + "gave up waiting for " + what);
+        Application.Quit(1);
+        while (true) yield return null;
+    }
+
+    /// <summary>A finger down on the element's middle for a frame, then up.</summary>
+    private IEnumerator<object?> Tap(Component target)
+    {
+        var rect = target.GetComponent<RectTransform>()!.GetScreenRect();
+        _touch.BeginTouch(TouchId, new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f));
+        yield return null;
+        _touch.EndTouch(TouchId);
+        yield return null;
+        yield return null;
+    }
+
+    private IEnumerator<object?> Type(InputField field, string text)
+    {
+        yield return Tap(field);
+        Keyboard.AddText(text);
+        yield return null;
+        yield return null;
+    }
+
+    private BasePanel? ShownPanel(string name) =>
+        PanelManager.InstanceIn(World) is { } panels && panels.GetPanelPrefab(name) != null && panels.GetPanel<BasePanel>(name) is { } panel && panel.GameObject.ActiveInHierarchy ? panel : null;
+
+    /// <summary>The active button under the panel whose label starts with the text.</summary>
+    private static Button? Find(Component root, string label) =>
+        root.GameObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.ActiveInHierarchy
+            && b.GetComponentInChildren<Text>() is { } text && text.Value.StartsWith(label, StringComparison.Ordinal));
+}
