@@ -6,6 +6,7 @@ using QEX.Engine;
 using QEX.Engine.Input;
 using QEX.Engine.UI;
 using StoreSdk;
+using UI;
 using UI.Lobby;
 
 namespace QEX.App;
@@ -38,10 +39,8 @@ public sealed class LobbyTest : Component
 
     public static LobbyTest Build(EngineWorld world, string? script)
     {
+        Program.LoadClientRoad(world);
         using var _ = world.MakeCurrent();
-        MatchScenes.Register(world);
-        world.Scenes.Register(BootScene.Name, _ => BootScene.Build(world, withRoad: true));
-        world.Scenes.LoadScene(BootScene.Name);
         var test = new GameObject("LobbyTest", world).AddComponent<LobbyTest>();
         GameObject.DontDestroyOnLoad(test.GameObject);
         test._script = script ?? "";
@@ -105,6 +104,12 @@ public sealed class LobbyTest : Component
         while (World.Scenes.ActiveScene.Name != MatchScenes.MainMenu)
         {
             if (Time.RealtimeSinceStartup > until) yield return Fail("the surrender button");
+            // A first-use guide over a panel takes every touch until it is stepped through.
+            if (World.FindComponents<PanelGuide>().FirstOrDefault(g => g.GameObject.ActiveInHierarchy && g.nextButton is { GameObject.ActiveInHierarchy: true }) is { } guide)
+            {
+                yield return Tap(guide.nextButton!);
+                continue;
+            }
             if (ShownPanel("GameMenu") is { } menu && menu.Transform.Find("ButtonList")?.Find("Surrender")?.GetComponent<Button>() is { Interactable: true, GameObject.ActiveInHierarchy: true } surrender)
             {
                 yield return Tap(surrender);

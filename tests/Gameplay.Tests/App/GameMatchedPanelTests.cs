@@ -26,6 +26,11 @@ public sealed class GameMatchedPanelTests
         {
             scene.FramesUntil(() => ClientHotAssembly.IsLoaded, 300);
             PanelManager panels;
+            var assignment = new GameMatchInfo
+            {
+                matchId = "m1", gameMode = "Blasting", map = "Inferno", serverIp = "127.0.0.1", serverPort = 6001, teamAlphaName = "Alpha",
+                teamAlphaPlayers = [new PlayerMetaInfo { nickname = "<b>Alice</b>" }],
+            };
             using (scene.World.MakeCurrent())
             {
                 panels = new GameObject("PanelManager", scene.World).AddComponent<PanelManager>();
@@ -35,11 +40,7 @@ public sealed class GameMatchedPanelTests
                     starter.AddComponent<NetworkManager>();
                     starter.AddComponent<ClientNetworkStarter>();
                 });
-                panels.ShowPanel("GameMatched", new GameMatchInfo
-                {
-                    gameMode = "Blasting", map = "Inferno", serverIp = "127.0.0.1", serverPort = 6001, teamAlphaName = "Alpha",
-                    teamAlphaPlayers = [new PlayerMetaInfo { nickname = "<b>Alice</b>" }],
-                });
+                panels.ShowPanel("GameMatched", assignment);
             }
             var shown = panels.Core.CurrentFocusedPanel as BasePanel;
             Assert.Equal("GameMatched", shown?.Name);
@@ -52,6 +53,17 @@ public sealed class GameMatchedPanelTests
             Assert.True(log.Has("Client connecting to 127.0.0.1:6001"));
             Assert.False(shown.GameObject.ActiveSelf);
             NetworkManager.Of(scene.World)?.ClientManager.StopConnection();
+
+            // Back in the lobby with the assignment still kept, the match already gone into is not joined again.
+            scene.World.Scenes.Register("MainMenu", _ => { });
+            using (scene.World.MakeCurrent())
+            {
+                scene.World.Scenes.LoadScene("MainMenu");
+                panels.ShowPanel("GameMatched", assignment);
+            }
+            scene.Frames(5);
+            Assert.Equal("MainMenu", scene.World.Scenes.ActiveScene.Name);
+            Assert.False(shown.GameObject.ActiveSelf);
         }
         finally
         {

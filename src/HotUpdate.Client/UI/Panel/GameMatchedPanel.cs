@@ -25,6 +25,7 @@ public sealed class GameMatchedPanel : BasePanel
     public Text? statusText;
 
     private int _joinSerial;
+    private string? _joinedMatchId;
 
     public override void OnShow(object?[] args)
     {
@@ -38,7 +39,16 @@ public sealed class GameMatchedPanel : BasePanel
             SDebug.LogError("[GameMatched] 对局地址无效: " + assignment?.serverIp + ":" + assignment?.serverPort.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        // Back in the lobby after a match, the assignment may still be kept until the backend clears it: a
+        // match this client already went into is not joined again (its token is spent), nor retried in a loop.
+        if (assignment.matchId != null && assignment.matchId == _joinedMatchId)
+        {
+            SDebug.LogInfo("[GameMatched] 已进入过的对局不再加入: " + assignment.matchId);
+            StartCoroutine(HideNextFrame(serial));
+            return;
+        }
         if (statusText != null) statusText.Value = JoiningMessage;
+        _joinedMatchId = assignment.matchId;
         StartCoroutine(Join(serial, ip, port));
     }
 
@@ -52,6 +62,12 @@ public sealed class GameMatchedPanel : BasePanel
         if (NetworkStarter.InstanceIn(World) is ClientNetworkStarter starter) starter.Connect(ip, port);
         else SDebug.LogError("[GameMatched] 对局场景没有客户端启动器");
         if (PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
+    }
+
+    private IEnumerator<object?> HideNextFrame(int serial)
+    {
+        yield return null;
+        if (serial == _joinSerial && PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
     }
 
     /// <summary>Both teams as plain lines; nicknames are shown as written, never as markup.</summary>
