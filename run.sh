@@ -48,5 +48,6 @@ http=$(sed -n 's/^Backend HTTP: //p' "$run/backend.log" | head -1)
 [ -n "$socket" ] && [ -n "$http" ] || { cat "$run/backend.log" >&2; exit 1; }
 echo "Backend $socket (log $run/backend.log); log in as dev1 to dev5, password $QEX_DEV_PASSWORD"
 
-# A data folder of this run's own: the store login it caches belongs to this backend.
-QEX_BACKEND_URI=$socket QEX_STORE_URI=${http%/} QEX_DATA_DIR=${QEX_DATA_DIR:-$run/data} dotnet "$app" "$@"
+# A data folder of this run's own: the store login it caches belongs to this backend. "-url" points the
+# announcements at it.
+QEX_BACKEND_URI=$socket QEX_STORE_URI=${http%/} QEX_DATA_DIR=${QEX_DATA_DIR:-$run/data} dotnet "$app" -url "${http%/}" "$@"
