@@ -44,4 +44,28 @@ public sealed class MatchLaunchTests
         Assert.Contains("ServerReady", File.ReadAllText(launcher.LogFile(match.Id)), StringComparison.Ordinal);
         lock (lines) Assert.Contains(lines, l => l.Contains("started", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Two_matches_at_once_run_on_two_launched_servers_of_their_own_ports()
+    {
+        await using var env = await MatchServerEnvironment.StartAsync();
+        env.Backend.Accounts.AddAccount("alice", "pw", "Alice");
+        env.Backend.Accounts.AddAccount("bob", "pw", "Bob");
+        await using var alice = await LobbySocket.ConnectAsync(env.Backend, MatchServerEnvironment.Key, "alice");
+        await using var bob = await LobbySocket.ConnectAsync(env.Backend, MatchServerEnvironment.Key, "bob");
+        using var launcher = new MatchServerLauncher(Path.Combine(AppContext.BaseDirectory, "QEX.dll"), env.ServerSettings, env.LaunchFolder, 6840, 6860);
+        env.Backend.Lobby.Launcher = launcher;
+        foreach (var player in new[] { alice, bob })
+        {
+            await player.CallAsync("CreateRoom", "PartnerBot", "1");
+            await player.CallAsync("StartMatch");
+        }
+        var assignments = new List<JsonElement>();
+        foreach (var player in new[] { alice, bob })
+            assignments.Add(JsonDocument.Parse((await player.WaitForAsync("GameMatchInfo", limit: TimeSpan.FromSeconds(90))).Parameters![0]!).RootElement);
+        Assert.Equal(2, env.Backend.Lobby.FormedMatches.Count);
+        Assert.Equal(2, assignments.Select(a => a.GetProperty("matchId").GetString()).Distinct().Count());
+        Assert.Equal(2, assignments.Select(a => a.GetProperty("serverPort").GetInt32()).Distinct().Count());
+        Assert.All(env.Backend.Lobby.FormedMatches, m => Assert.Contains("ServerReady", File.ReadAllText(launcher.LogFile(m.Id)), StringComparison.Ordinal));
+    }
 }
