@@ -54,6 +54,8 @@ public sealed class LobbyPanelsWindowTests
             var entries = Buttons(menu!, "Column/Modes");
             Assert.Equal(["匹配：爆破", "匹配：PartnerBot"], entries.Select(Label));
             Assert.Contains("练习", Buttons(menu!, "Panels/List").Select(Label));
+            scene.Frames(1);
+            Assert.NotNull(matches.startMatchSfx);
 
             using (scene.World.MakeCurrent()) entries[0].OnClick.Invoke();
             DevBackendLink.PumpUntil(scene.Loop, () => panels.Core.CurrentFocusedPanel is BasePanel { Name: "Room" }, "the room");
@@ -111,6 +113,7 @@ public sealed class LobbyPanelsWindowTests
             var lines = Find(result, "Box/AlphaLines").GameObject.GetComponentsInChildren<PlayerMatchResultItem>()
                 .Concat(Find(result, "Box/BetaLines").GameObject.GetComponentsInChildren<PlayerMatchResultItem>()).ToList();
             Assert.Equal("13 : 7", Text(result, "Box/Score").Value);
+            Assert.NotNull((result as IMatchResultView)?.OpenSfx);
             Assert.Equal([("爱丽丝", "Lv.3", "9", true), (global::GameLogic.MatchTextRules.Neutralize("<b>Bob</b>")!, "", "2", false)],
                 lines.Select(l => (l.nicknameText!.Value, l.levelText!.Value, l.killCountText!.Value, l.IsOwnLine)));
             scene.Frames(2);

@@ -32,6 +32,9 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
     public Transform? panelList;
     public Text? statusText;
     public Button? lanButton;
+    /// <summary>The lobby's cues, handed to the managers that play them when they have none of their own.</summary>
+    public QEX.Engine.Audio.AudioClip? startMatchSfx;
+    public QEX.Engine.Audio.AudioClip? inviteSfx;
 
     private SkinEconomyManager? _economy;
     private PlayerLevelManager? _levels;
@@ -46,6 +49,8 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
 
     protected override void Start()
     {
+        if (GameMatchManager.InstanceIn(World) is { startMatchSfx: null } matches) matches.startMatchSfx = startMatchSfx;
+        if (FriendManager.InstanceIn(World) is { receiveInviteSfx: null } friends) friends.receiveInviteSfx = inviteSfx;
         _economy = SkinEconomyManager.InstanceIn(World);
         if (_economy != null) _economy.onCurrencyBalanceUpdate += ShowCurrencies;
         _levels = PlayerLevelManager.InstanceIn(World);
