@@ -15,8 +15,12 @@ namespace QEX.App;
 /// "-lobbytest &lt;script&gt;": the plain run played by a script through the real panels, with taps on a touch
 /// screen of its own and typed text and key taps on the keyboard. It logs in through the store's own form
 /// with the development account of QEX_DEV_ACCOUNT (the first, "dev1", without it) and the password of
-/// QEX_DEV_PASSWORD, then plays the script: "solo" queues alone for the partner-bot mode, joins the match
-/// it is sent to, surrenders, and waits for the result back in the lobby. Each step is logged as
+/// QEX_DEV_PASSWORD, then plays the script. "solo" queues alone for the partner-bot mode, joins the match it is
+/// sent to, surrenders, and waits for the result back in the lobby. "host" asks the player of the friend code
+/// in QEX_LOBBYTEST_FRIEND_CODE to be friends, opens a partner-bot room once they are, invites that friend,
+/// says "你好" and waits for the answer, starts matchmaking once the guest is ready, surrenders in the match
+/// and waits for the result. "guest" accepts the friend request and the invite, answers "收到" in the room's
+/// chat, gets ready, plays the match until its side has given up and waits for the result. Each step is logged as
 /// "[LobbyTest] " and what it reached; the process ends with 0 once the script is done, with 1 when a step
 /// waits longer than its limit, with 2 for an unknown script.
 /// </summary>
@@ -25,7 +29,12 @@ public sealed class LobbyTest : Component
     public const string AccountVariable = "QEX_DEV_ACCOUNT";
     public const string PasswordVariable = "QEX_DEV_PASSWORD";
     public const string DefaultAccount = "dev1";
+    public const string FriendCodeVariable = "QEX_LOBBYTEST_FRIEND_CODE";
     public const string SoloScript = "solo";
+    public const string HostScript = "host";
+    public const string GuestScript = "guest";
+    public const string HostGreeting = "你好";
+    public const string GuestAnswer = "收到";
     public const string SoloMode = "PartnerBot";
     public const string Tag = "[LobbyTest] ";
     public const string DoneLine = Tag + "done";
@@ -50,9 +59,9 @@ public sealed class LobbyTest : Component
 
     protected override void Start()
     {
-        if (_script != SoloScript)
+        if (_script is not (SoloScript or HostScript or GuestScript))
         {
-            SDebug.LogError(Tag + "unknown script \"" + _script + "\"; the scripts are: " + SoloScript);
+            SDebug.LogError(Tag + "unknown script \"" + _script + "\"; the scripts are: solo, host, guest");
             Application.Quit(2);
             return;
         }
@@ -62,7 +71,7 @@ public sealed class LobbyTest : Component
     private IEnumerator<object?> Run()
     {
         yield return Login();
-        yield return Solo();
+        yield return _script switch { HostScript => Host(), GuestScript => Guest(), _ => Solo() };
         SDebug.LogInfo(DoneLine);
         Application.Quit(0);
     }
@@ -84,16 +93,97 @@ public sealed class LobbyTest : Component
 
     private IEnumerator<object?> Solo()
     {
-        var entry = "匹配：" + GameMatchManager.GetGameModeShowName(SoloMode);
-        yield return Until(() => ShownPanel(GameMatchManager.MainMenuPanel) is { } menu && Find(menu, entry) != null, UiLimitSeconds, "the entry " + entry);
-        yield return Tap(Find(ShownPanel(GameMatchManager.MainMenuPanel)!, entry)!);
-        yield return Until(() => ShownPanel(GameMatchManager.RoomPanel) is { } room && Find(room, "开始匹配") != null, UiLimitSeconds, "the room");
-        yield return Tap(Find(ShownPanel(GameMatchManager.RoomPanel)!, "开始匹配")!);
+        yield return OpenRoom();
+        yield return TapButton(GameMatchManager.RoomPanel, "开始匹配");
+        yield return PlayMatch(surrender: true);
+    }
+
+    private IEnumerator<object?> Host()
+    {
+        var code = Environment.GetEnvironmentVariable(FriendCodeVariable) ?? "";
+        yield return TapButton(GameMatchManager.MainMenuPanel, "好友");
+        yield return Until(() => ShownPanel(GameMatchManager.FriendPanel)?.GameObject.GetComponentInChildren<InputField>() != null, UiLimitSeconds, "the friend list");
+        yield return Type(ShownPanel(GameMatchManager.FriendPanel)!.GameObject.GetComponentInChildren<InputField>()!, code);
+        yield return TapButton(GameMatchManager.FriendPanel, "搜索");
+        yield return TapPrompt("确定要添加为好友吗", "确定");
+        yield return Until(() => FriendManager.InstanceIn(World)?.FriendList.Any(f => f.online) == true, UiLimitSeconds, "the friend's acceptance");
+        yield return TapButton(GameMatchManager.FriendPanel, "关闭");
+        yield return OpenRoom();
+        yield return TapButton(GameMatchManager.RoomPanel, "邀请好友");
+        yield return TapButton(GameMatchManager.FriendPanel, "邀请");
+        yield return TapButton(GameMatchManager.FriendPanel, "关闭");
+        yield return Until(() => RoomMembers() == 2, UiLimitSeconds, "the guest in the room");
+        yield return Chat(HostGreeting);
+        yield return Until(() => ChatShows(GuestAnswer), UiLimitSeconds, "the guest's answer");
+        yield return Until(() => GameMatchManager.InstanceIn(World)?.CurrentRoom?.readyPlayers is { Count: > 0 }, UiLimitSeconds, "the guest ready");
+        yield return TapButton(GameMatchManager.RoomPanel, "开始匹配");
+        yield return PlayMatch(surrender: true);
+    }
+
+    private IEnumerator<object?> Guest()
+    {
+        yield return Until(() => FriendManager.InstanceIn(World)?.PendingRequests.Count > 0, UiLimitSeconds, "a friend request");
+        yield return TapButton(GameMatchManager.MainMenuPanel, "好友");
+        yield return TapButton(GameMatchManager.FriendPanel, "接受");
+        yield return Until(() => FriendManager.InstanceIn(World)?.FriendList.Any(f => f.online) == true, UiLimitSeconds, "the new friend");
+        yield return TapButton(GameMatchManager.FriendPanel, "关闭");
+        yield return TapPrompt("邀请你加入房间", "接受");
+        yield return Until(() => RoomMembers() == 2 && ShownPanel(GameMatchManager.RoomPanel) != null, UiLimitSeconds, "the host's room");
+        yield return Until(() => ChatShows(HostGreeting), UiLimitSeconds, "the host's greeting");
+        yield return Chat(GuestAnswer);
+        yield return TapButton(GameMatchManager.RoomPanel, "准备");
+        yield return PlayMatch(surrender: false);
+    }
+
+    private IEnumerator<object?> OpenRoom()
+    {
+        yield return TapButton(GameMatchManager.MainMenuPanel, "匹配：" + GameMatchManager.GetGameModeShowName(SoloMode));
+        yield return Until(() => ShownPanel(GameMatchManager.RoomPanel) != null && GameMatchManager.InstanceIn(World)?.CurrentRoom != null, UiLimitSeconds, "the room");
+    }
+
+    /// <summary>Into the match the room is sent to, out of it when it ends (given up by this player or by its side), and the result with the own line.</summary>
+    private IEnumerator<object?> PlayMatch(bool surrender)
+    {
         yield return Until(() => NetworkStarter.InstanceIn(World) is ClientNetworkStarter { WasConnected: true }, MatchLimitSeconds, "the match joined");
-        yield return Surrender();
+        if (surrender) yield return Surrender();
         yield return Until(() => World.Scenes.ActiveScene.Name == MatchScenes.MainMenu, MatchLimitSeconds, "the lobby after the match");
         yield return Until(() => ShownPanel(GameMatchManager.MatchResultPanel) is { } result
             && result.GameObject.GetComponentsInChildren<PlayerMatchResultItem>().Any(line => line.IsOwnLine), UiLimitSeconds, "the match result with the own line");
+    }
+
+    private IEnumerator<object?> Chat(string line)
+    {
+        yield return Until(() => ShownPanel(GameMatchManager.RoomPanel)?.GameObject.GetComponentInChildren<InputField>() != null, UiLimitSeconds, "the room's chat line");
+        yield return Type(ShownPanel(GameMatchManager.RoomPanel)!.GameObject.GetComponentInChildren<InputField>()!, line);
+        Keyboard.Tap(Key.Enter);
+        yield return null;
+        yield return null;
+        SDebug.LogInfo(Tag + "said " + line);
+    }
+
+    private bool ChatShows(string line) =>
+        ShownPanel(GameMatchManager.RoomPanel)?.Transform.Find("Box")?.Find("Chat")?.GetComponent<Text>() is { } chat && chat.Value.Contains(line, StringComparison.Ordinal);
+
+    private int RoomMembers() => GameMatchManager.InstanceIn(World)?.CurrentRoom is { } room
+        ? (room.teamAlphaPlayers?.Count ?? 0) + (room.teamBetaPlayers?.Count ?? 0) + (room.observers?.Count ?? 0)
+        : 0;
+
+    /// <summary>Waits for the panel's button with the label, then taps it.</summary>
+    private IEnumerator<object?> TapButton(string panel, string label)
+    {
+        Button? button = null;
+        yield return Until(() => ShownPanel(panel) is { } shown && (button = Find(shown, label)) is { Interactable: true }, UiLimitSeconds, "\"" + label + "\" on " + panel);
+        yield return Tap(button!);
+    }
+
+    /// <summary>Waits for a prompt whose message holds the text, then taps its button with the label.</summary>
+    private IEnumerator<object?> TapPrompt(string message, string label)
+    {
+        Button? button = null;
+        yield return Until(() => World.FindComponents<UI.Panel.PromptPanel>().FirstOrDefault(p => p.GameObject.ActiveInHierarchy
+            && p.messageText?.Value.Contains(message, StringComparison.Ordinal) == true) is { } prompt && (button = Find(prompt, label)) != null,
+            UiLimitSeconds, "the prompt " + message);
+        yield return Tap(button!);
     }
 
     /// <summary>Opens the game menu (the return key frees the cursor first) and presses surrender once the match offers it.</summary>
