@@ -183,6 +183,8 @@ public sealed class LobbyTest : Component
         yield return Until(() => World.FindComponents<UI.Panel.PromptPanel>().FirstOrDefault(p => p.GameObject.ActiveInHierarchy
             && p.messageText?.Value.Contains(message, StringComparison.Ordinal) == true) is { } prompt && (button = Find(prompt, label)) != null,
             UiLimitSeconds, "the prompt " + message);
+        // A prompt fades in and lays its buttons out first; a touch before that misses them.
+        yield return new WaitForSecondsRealtime(UI.Animation.FadeInEnableAnimation.Duration + 0.1f);
         yield return Tap(button!);
     }
 
