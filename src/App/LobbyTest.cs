@@ -42,6 +42,7 @@ public sealed class LobbyTest : Component
     private const int TouchId = 1;
     private const float UiLimitSeconds = 30f;
     private const float MatchLimitSeconds = 240f;
+    private const float SettleSeconds = UI.Animation.FadeInEnableAnimation.Duration + 0.1f;
 
     private Touchscreen _touch = null!;
     private string _script = "";
@@ -168,11 +169,20 @@ public sealed class LobbyTest : Component
         ? (room.teamAlphaPlayers?.Count ?? 0) + (room.teamBetaPlayers?.Count ?? 0) + (room.observers?.Count ?? 0)
         : 0;
 
-    /// <summary>Waits for the panel's button with the label, then taps it.</summary>
+    /// <summary>
+    /// Waits for the panel's button with the label, then taps it once it has stayed the same for a moment: rows
+    /// made again by a push that answers the panel's own request would otherwise take the finger away.
+    /// </summary>
     private IEnumerator<object?> TapButton(string panel, string label)
     {
         Button? button = null;
-        yield return Until(() => ShownPanel(panel) is { } shown && (button = Find(shown, label)) is { Interactable: true }, UiLimitSeconds, "\"" + label + "\" on " + panel);
+        Button? Current() => ShownPanel(panel) is { } shown && Find(shown, label) is { Interactable: true } found ? found : null;
+        while (true)
+        {
+            yield return Until(() => (button = Current()) != null, UiLimitSeconds, "\"" + label + "\" on " + panel);
+            yield return new WaitForSecondsRealtime(SettleSeconds);
+            if (Current() == button) break;
+        }
         yield return Tap(button!);
     }
 
@@ -184,7 +194,7 @@ public sealed class LobbyTest : Component
             && p.messageText?.Value.Contains(message, StringComparison.Ordinal) == true) is { } prompt && (button = Find(prompt, label)) != null,
             UiLimitSeconds, "the prompt " + message);
         // A prompt fades in and lays its buttons out first; a touch before that misses them.
-        yield return new WaitForSecondsRealtime(UI.Animation.FadeInEnableAnimation.Duration + 0.1f);
+        yield return new WaitForSecondsRealtime(SettleSeconds);
         yield return Tap(button!);
     }
 
