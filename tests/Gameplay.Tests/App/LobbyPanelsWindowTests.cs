@@ -105,7 +105,7 @@ public sealed class LobbyPanelsWindowTests
             DevBackendLink.Push(backend, "MatchResult", Code.JsonHelper.ToJson(new MatchResult
             {
                 matchId = "dev-1", teamAlphaName = "Alpha", teamBetaName = "Beta", teamAlphaWinCount = 13, teamBetaWinCount = 7,
-                teamAlphaPlayerMatchResults = [new() { playerId = own, nickname = "爱丽丝", killCount = 9, deathCount = 2, assistCount = 1, level = 3 }],
+                teamAlphaPlayerMatchResults = [new() { playerId = own, nickname = "爱丽丝", killCount = 9, deathCount = 2, assistCount = 1, level = 3, equippedTitle = new() { name = "神枪手", rarity = "legendary" } }],
                 teamBetaPlayerMatchResults = [new() { playerId = 99, nickname = "<b>Bob</b>", killCount = 2, deathCount = 9 }],
             }));
             DevBackendLink.PumpUntil(scene.Loop, () => panels.Core.CurrentFocusedPanel is BasePanel { Name: "MatchResult" }, "the result");
@@ -114,6 +114,7 @@ public sealed class LobbyPanelsWindowTests
                 .Concat(Find(result, "Box/BetaLines").GameObject.GetComponentsInChildren<PlayerMatchResultItem>()).ToList();
             Assert.Equal("13 : 7", Text(result, "Box/Score").Value);
             Assert.NotNull((result as IMatchResultView)?.OpenSfx);
+            Assert.Equal(("神枪手", true, false), (lines[0].titleBadge!.titleText!.Value, lines[0].titleBadge!.GameObject.ActiveSelf, lines[1].titleBadge!.GameObject.ActiveSelf));
             Assert.Equal([("爱丽丝", "Lv.3", "9", true), (global::GameLogic.MatchTextRules.Neutralize("<b>Bob</b>")!, "", "2", false)],
                 lines.Select(l => (l.nicknameText!.Value, l.levelText!.Value, l.killCountText!.Value, l.IsOwnLine)));
             scene.Frames(2);

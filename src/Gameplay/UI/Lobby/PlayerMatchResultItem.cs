@@ -11,6 +11,7 @@ public sealed class PlayerMatchResultItem : Component
 {
     public Text? nicknameText;
     public Text? levelText;
+    public TitleBadge? titleBadge;
     public Text? killCountText;
     public Text? deathCountText;
     public Text? assistCountText;
@@ -42,6 +43,7 @@ public sealed class PlayerMatchResultItem : Component
             nicknameText.Value = MatchTextRules.Neutralize(playerMatchResult.nickname) ?? "";
             nicknameText.Color = MatchTextRules.NicknameColor(playerMatchResult.nicknameColor);
         }
+        titleBadge?.SetData(playerMatchResult.equippedTitle);
         if (killCountText != null) killCountText.Value = playerMatchResult.killCount.ToString(CultureInfo.InvariantCulture);
         if (deathCountText != null) deathCountText.Value = playerMatchResult.deathCount.ToString(CultureInfo.InvariantCulture);
         if (assistCountText != null) assistCountText.Value = playerMatchResult.assistCount.ToString(CultureInfo.InvariantCulture);

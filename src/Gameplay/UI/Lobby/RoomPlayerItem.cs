@@ -17,6 +17,7 @@ public sealed class RoomPlayerItem : Component
 
     public Text? playerNameText;
     public Text? levelText;
+    public TitleBadge? titleBadge;
     public GameObject? readyIcon;
     public GameObject? hostIcon;
     public GameObject? emptyIcon;
@@ -65,6 +66,7 @@ public sealed class RoomPlayerItem : Component
         {
             if (playerNameText != null) playerNameText.Value = "";
             if (levelText != null) levelText.Value = "";
+            titleBadge?.SetData(null);
             hostIcon?.SetActive(false);
             readyIcon?.SetActive(false);
             kickButton?.GameObject.SetActive(false);
@@ -73,6 +75,7 @@ public sealed class RoomPlayerItem : Component
         }
         if (levelText != null) (levelText.Value, levelText.Color) = (PlayerLevelFormat.LevelIfKnown(player.level), PlayerLevelFormat.LevelColor);
         if (playerNameText != null) (playerNameText.Value, playerNameText.Color) = (MatchTextRules.Neutralize(player.nickname) ?? "", MatchTextRules.NicknameColor(player.nicknameColor));
+        titleBadge?.SetData(player.equippedTitle);
         readyIcon?.SetActive(_isReady);
         hostIcon?.SetActive(_isHost);
         kickButton?.GameObject.SetActive(CanKick(_isSelfHost, _isHost, _isEmpty));

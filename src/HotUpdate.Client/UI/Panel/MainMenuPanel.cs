@@ -27,6 +27,7 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
     ];
 
     public Text? nicknameText;
+    public TitleBadge? titleBadge;
     public Text? currencyText;
     public Transform? modeList;
     public Transform? panelList;
@@ -101,6 +102,7 @@ public sealed class MainMenuPanel : BasePanel, IMainMenuView
         var player = UserInfoManager.InstanceIn(World)?.PlayerMetaInfo;
         var level = PlayerLevelManager.InstanceIn(World)?.Level ?? player?.GetDisplayLevel() ?? 1;
         nicknameText.Value = player == null ? "" : PlayerLevelFormat.Nickname(player.nickname, level, 80, newLine: false);
+        titleBadge?.SetData(player?.equippedTitle);
     }
 
     private void ShowCurrencies(CurrencyBalanceInfo? balance)

@@ -11,8 +11,9 @@ namespace UI.Panel;
 
 /// <summary>
 /// "MatchResult": the score, both teams' lines made from the result-line template (the player's own on its
-/// own background, its level raised as the backend reports it), and the coins the match earned. Closing it
-/// forgets the result, so the lobby does not open it again.
+/// own background, its level raised as the backend reports it), the coins the match earned and, while the
+/// backend offers it, a rewarded video for double experience. Closing it forgets the result, so the lobby does
+/// not open it again, and may show an interstitial.
 /// </summary>
 public sealed class MatchResultPanel : BasePanel, IMatchResultView
 {
@@ -26,7 +27,10 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
     public Transform? buttonList;
     public AudioClip? openSfx;
 
+    public const string DoubleExpLabel = "看广告获得双倍经验";
+
     private readonly List<PlayerMatchResultItem> _lines = new();
+    private MatchResult? _result;
     private SkinEconomyManager? _economy;
     private PlayerLevelManager? _levels;
 
@@ -51,6 +55,7 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
     public override void OnShow(object?[] args)
     {
         var result = args.Length > 0 ? args[0] as MatchResult : null;
+        _result = result;
         if (scoreText != null)
             scoreText.Value = result == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0} : {1}", result.teamAlphaWinCount ?? 0, result.teamBetaWinCount ?? 0);
         if (alphaNameText != null) alphaNameText.Value = GameLogic.MatchTextRules.Neutralize(result?.teamAlphaName) ?? "";
@@ -59,7 +64,6 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
         AddLines(alphaLines, result?.teamAlphaPlayerMatchResults);
         AddLines(betaLines, result?.teamBetaPlayerMatchResults);
         ShowReward(SkinEconomyManager.InstanceIn(World)?.LastMatchReward);
-        if (buttonList != null) LobbyButtons.Fill(buttonList, [("关闭", Close)]);
     }
 
     /// <summary>The coins of the match, or nothing before the backend has told them.</summary>
@@ -71,9 +75,23 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
         if (parent != null) LobbyRows.Add(_lines, linePrefab, parent, (players ?? []).Where(p => p != null), (line, player) => line.SetData(player));
     }
 
+    /// <summary>The coins, and the double-experience video offered (and loaded ahead) while the reward allows it.</summary>
     private void ShowReward(MatchRewardInfo? reward)
     {
         if (rewardText != null) rewardText.Value = RewardText(reward);
+        var ads = AdsManager.InstanceIn(World);
+        var offer = reward is { doubleAdAvailable: true } && _result != null && ads != null;
+        if (offer) ads!.PreloadDoubleExpAd(_result!.id);
+        if (buttonList == null) return;
+        var buttons = new List<(string, Action)>();
+        if (offer) buttons.Add((DoubleExpLabel, WatchDoubleExp));
+        buttons.Add(("关闭", Close));
+        LobbyButtons.Fill(buttonList, buttons);
+    }
+
+    private void WatchDoubleExp()
+    {
+        if (_result != null) AdsManager.InstanceIn(World)?.PlayDoubleExpRewardVideoAd(_result.id);
     }
 
     private void ShowOwnLevel(PlayerLevelInfo info)
@@ -86,5 +104,6 @@ public sealed class MatchResultPanel : BasePanel, IMatchResultView
     {
         GameMatchManager.InstanceIn(World)?.ClearMatchResult();
         if (PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
+        AdsManager.InstanceIn(World)?.PlayInterstitialAd();
     }
 }
