@@ -32,7 +32,8 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
     /// <summary>The data folder of the server started as number <paramref name="process"/> (0 for the first).</summary>
     public string DataFolder(int process) => Path.Combine(_root, "data-" + process);
 
-    public static async Task<MatchServerEnvironment> StartAsync()
+    /// <summary>Starts both; <paramref name="configure"/> may set more of the backend's options than its key.</summary>
+    public static async Task<MatchServerEnvironment> StartAsync(Action<DevBackendOptions>? configure = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "qex-server-" + Guid.NewGuid().ToString("N"));
         var shipped = Path.Combine(AppContext.BaseDirectory, "packages");
@@ -45,7 +46,9 @@ public sealed class MatchServerEnvironment : IAsyncDisposable
         File.WriteAllText(Path.Combine(cdn, "release.json"), release);
 
         var content = await ContentFolderServer.StartAsync(cdn);
-        var backend = await DevBackendServer.StartAsync(new DevBackendOptions { SecretKey = Key });
+        var options = new DevBackendOptions { SecretKey = Key };
+        configure?.Invoke(options);
+        var backend = await DevBackendServer.StartAsync(options);
         var environment = new MatchServerEnvironment(root, backend, content);
         content.WriteRemoteConfigs(environment.ConfigFolder);
         return environment;
