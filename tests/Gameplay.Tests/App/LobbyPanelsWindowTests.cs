@@ -126,6 +126,32 @@ public sealed class LobbyPanelsWindowTests
             using (scene.World.MakeCurrent()) Buttons(result, "Box/Buttons").Single().OnClick.Invoke();
             Assert.Null(matches.MatchResult);
             Assert.False(result.GameObject.ActiveSelf);
+
+            // The public rooms as the backend pushes them: a row each, joinable while not in play.
+            using (scene.World.MakeCurrent()) Buttons(menu!, "Panels/List").Single(b => Label(b) == "公开房间").OnClick.Invoke();
+            var roomList = (BasePanel)panels.Core.CurrentFocusedPanel!;
+            // The backend's own answer (no public room) first, so the rooms pushed here come after it.
+            DevBackendLink.PumpUntil(scene.Loop, () => Text(roomList, "Box/Empty").Value == "暂无公开房间", "the backend's room list");
+            DevBackendLink.Push(backend, GameMatchApi.PublicRoomsPush, Code.JsonHelper.ToJson(new List<RoomListItemInfo>
+            {
+                new() { roomCode = "ABC234", gameMode = "Blasting", roomName = "Blasting 一起玩", currentPlayerCount = 1, maxPlayerCount = 4 },
+                new() { roomCode = "XYZ789", gameMode = "Blasting", roomName = "<b>闹</b>", gaming = true, gameStartTime = "bad" },
+            }));
+            DevBackendLink.PumpUntil(scene.Loop, () => roomList.GameObject.GetComponentsInChildren<RoomInfoItem>().Length == 2, "the public rooms");
+            var rows = roomList.GameObject.GetComponentsInChildren<RoomInfoItem>();
+            Assert.Equal([("爆破 一起玩", true), (global::GameLogic.MatchTextRules.Neutralize("<b>闹</b>")!, false)],
+                rows.Select(r => (r.titleText!.Value, r.joinButton!.GameObject.ActiveSelf)));
+
+            // The practice list stores the mode and map for the host and opens the host's match scene.
+            var hosted = new List<string>();
+            scene.World.Scenes.Register("HostGaming", _ => hosted.Add("HostGaming"));
+            using (scene.World.MakeCurrent()) panels.ShowPanel("MapList");
+            var mapList = (BasePanel)panels.Core.CurrentFocusedPanel!;
+            using (scene.World.MakeCurrent()) mapList.GameObject.GetComponentsInChildren<Button>().Single(b => Label(b).StartsWith("与机器人队友", StringComparison.Ordinal)).OnClick.Invoke();
+            scene.Frames(1);
+            Assert.Equal(["HostGaming"], hosted);
+            Assert.Equal(("PartnerBot", "Inferno_Partner"), (PreferenceStore.Of(scene.World).GetString(HostNetworkStarter.ModePreference, ""),
+                PreferenceStore.Of(scene.World).GetString(HostNetworkStarter.MapPreference, "")));
         }
         finally
         {

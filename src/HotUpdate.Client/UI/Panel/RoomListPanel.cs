@@ -21,8 +21,10 @@ public sealed class RoomListPanel : NormalPanel
 
     public IReadOnlyList<RoomInfoItem> Rows => _rows;
 
-    protected override void Start()
+    /// <summary>Subscribed as the panel is made, before its first show sends the request the push answers.</summary>
+    protected override void Awake()
     {
+        base.Awake();
         if (WebSocketConnection.InstanceIn(World) is { } connection)
             _subscriptions.Track(connection.Subscribe<List<RoomListItemInfo?>?>(GameMatchApi.PublicRoomsPush, ShowRooms));
     }
