@@ -35,7 +35,7 @@ cleanup() {
 trap cleanup EXIT
 trap 'exit 130' INT TERM
 
-dotnet "$backend_dll" --port 0 --content "$cdn" --config-out "$run/remote" --launch-servers "$app" \
+dotnet "$backend_dll" --port 0 --content "$cdn" --config-out "$run/remote" --launch-servers "$app" --shutdown-after-upload true \
   --state "$run/lobby.json" > "$run/backend.log" 2>&1 &
 backend_pid=$!
 for _ in $(seq 300); do
