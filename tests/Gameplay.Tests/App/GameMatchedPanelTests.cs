@@ -4,9 +4,9 @@ using Code.ApiEntity;
 using Framework.UI;
 using Manager;
 using QEX.Engine;
-using QEX.Engine.UI;
 using QEX.Net;
 using QEX.TestSupport;
+using UI.Lobby;
 using Xunit;
 
 namespace QEX.Gameplay.Tests.App;
@@ -29,7 +29,7 @@ public sealed class GameMatchedPanelTests
             var assignment = new GameMatchInfo
             {
                 matchId = "m1", gameMode = "Blasting", map = "Inferno", serverIp = "127.0.0.1", serverPort = 6001, teamAlphaName = "Alpha",
-                teamAlphaPlayers = [new PlayerMetaInfo { nickname = "<b>Alice</b>" }],
+                teamAlphaPlayers = [new PlayerMetaInfo { nickname = "<b>Alice</b>", level = 3 }],
             };
             using (scene.World.MakeCurrent())
             {
@@ -44,9 +44,9 @@ public sealed class GameMatchedPanelTests
             }
             var shown = panels.Core.CurrentFocusedPanel as BasePanel;
             Assert.Equal("GameMatched", shown?.Name);
-            var players = shown!.Transform.Find("Box")!.Find("Players")!.GetComponent<Text>()!;
-            Assert.Contains("<b>Alice</b>", players.Value, StringComparison.Ordinal);
-            Assert.False(players.RichText);
+            var rows = shown!.GameObject.GetComponentsInChildren<GameMatchedPlayerItem>();
+            Assert.Equal(["<size=65%><b><color=#FFD24D>Lv.3</color></b></size> " + global::GameLogic.MatchTextRules.Neutralize("<b>Alice</b>")],
+                rows.Select(r => r.nicknameText!.Value));
 
             scene.FramesUntil(() => log.Has("Client connecting to 127.0.0.1:6001"), 120);
             Assert.Equal("Gaming", scene.World.Scenes.ActiveScene.Name);

@@ -1,15 +1,16 @@
 using System.Globalization;
-using System.Text;
+using QEX.Engine;
 using Code.ApiEntity;
 using Code.CommonUtil;
 using Framework.UI;
 using Manager;
 using QEX.Engine.UI;
+using UI.Lobby;
 
 namespace UI.Panel;
 
 /// <summary>
-/// "GameMatched": the match found, with both teams, then the way into it: the joining client's match scene is
+/// "GameMatched": the match found, with both teams' players as rows (level and nickname in its colour), then the way into it: the joining client's match scene is
 /// loaded and its starter connects to the server the assignment names. An assignment without a usable
 /// address is told and joined nowhere.
 /// </summary>
@@ -21,8 +22,14 @@ public sealed class GameMatchedPanel : BasePanel
     public const string JoiningMessage = "正在进入对局……";
 
     public Text? titleText;
-    public Text? playersText;
+    public Text? alphaNameText;
+    public Text? betaNameText;
+    public Transform? alphaPlayers;
+    public Transform? betaPlayers;
+    [System.Text.Json.Serialization.JsonConverter(typeof(Code.Resource.PrefabReference))] public Prefab? playerPrefab;
     public Text? statusText;
+
+    private readonly List<GameMatchedPlayerItem> _rows = new();
 
     private int _joinSerial;
     private string? _joinedMatchId;
@@ -32,7 +39,7 @@ public sealed class GameMatchedPanel : BasePanel
         var assignment = args.Length > 0 ? args[0] as GameMatchInfo : null;
         var serial = ++_joinSerial;
         if (titleText != null) titleText.Value = "匹配成功  " + GameMatchManager.GetGameModeShowName(assignment?.gameMode ?? "") + "  " + (assignment?.map ?? "");
-        if (playersText != null) playersText.Value = Teams(assignment);
+        ShowTeams(assignment);
         if (assignment == null || !MatchAddress.TryRead(assignment, out var ip, out var port))
         {
             if (statusText != null) statusText.Value = BadAddressMessage;
@@ -70,17 +77,13 @@ public sealed class GameMatchedPanel : BasePanel
         if (serial == _joinSerial && PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
     }
 
-    /// <summary>Both teams as plain lines; nicknames are shown as written, never as markup.</summary>
-    private static string Teams(GameMatchInfo? assignment)
+    /// <summary>Both teams' players, a row each; team names shown as written.</summary>
+    private void ShowTeams(GameMatchInfo? assignment)
     {
-        var lines = new StringBuilder();
-        void Team(string? name, List<PlayerMetaInfo>? players)
-        {
-            lines.Append(name ?? "").Append('\n');
-            foreach (var player in players ?? []) lines.Append("  ").Append(player?.nickname ?? "").Append('\n');
-        }
-        Team(assignment?.teamAlphaName, assignment?.teamAlphaPlayers);
-        Team(assignment?.teamBetaName, assignment?.teamBetaPlayers);
-        return lines.ToString();
+        if (alphaNameText != null) alphaNameText.Value = GameLogic.MatchTextRules.Neutralize(assignment?.teamAlphaName) ?? "";
+        if (betaNameText != null) betaNameText.Value = GameLogic.MatchTextRules.Neutralize(assignment?.teamBetaName) ?? "";
+        LobbyRows.Clear(_rows);
+        if (alphaPlayers != null) LobbyRows.Add(_rows, playerPrefab, alphaPlayers, (assignment?.teamAlphaPlayers ?? []).Where(p => p != null), (row, player) => row.SetData(player));
+        if (betaPlayers != null) LobbyRows.Add(_rows, playerPrefab, betaPlayers, (assignment?.teamBetaPlayers ?? []).Where(p => p != null), (row, player) => row.SetData(player));
     }
 }
