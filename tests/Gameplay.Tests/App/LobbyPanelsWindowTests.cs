@@ -80,6 +80,17 @@ public sealed class LobbyPanelsWindowTests
             bob = await LobbySocket.ConnectAsync(backend, DevBackendLink.Key, "bob");
             using (scene.World.MakeCurrent()) GameMatchApi.CreateRoom("Blasting", GameModeType.Custom);
             DevBackendLink.PumpUntil(scene.Loop, () => matches.CurrentRoom != null && room.GameObject.ActiveSelf, "the custom room");
+            // The custom room's host renames a team through the one-line form.
+            Assert.True(alpha.changeTeamNameButton!.GameObject.ActiveSelf && beta.changeTeamNameButton!.GameObject.ActiveSelf);
+            using (scene.World.MakeCurrent()) alpha.changeTeamNameButton!.OnClick.Invoke();
+            var form = (BasePanel)panels.Core.CurrentFocusedPanel!;
+            Assert.StartsWith("OneLineForm", form.Name, StringComparison.Ordinal);
+            using (scene.World.MakeCurrent())
+            {
+                form.GameObject.GetComponentInChildren<InputField>()!.SetTextWithoutNotify("红队");
+                form.GameObject.GetComponentsInChildren<Button>().First(b => b.GetComponentInChildren<Text>()?.Value == "确定").OnClick.Invoke();
+            }
+            DevBackendLink.PumpUntil(scene.Loop, () => matches.CurrentRoom?.teamAlphaName == "红队" && alpha.teamNameText!.Value == "红队", "the renamed team");
             await bob.CallAsync("JoinRoom", matches.CurrentRoom!.roomCode);
             await bob.CallAsync("MoveToTeam", "1");
             await bob.CallAsync("SwitchReady");

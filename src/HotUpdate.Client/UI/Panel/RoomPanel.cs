@@ -46,6 +46,9 @@ public sealed class RoomPanel : BasePanel, IRoomChatView
         if (titleText != null) titleText.Value = room == null ? "" : Title(room);
         var custom = room?.gameModeType == GameModeType.Custom;
         var teamSize = room?.teamSize ?? 0;
+        // A custom room's host renames a team through the room's settings, the other name and the rest kept.
+        alphaList?.SetOnChangeTeamName(custom ? name => ChangeSettings(name, room!.teamBetaName) : null);
+        betaList?.SetOnChangeTeamName(custom ? name => ChangeSettings(room!.teamAlphaName, name) : null);
         alphaList?.SetData(teamSize, room?.teamAlphaPlayers, room?.readyPlayers, room?.teamAlphaName, AlphaTeam, room?.hostId ?? 0, custom);
         betaList?.GameObject.SetActive(custom);
         if (custom) betaList?.SetData(teamSize, room?.teamBetaPlayers, room?.readyPlayers, room?.teamBetaName, BetaTeam, room!.hostId, custom);
@@ -90,6 +93,11 @@ public sealed class RoomPanel : BasePanel, IRoomChatView
         if (string.IsNullOrWhiteSpace(text)) return;
         GameMatchApi.ChatInRoom(text);
         chatInput?.SetTextWithoutNotify("");
+    }
+
+    private void ChangeSettings(string? teamAlphaName, string? teamBetaName)
+    {
+        if (_room is { } room) GameMatchApi.ChangeRoomSettings(room.mapIndex, teamAlphaName, teamBetaName, room.isPublic);
     }
 
     private void Invite() => PanelManager.InstanceIn(World)?.ShowPanel(GameMatchManager.FriendPanel, FriendPanelMode.Invite);
