@@ -17,7 +17,7 @@ namespace QEX.Gameplay.Tests.Server;
 
 /// <summary>
 /// Live spectating end to end: a dedicated server in a child process plays the ten-bot match against the local
-/// backend, an observer in the test joins it over UDP and serves its bridge, Node's ws client watches and
+/// backend, an observer in the test joins it over UDP through the impairment relay and serves its bridge, Node's ws client watches and
 /// commands the view; after the backend's "ShutDown" the server's own replay of the match is the reference.
 /// </summary>
 [Collection(ServerPortsCollection.Name)]
@@ -87,7 +87,10 @@ public sealed class LiveServerEndToEndTests(ITestOutputHelper output)
 
         ClientAssembly.EnsureLoaded();
         var observer = new MatchClient(Watcher, "observer");
-        observer.Connect(port);
+        // The observer's datagrams go through the relay: 100 ms round trip, 2 % of them lost.
+        using var relay = new UdpImpairmentRelay(port) { DelayMs = 50, LossRate = 0.02 };
+        relay.StartBackground();
+        observer.Connect(relay.Port);
         observer.RunUntil(() => observer.Peer.Client.Connection.IsAuthenticated, "its admission");
         ILiveBridgeDriver driver;
         using (observer.Peer.World.MakeCurrent())
@@ -158,28 +161,32 @@ public sealed class LiveServerEndToEndTests(ITestOutputHelper output)
         // The server's own replay, read strictly, is the reference for every position and kill.
         var file = Assert.Single(Directory.GetFiles(Path.Combine(env.DataFolder(0), "replays")));
         var replay = new ReplayBridgeIndex(ReplayFileReader.Read(ReplayCompression.Decompress(File.ReadAllBytes(file)), allowTruncated: false), null);
+        var recordedAt = new Dictionary<uint, Dictionary<string, ReplayBridgePlayerState>>();
+        Dictionary<string, ReplayBridgePlayerState> RecordedAt(uint tick) =>
+            recordedAt.TryGetValue(tick, out var players) ? players : recordedAt[tick] = replay.BuildState(tick, -1).players!.ToDictionary(p => p.name!);
         var (samples, exact) = (0, 0);
+        var lags = new List<int>();
         foreach (var state in states)
         {
             var tick = (uint)state.GetProperty("tick").GetInt64();
-            var recorded = replay.BuildState(tick, -1).players!.ToDictionary(p => p.name!);
-            var before = replay.BuildState(tick - 3, -1).players!.ToDictionary(p => p.name!);
             foreach (var shown in state.GetProperty("players").EnumerateArray())
             {
-                if (!shown.GetProperty("alive").GetBoolean() || !recorded.TryGetValue(shown.GetProperty("name").GetString()!, out var at) || !at.alive) continue;
+                if (!shown.GetProperty("alive").GetBoolean() || !RecordedAt(tick).TryGetValue(shown.GetProperty("name").GetString()!, out var at) || !at.alive) continue;
                 var (x, y) = (shown.GetProperty("x").GetSingle(), shown.GetProperty("y").GetSingle());
-                var off = MathF.Max(MathF.Abs(x - at.x), MathF.Abs(y - at.y));
+                bool Within(ReplayBridgePlayerState p) => MathF.Max(MathF.Abs(x - p.x), MathF.Abs(y - p.y)) <= 1f / 64f + 1e-4f;
                 samples++;
-                if (off <= 1f / 64f + 1e-4f)
+                if (Within(at))
                 {
                     exact++;
                     continue;
                 }
-                var moved = before.TryGetValue(at.name!, out var then) ? MathF.Max(MathF.Abs(at.x - then.x), MathF.Abs(at.y - then.y)) : 0f;
-                Assert.True(off <= moved + 1f / 64f + 1e-4f, $"{at.name} at tick {tick} shown at ({x}, {y}), recorded at ({at.x}, {at.y}), moved {moved} in the 3 ticks before");
+                // Otherwise where the server had it some ticks before: its newer states were lost or held back on the way.
+                var lag = Enumerable.Range(1, 64).FirstOrDefault(d => RecordedAt(tick - (uint)d).TryGetValue(at.name!, out var then) && Within(then), -1);
+                Assert.True(lag > 0, $"{at.name} at tick {tick} shown at ({x}, {y}), where the server never had it in the 2 s before; recorded at ({at.x}, {at.y})");
+                lags.Add(lag);
             }
         }
-        output.WriteLine($"{exact} of {samples} samples within one step");
+        output.WriteLine($"{exact} of {samples} samples within one step; the others behind by {string.Join(" ", lags.Order())} ticks");
         Assert.True(samples > states.Count * 5, samples + " samples");
         Assert.True(exact >= samples * 0.99, exact + " of " + samples + " samples within one step");
 
