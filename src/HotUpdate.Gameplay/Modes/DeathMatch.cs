@@ -23,9 +23,11 @@ public sealed class DeathMatch : PlayersOnlyMode
     [JsonConverter(typeof(ConfigAssetReference<DeathMatchModeConfig>))] public DeathMatchModeConfig config = new();
     public float respawnDelay = 2f;
 
-    private readonly Random _random = new();
     private SpawnPipeline _pipeline = null!;
     private ShopCatalogData _catalog = new();
+
+    /// <summary>The source of the mode's random draws; a test gives a seeded one before the server starts.</summary>
+    public Random Random { get; set; } = new();
 
     public Phase CurrentPhase { get; private set; } = Phase.WaitingForPlayers;
 
@@ -84,7 +86,7 @@ public sealed class DeathMatch : PlayersOnlyMode
     {
         if (CurrentPhase != Phase.Live || Map == null || GetPlayerObject(playerInfo) != null || !Players().Contains(playerInfo)) return;
         var team = GetTeam(playerInfo);
-        _pipeline.Execute(playerInfo, Map.SpawnPosition(team, _random.Next(64)), Map.SpawnRotation(team));
+        _pipeline.Execute(playerInfo, Map.SpawnPosition(team, Random.Next(64)), Map.SpawnRotation(team));
     }
 
     private static int KillsOf(ServerMatchManager? session, PlayerGroup group) =>

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace QEX.Gameplay.Tests.Modes;
 
-/// <summary>The players-only deathmatch from its shipped template, with its clock shortened.</summary>
+/// <summary>The players-only deathmatch from its shipped template, with its clock shortened and its spawn draws seeded.</summary>
 public sealed class DeathMatchModeTests
 {
     private static readonly PlayerMetaInfo Alpha = new() { id = 7, nickname = "a7" };
@@ -19,6 +19,7 @@ public sealed class DeathMatchModeTests
         config.waitingForPlayersDuration = 3;
         config.waitingForStartDuration = 1;
         config.gameMaxTime = 20;
+        mode.GetType().GetProperty("Random")!.SetValue(mode, new Random(7));
     }
 
     [Fact]
