@@ -17,7 +17,7 @@ namespace QEX.Gameplay.Tests.App;
 [Collection(ProcessSettingsCollection.Name)]
 public sealed class LobbyPanelsWindowTests
 {
-    [Fact]
+    [WindowFact]
     public async Task A_matchmaking_entry_of_the_main_menu_opens_a_room_whose_host_starts_matchmaking()
     {
         var scene = new WindowTestScene("lobby-panels", Vector2.Zero, cameraSize: 6f);
