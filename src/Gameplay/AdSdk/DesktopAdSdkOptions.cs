@@ -12,7 +12,7 @@ public sealed record DesktopAdSdkOptions
 {
     public const string LoadDelayVariable = "QEX_AD_LOAD_DELAY_MS";
     public const string LoadScriptVariable = "QEX_AD_LOAD_SCRIPT";
-    public const string PictureLocation = "textures/ads/ad_cover.png";
+    public const string PictureLocation = "textures/lobby/ad_keycoin.png";
 
     public TimeSpan LoadDelay { get; init; } = TimeSpan.FromMilliseconds(800);
 

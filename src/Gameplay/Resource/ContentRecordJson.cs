@@ -8,13 +8,14 @@ using QEX.Engine;
 using QEX.Engine.Animation;
 using QEX.Engine.Audio;
 using QEX.Engine.Rendering;
+using UI.Lobby;
 using ReplaySoundLibrary = Replay.ReplaySoundLibrary;
 
 namespace Code.Resource;
 
 /// <summary>
 /// Reads the gameplay asset records of the content: item types (their class named by "kind"), skins and
-/// hand-object animator graphs, the wear mask's record and the replay's sound library. Templates, skins, clips and controllers are referenced by location;
+/// hand-object animator graphs, the wear mask's record, the replay's sound library and the title plates' catalog. Templates, skins, clips and controllers are referenced by location;
 /// curves are lists of [time, value] or [time, value, inTangent, outTangent]; a sprite is an object with
 /// a size in world units and an optional texture location.
 /// </summary>
@@ -61,6 +62,7 @@ public static class ContentRecordJson
         AssetDecoders.Register<MapTextureInfo>(ReadMapTextureInfo);
         AssetDecoders.Register<WearMaskConfig>(ReadWearMaskConfig);
         AssetDecoders.Register<ReplaySoundLibrary>((location, bytes) => (ReplaySoundLibrary)Deserialize(Parse(location, bytes), typeof(ReplaySoundLibrary), location));
+        AssetDecoders.Register<TitleRarityCatalog>((location, bytes) => (TitleRarityCatalog)Deserialize(Parse(location, bytes), typeof(TitleRarityCatalog), location));
     }
 
     /// <summary>The wear mask's record: its two textures as pictures beside the app.</summary>

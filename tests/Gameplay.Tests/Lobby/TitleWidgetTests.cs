@@ -91,6 +91,20 @@ public sealed class TitleWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_catalog_has_a_plate_picture_for_every_rarity()
+    {
+        Boot.GameStartup.EnsureStarted();
+        var bytes = File.ReadAllBytes(RepoFiles.Path("content/ClientPackage/" + TitleRarityCatalog.Location));
+        var catalog = (TitleRarityCatalog)AssetDecoders.Decode(typeof(TitleRarityCatalog), TitleRarityCatalog.Location, bytes);
+        Assert.Equal(TitleDisplayFormat.RarityNames.Count, catalog.plates.Length);
+        foreach (var rarity in TitleDisplayFormat.RarityNames)
+        {
+            var location = catalog.GetPlate(rarity)?.Texture?.Location;
+            Assert.True(location != null && File.Exists(RepoFiles.Path("content/StreamingAssets/" + location)), rarity + " has no plate picture: " + location);
+        }
+    }
+
+    [Fact]
     public void A_title_row_shows_owned_titles_in_colour_and_locked_ones_grey_with_the_action_that_fits()
     {
         var row = Row();
