@@ -114,22 +114,48 @@ public sealed partial class EngineWorld
     internal void ActivationChanged(GameObject obj)
     {
         var active = obj.ActiveInHierarchy;
-        foreach (var c in obj.Components.ToArray())
+        // Hooks may add or remove components and children: walk copies, rented so that switching allocates nothing.
+        var components = Snapshot(obj.Components, out var componentCount);
+        try
         {
-            // A hook may switch the object back; that switch has brought every component in line already,
-            // and the rest of this one would undo it.
-            if (obj.ActiveInHierarchy != active) return;
-            if (c is Transform || !c.IsAlive) continue;
-            if (active) Wake(c);
-            else if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
+            for (var i = 0; i < componentCount; i++)
+            {
+                var c = components[i];
+                // A hook may switch the object back; that switch has brought every component in line already,
+                // and the rest of this one would undo it.
+                if (obj.ActiveInHierarchy != active) return;
+                if (c is Transform || !c.IsAlive) continue;
+                if (active) Wake(c);
+                else if (c.EnableCalled) { c.EnableCalled = false; Call(c, OnDisableHook); }
+            }
         }
+        finally { Release(components, componentCount); }
         if (obj.ActiveInHierarchy != active) return;
         if (!active) Coroutines.StopOwnedBy(obj);
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = Snapshot(obj.Transform.Children, out var childCount);
+        try
         {
-            if (obj.ActiveInHierarchy != active) return;
-            if (child.GameObject.ActiveSelf) ActivationChanged(child.GameObject);
+            for (var i = 0; i < childCount; i++)
+            {
+                if (obj.ActiveInHierarchy != active) return;
+                if (children[i].GameObject.ActiveSelf) ActivationChanged(children[i].GameObject);
+            }
         }
+        finally { Release(children, childCount); }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        for (var i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     /// <summary>Ends construction of a template-built object: every component wakes now.</summary>
@@ -142,8 +168,8 @@ public sealed partial class EngineWorld
     internal void RefreshEnabled(Component c)
     {
         if (!c.Awoken || !c.IsAlive) return;
-        if (c.IsActiveAndEnabled && !c.EnableCalled) { c.EnableCalled = true; Call(c, c.CallOnEnable); }
-        else if (!c.IsActiveAndEnabled && c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
+        if (c.IsActiveAndEnabled && !c.EnableCalled) { c.EnableCalled = true; Call(c, OnEnableHook); }
+        else if (!c.IsActiveAndEnabled && c.EnableCalled) { c.EnableCalled = false; Call(c, OnDisableHook); }
     }
 
     private void Wake(Component c)
@@ -151,10 +177,10 @@ public sealed partial class EngineWorld
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Call(c, c.CallAwake);
+            Call(c, AwakeHook);
             if (!c.IsAlive || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnableCalled && c.IsAlive) { c.EnableCalled = true; Call(c, c.CallOnEnable); }
+        if (c.Enabled && !c.EnableCalled && c.IsAlive) { c.EnableCalled = true; Call(c, OnEnableHook); }
     }
 
     internal void RequestDestroy(EngineObject obj)
@@ -219,8 +245,8 @@ public sealed partial class EngineWorld
 
     private void TearDown(Component c)
     {
-        if (c.EnableCalled) { c.EnableCalled = false; Call(c, c.CallOnDisable); }
-        if (c.Awoken) Call(c, c.CallOnDestroy);
+        if (c.EnableCalled) { c.EnableCalled = false; Call(c, OnDisableHook); }
+        if (c.Awoken) Call(c, OnDestroyHook);
         Coroutines.StopAll(c);
         Invokes.Cancel(c, null);
         _components.Remove(c);
@@ -253,7 +279,7 @@ public sealed partial class EngineWorld
                 c.Started = true;
                 _pendingStarts[i] = null;
                 any = true;
-                Call(c, c.CallStart);
+                Call(c, StartHook);
             }
         } while (any);
         _pendingStarts.RemoveAll(c => c == null);
@@ -303,11 +329,18 @@ public sealed partial class EngineWorld
     }
 
     /// <summary>Runs a lifecycle hook with its world current, also when called outside a loop step.</summary>
-    private void Call(Component c, Action hook)
+    // Kept delegates: a hook call allocates nothing.
+    private static readonly Action<Component> AwakeHook = c => c.CallAwake();
+    private static readonly Action<Component> OnEnableHook = c => c.CallOnEnable();
+    private static readonly Action<Component> OnDisableHook = c => c.CallOnDisable();
+    private static readonly Action<Component> StartHook = c => c.CallStart();
+    private static readonly Action<Component> OnDestroyHook = c => c.CallOnDestroy();
+
+    private void Call(Component c, Action<Component> hook)
     {
         var previous = _current;
         _current = this;
-        try { hook(); }
+        try { hook(c); }
         catch (Exception e) { EngineLog.Exception(e); }
         finally { _current = previous; }
     }

@@ -10,7 +10,11 @@ public static class PlayerLevelFormat
     public const string LevelColorHex = "#FFD24D";
     public static readonly Color LevelColor = new(1.0f, 0.8235294f, 0.3019608f, 1.0f);
 
-    public static string Level(int level) => string.Format(CultureInfo.InvariantCulture, "Lv.{0}", level);
+    // Rows filled as a list scrolls ask for the same few levels again and again.
+    private static readonly string[] CommonLevels = Enumerable.Range(0, 201).Select(l => string.Format(CultureInfo.InvariantCulture, "Lv.{0}", l)).ToArray();
+
+    public static string Level(int level) =>
+        level >= 0 && level < CommonLevels.Length ? CommonLevels[level] : string.Format(CultureInfo.InvariantCulture, "Lv.{0}", level);
 
     public static string LevelIfKnown(int level) => level <= 0 ? "" : Level(level);
 
