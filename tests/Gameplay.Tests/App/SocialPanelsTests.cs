@@ -1,0 +1,100 @@
+using System.Numerics;
+using Boot;
+using Framework.UI;
+using GameLogic;
+using QEX.Engine;
+using QEX.Engine.UI;
+using UI.Lobby;
+using UI.Panel;
+using Xunit;
+
+namespace QEX.Gameplay.Tests.App;
+
+/// <summary>The shipped social panels of the client package, driven through their own fields and buttons.</summary>
+[Collection(ProcessSettingsCollection.Name)]
+public sealed class SocialPanelsTests
+{
+    [Fact]
+    public void Quick_chat_settings_store_nothing_while_a_phrase_is_refused_and_clearing_asks_first()
+    {
+        Run(panels =>
+        {
+            QuickChatData.EnsureDefaults();
+            var panel = (BasePanel)panels.ShowPanel("QuickChatSettings")!;
+            var fields = Fields(panel);
+            Assert.Equal(["A点", "B点", "跟我来", "芜湖", "", "", "", ""], fields.Select(f => f.Text));
+
+            fields[2].Text = "一二三四五六七八九十一二三四五六";
+            fields[4].Text = "  集合 ";
+            Press(panel, "Box/Save");
+            Assert.Equal("第3条：快捷消息最多15个字符", Text(panel, "Box/Message"));
+            Assert.Equal("跟我来", QuickChatData.GetMessage(2));
+            Assert.Equal("", QuickChatData.GetMessage(4));
+
+            fields[2].Text = "掩护";
+            Press(panel, "Box/Save");
+            Assert.Equal(["A点", "B点", "掩护", "芜湖", "集合"], QuickChatData.GetNonEmptyMessages());
+            Assert.Equal("集合", fields[4].Text);
+
+            Press(panel, "Box/Clear");
+            var prompt = (PromptPanel)panels.Core.CurrentFocusedPanel!;
+            Assert.Equal(["A点", "B点", "掩护", "芜湖", "集合"], QuickChatData.GetNonEmptyMessages());
+            prompt.Confirm();
+            Assert.Empty(QuickChatData.GetNonEmptyMessages());
+            Assert.All(fields, f => Assert.Equal("", f.Text));
+        });
+    }
+
+    [Fact]
+    public void The_friend_panel_takes_only_friend_code_characters_and_asks_for_six()
+    {
+        Run(panels =>
+        {
+            var panel = (BasePanel)panels.ShowPanel("Friend", FriendPanelMode.Invite)!;
+            Assert.False(Find(panel, "Box/Social").GameObject.ActiveSelf);
+            Assert.Equal("邀请好友", Text(panel, "Box/Title"));
+
+            panels.HidePanel(panel);
+            panel = (BasePanel)panels.ShowPanel("Friend")!;
+            Assert.True(Find(panel, "Box/Social").GameObject.ActiveSelf);
+            var search = Find(panel, "Box/Social/Search").GameObject.GetComponent<InputField>()!;
+            search.Text = "ab-c01io9Zxyz";
+            Assert.Equal("ABC9ZX", search.Text);
+            search.Text = "ab";
+            Press(panel, "Box/Social/SearchButton");
+            Assert.Equal("好友码为6位", Text(panel, "Box/Status"));
+        });
+    }
+
+    private static void Run(Action<PanelManager> body)
+    {
+        var scene = new WindowTestScene("social-panels", Vector2.Zero, cameraSize: 6f);
+        scene.World.SetService(PreferenceStore.InMemory());
+        UiSystem.Of(scene.World).ScreenSize = new Vector2(1920f, 1080f);
+        scene.StartShippedContent();
+        try
+        {
+            scene.FramesUntil(() => ClientHotAssembly.IsLoaded, 300);
+            using var _ = scene.World.MakeCurrent();
+            body(new GameObject("PanelManager", scene.World).AddComponent<PanelManager>());
+        }
+        finally
+        {
+            scene.StopShippedContent();
+        }
+    }
+
+    private static List<InputField> Fields(BasePanel panel) =>
+        Enumerable.Range(0, Find(panel, "Box/Fields").ChildCount).Select(i => Find(panel, "Box/Fields").GetChild(i).GameObject.GetComponent<InputField>()!).ToList();
+
+    private static void Press(BasePanel panel, string path) => Find(panel, path).GameObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    private static string Text(BasePanel panel, string path) => Find(panel, path).GameObject.GetComponent<Text>()!.Value;
+
+    private static Transform Find(BasePanel panel, string path)
+    {
+        var found = panel.Transform;
+        foreach (var name in path.Split('/')) found = found.Find(name) ?? throw new InvalidOperationException("no " + path + " in " + panel.Name);
+        return found;
+    }
+}
