@@ -33,6 +33,8 @@ using QEX.Bench.Raylib;
 // "--match-traffic" instead of any suite prints those figures alone, without timing.
 // One frame of the shipped HUD with ten scoreboard rows, six kill lines and ten chat lines (update, layout and draw
 // commands), one full scoreboard update and one chat line added: --filter '*HudFrame*' (its own in-process job).
+// The friend list of 1,000 friends scrolled 100 px a frame with pooled rows against laying out every row, and 10,000
+// relation lookups queued, batched and answered: --filter '*FriendList*' (its own in-process job).
 // The store upload's signing-block check on a 256 MiB package against a whole-file scan, and the update gate's
 // progress handler over 10,000 reports: --filter '*StartupBenchmarks*' --inProcess; "--gate-download" instead of any
 // suite prints the update gate's download rate in MB/s from a local https content server.
