@@ -152,6 +152,27 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Sdk_callbacks_after_the_manager_is_gone_change_nothing()
+    {
+        using var w = new AdWorld(new DesktopAdSdkOptions { LoadDelay = TimeSpan.FromMilliseconds(50) });
+        w.Ads.PreloadKeyCoinAd();
+        EngineObject.Destroy(w.Ads.GameObject);
+        w.Loop.Step(0f);
+        var listener = (IMgRewardListener)w.Ads;
+        var late = new Thread(() =>
+        {
+            listener.OnAdLoaded(w.Ids.KeyCoinAdId);
+            listener.OnAdError(w.Ids.KeyCoinAdId, "late");
+        });
+        late.Start();
+        late.Join();
+        for (var i = 0; i < 10; i++) w.Loop.Step(0.05f);
+        Assert.Null(global::Manager.AdsManager.InstanceIn(w.World));
+        Assert.Empty(w.Log.Errors);
+        Assert.False(w.Log.Has("[MgMobi] OnAdLoaded"));
+    }
+
+    [Fact]
     public void The_sdk_reports_from_its_own_thread_in_the_order_of_a_watched_video()
     {
         var order = new List<(string Call, int Thread)>();
