@@ -66,7 +66,35 @@ public sealed class SocialPanelsTests
         });
     }
 
-    private static void Run(Action<PanelManager> body)
+    [Fact]
+    public async Task The_title_panel_lists_equipped_then_owned_then_locked_and_a_row_unequips_through_the_backend()
+    {
+        await using var backend = QEX.Gameplay.Tests.TestSupport.DevBackendLink.StartServer();
+        Run((loop, panels) =>
+        {
+            QEX.Gameplay.Tests.TestSupport.DevBackendLink.Connect(loop, backend);
+            var panel = (BasePanel)panels.ShowPanel("Title")!;
+            List<Code.ApiEntity.PlayerTitleInfo?> titles =
+            [
+                new() { code = "locked", definitionName = "锁着", currentRarity = "EPIC", conditionType = "TOTAL_KILLS", currentValue = 3, currentThreshold = 10 },
+                new() { code = "owned", definitionName = "有了", owned = true, enabled = true, currentRarity = "RARE", conditionType = "MANUAL" },
+                new() { code = "worn", definitionName = "戴着", owned = true, equipped = true, currentRarity = "MYTHIC", conditionType = "MANUAL" },
+                null,
+            ];
+            panel.GetType().GetMethod("ShowTitles")!.Invoke(panel, [titles]);
+            var rows = Enumerable.Range(0, Find(panel, "Box/List").ChildCount).Select(i => Find(panel, "Box/List").GetChild(i).GameObject.GetComponent<TitleItem>()!).ToList();
+            Assert.Equal(["worn", "owned", "locked"], rows.Select(r => r.Title!.code));
+            Assert.Equal(["卸下", "装备", ""], rows.Select(r => r.actionText!.Value));
+
+            rows[0].actionButton!.OnClick.Invoke();
+            Assert.All(rows, r => Assert.False(r.actionButton!.Interactable));
+            Assert.NotEmpty(backend.WaitForSessionAsync(0).GetAwaiter().GetResult().WaitForCommandAsync("UnequipTitle").GetAwaiter().GetResult());
+        });
+    }
+
+    private static void Run(Action<PanelManager> body) => Run((_, panels) => body(panels));
+
+    private static void Run(Action<EngineLoop, PanelManager> body)
     {
         var scene = new WindowTestScene("social-panels", Vector2.Zero, cameraSize: 6f);
         scene.World.SetService(PreferenceStore.InMemory());
@@ -76,7 +104,7 @@ public sealed class SocialPanelsTests
         {
             scene.FramesUntil(() => ClientHotAssembly.IsLoaded, 300);
             using var _ = scene.World.MakeCurrent();
-            body(new GameObject("PanelManager", scene.World).AddComponent<PanelManager>());
+            body(scene.Loop, new GameObject("PanelManager", scene.World).AddComponent<PanelManager>());
         }
         finally
         {
