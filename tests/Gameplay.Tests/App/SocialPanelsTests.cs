@@ -67,6 +67,52 @@ public sealed class SocialPanelsTests
     }
 
     [Fact]
+    public async Task The_friend_panel_lists_friends_accepts_a_request_and_adds_a_player_by_friend_code()
+    {
+        await using var backend = QEX.Gameplay.Tests.TestSupport.DevBackendLink.StartServer();
+        QEX.DevBackend.DevAccounts.Seed(backend, "pw");
+        string dev2Code;
+        long dev2Id;
+        lock (backend.State.Gate) (dev2Code, dev2Id) = (backend.State.ProfileByUsername("dev2")!.FriendCode, backend.State.ProfileByUsername("dev2")!.Id);
+        Run((loop, panels) =>
+        {
+            void Until(Func<bool> condition, string what) => QEX.Gameplay.Tests.TestSupport.DevBackendLink.PumpUntil(loop, condition, what);
+            QEX.Gameplay.Tests.TestSupport.DevBackendLink.Connect(loop, backend);
+            var account = new GameObject("UserInfoManager", panels.World).AddComponent<global::Manager.UserInfoManager>();
+            var friends = new GameObject("FriendManager", panels.World).AddComponent<global::Manager.FriendManager>();
+            loop.Step(0f);
+            backend.Accounts.SignInAsync(backend.Sessions[0], "dev1").GetAwaiter().GetResult();
+            Until(() => account.IsLogin && friends.FriendList.Count == 2 && friends.PendingRequests.Count == 1, "dev1's friends and request");
+
+            var panel = (BasePanel)panels.ShowPanel("Friend")!;
+            Until(() => !friends.FriendListLoading, "the panel's refresh");
+            loop.Step(0f);
+            var list = panel.GetComponentInChildren<FriendListView>()!;
+            Assert.Equal(["远方的朋友", "市场商人"], list.Rows.Select(r => r!.nicknameText!.Value));
+            Assert.All(list.Rows, r => Assert.True(r!.deleteButton!.GameObject.ActiveSelf));
+            var request = Find(panel, "Box/Social/Requests").GetChild(0).GameObject.GetComponent<FriendRequestItem>()!;
+            Assert.Equal("新来的", request.nicknameText!.Value);
+            request.acceptButton!.OnClick.Invoke();
+            Until(() => friends.FriendList.Count == 3 && friends.PendingRequests.Count == 0 && list.ItemCount == 3, "the accepted friend in the list");
+            Assert.Equal(0, Find(panel, "Box/Social/Requests").ChildCount);
+
+            var search = Find(panel, "Box/Social/Search").GameObject.GetComponent<InputField>()!;
+            search.Text = dev2Code.ToLowerInvariant();
+            Assert.Equal(dev2Code, search.Text);
+            Press(panel, "Box/Social/SearchButton");
+            Until(() => panels.Core.CurrentFocusedPanel is PromptPanel, "the search result's prompt");
+            var prompt = (PromptPanel)panels.Core.CurrentFocusedPanel!;
+            Assert.EndsWith("开发者二</color>\n确定要添加为好友吗？", prompt.messageText!.Value, StringComparison.Ordinal);
+            prompt.Confirm();
+            Until(() =>
+            {
+                lock (backend.State.Gate) return backend.State.State.FriendRequests.Any(r => r.ReceiverId == dev2Id);
+            }, "the request to dev2");
+            Assert.Equal("已发送好友申请", Text(panel, "Box/Status"));
+        });
+    }
+
+    [Fact]
     public async Task The_title_panel_lists_equipped_then_owned_then_locked_and_a_row_unequips_through_the_backend()
     {
         await using var backend = QEX.Gameplay.Tests.TestSupport.DevBackendLink.StartServer();
