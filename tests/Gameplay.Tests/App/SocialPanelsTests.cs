@@ -113,28 +113,32 @@ public sealed class SocialPanelsTests
     }
 
     [Fact]
-    public async Task The_title_panel_lists_equipped_then_owned_then_locked_and_a_row_unequips_through_the_backend()
+    public async Task The_title_panel_shows_the_players_titles_worn_one_first_and_a_row_takes_it_off_through_the_backend()
     {
         await using var backend = QEX.Gameplay.Tests.TestSupport.DevBackendLink.StartServer();
+        QEX.DevBackend.DevAccounts.Seed(backend, "pw");
         Run((loop, panels) =>
         {
+            void Until(Func<bool> condition, string what) => QEX.Gameplay.Tests.TestSupport.DevBackendLink.PumpUntil(loop, condition, what);
             QEX.Gameplay.Tests.TestSupport.DevBackendLink.Connect(loop, backend);
+            var account = new GameObject("UserInfoManager", panels.World).AddComponent<global::Manager.UserInfoManager>();
+            loop.Step(0f);
+            backend.Accounts.SignInAsync(backend.Sessions[0], "dev1").GetAwaiter().GetResult();
+            Until(() => account.IsLogin, "dev1's login");
+
             var panel = (BasePanel)panels.ShowPanel("Title")!;
-            List<Code.ApiEntity.PlayerTitleInfo?> titles =
-            [
-                new() { code = "locked", definitionName = "锁着", currentRarity = "EPIC", conditionType = "TOTAL_KILLS", currentValue = 3, currentThreshold = 10 },
-                new() { code = "owned", definitionName = "有了", owned = true, enabled = true, currentRarity = "RARE", conditionType = "MANUAL" },
-                new() { code = "worn", definitionName = "戴着", owned = true, equipped = true, currentRarity = "MYTHIC", conditionType = "MANUAL" },
-                null,
-            ];
-            panel.GetType().GetMethod("ShowTitles")!.Invoke(panel, [titles]);
-            var rows = Enumerable.Range(0, Find(panel, "Box/List").ChildCount).Select(i => Find(panel, "Box/List").GetChild(i).GameObject.GetComponent<TitleItem>()!).ToList();
-            Assert.Equal(["worn", "owned", "locked"], rows.Select(r => r.Title!.code));
-            Assert.Equal(["卸下", "装备", ""], rows.Select(r => r.actionText!.Value));
+            List<TitleItem> Rows() => Enumerable.Range(0, Find(panel, "Box/List").ChildCount)
+                .Select(i => Find(panel, "Box/List").GetChild(i).GameObject.GetComponent<TitleItem>()!).ToList();
+            Until(() => Rows().Count > 1, "dev1's titles");
+            var rows = Rows();
+            Assert.Equal(("DEVELOPER", "卸下"), (rows[0].Title!.code, rows[0].actionText!.Value));
+            Assert.Equal(rows.Select(r => r.Title!).OrderBy(TitleDisplayFormat.SortGroup).Select(t => t.code), rows.Select(r => r.Title!.code));
 
             rows[0].actionButton!.OnClick.Invoke();
             Assert.All(rows, r => Assert.False(r.actionButton!.Interactable));
-            Assert.NotEmpty(backend.WaitForSessionAsync(0).GetAwaiter().GetResult().WaitForCommandAsync("UnequipTitle").GetAwaiter().GetResult());
+            Until(() => Rows().Exists(r => r.Title!.code == "DEVELOPER" && !r.Title.equipped), "the title taken off");
+            Assert.Equal("装备", Rows().Single(r => r.Title!.code == "DEVELOPER").actionText!.Value);
+            Assert.All(Rows(), r => Assert.True(r.actionButton!.Interactable));
         });
     }
 
