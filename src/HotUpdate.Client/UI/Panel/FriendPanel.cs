@@ -188,5 +188,11 @@ public sealed class FriendPanel : BasePanel
         if (PanelManager.InstanceIn(World) is { } panels && panels.Core.IsPanelActive(this)) panels.HidePanel(this);
     }
 
-    private static bool Contains(List<PlayerMetaInfo>? players, long id) => players != null && players.Exists(p => p != null && p.id == id);
+    private static bool Contains(List<PlayerMetaInfo>? players, long id)
+    {
+        if (players == null) return false;
+        foreach (var player in players)
+            if (player != null && player.id == id) return true;
+        return false;
+    }
 }
