@@ -40,4 +40,27 @@ public class UiFrameAllocationTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Switching_a_row_with_children_off_and_on_again_allocates_nothing()
+    {
+        var ui = new UiFixture();
+        var row = ui.Element("Row", sizeDelta: new(400f, 100f));
+        row.GameObject.AddComponent<Image>();
+        row.GameObject.AddComponent<Button>();
+        for (var i = 0; i < 4; i++) ui.Element("Label" + i, row.Transform).GameObject.AddComponent<Text>().Value = "行" + i;
+        ui.Loop.Step(1f / 60f);
+        row.GameObject.SetActive(false);
+        row.GameObject.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            row.GameObject.SetActive(false);
+            row.GameObject.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(row.GameObject.GetComponent<Button>()!.IsActiveAndEnabled);
+    }
 }
