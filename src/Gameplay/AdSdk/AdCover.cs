@@ -38,6 +38,8 @@ public sealed class AdCover : Component
     public static AdCover Create(EngineWorld world, string pictureLocation, float seconds)
     {
         var root = new GameObject("MgMobiAd", world);
+        // An ad plays over the game whatever it loads meanwhile, as the SDK's own screen would.
+        GameObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
         RectTransform.Of(root).Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         root.AddComponent<Image>().Color = Color.Black;

@@ -106,6 +106,19 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void A_shown_ad_stays_on_screen_through_a_scene_load_and_still_frees_the_slot_when_closed()
+    {
+        using var w = new AdWorld();
+        w.World.Scenes.Register("Gaming", _ => { });
+        w.Ads.PlayKeyCoinRewardVideoAd();
+        w.Pump(() => w.Sdk!.Sdk.Cover != null, "the ad on screen");
+        w.World.Scenes.LoadScene("Gaming");
+        w.Loop.Step(0f);
+        w.WatchAndClose();
+        w.Pump(() => !w.Ads.IsAdLoading, "the close");
+    }
+
+    [Fact]
     public void Without_an_ad_sdk_every_operation_only_warns()
     {
         using var w = new AdWorld(installSdk: false);
