@@ -33,7 +33,7 @@ public sealed class AdsManager : MonoSingleton<AdsManager>, IMgRewardListener, I
     private int _keyCoinRetryCount;
     private bool _pendingShowDoubleExpAfterLoad;
 
-    public AdPlacements Placements { get; set; } = AdPlacements.FromSettings();
+    public AdPlacements Placements { get; } = AdPlacements.FromSettings();
 
     public string AppId => Placements.AppId;
     public string KeyCoinAdId => Placements.KeyCoinAdId;
