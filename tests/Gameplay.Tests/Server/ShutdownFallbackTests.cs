@@ -77,7 +77,7 @@ public sealed class ShutdownFallbackTests
         Assert.Equal([(A.id, 0, 0, 0), (B.id, 0, 0, 0)], closeList.Select(r => (r.playerId, r.killCount, r.deathCount, r.assistCount)));
 
         clock = server.Step(closedAt + 134.9 - clock);
-        Assert.False(server.HasExited);
+        Assert.False(server.HasExited, $"closed at {closedAt:R}, stopped by {clock:R}; the server wrote:\n{server.Log}");
         Assert.Equal(0, server.Count(FallbackWarning));
 
         clock = server.Step(0.2);

@@ -11,6 +11,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Warnings and errors share standard output with the infos and the clock answers: across two pipes a
+        // reader sees no order, and a step's answer would not cover the warnings its frames logged.
+        Console.SetError(Console.Out);
         // The version the release is checked against is the app's, not this host's.
         var version = typeof(DedicatedServerScene).Assembly.GetName().Version!;
         Application.Version = $"{version.Major}.{version.Minor}.{version.Build}";
