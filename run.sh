@@ -24,9 +24,9 @@ export QEX_LAN_BROADCAST=${QEX_LAN_BROADCAST:-127.255.255.255}
 
 backend_pid=
 cleanup() {
-  # The backend stops the match servers it launched when it is interrupted.
+  # The backend stops the match servers it launched when it is told to stop.
   if [ -n "$backend_pid" ] && kill -0 "$backend_pid" 2>/dev/null; then
-    kill -INT "$backend_pid" 2>/dev/null || true
+    kill -TERM "$backend_pid" 2>/dev/null || true
     for _ in $(seq 50); do kill -0 "$backend_pid" 2>/dev/null || break; sleep 0.1; done
     kill -KILL "$backend_pid" 2>/dev/null || true
   fi

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using QEX.DevBackend;
 
 // A local backend for development: dotnet run --project tools/DevBackend -- --port 8080 [--matches file.json] [--content folder --config-out folder]
@@ -92,6 +93,12 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     done.TrySetResult();
 };
+// A script that started the backend in the background stops it with SIGTERM: SIGINT is ignored there.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    done.TrySetResult();
+});
 await done.Task;
 launcher?.Dispose();
 if (content != null) await content.DisposeAsync();
