@@ -89,7 +89,7 @@ public class LiveBotMatchTests
                 if (!now.TryGetValue(id, out var server) || !server.Alive || !shown.alive) continue;
                 Assert.Equal(server.Team, shown.team);
                 var at = new Vector2(shown.x, shown.y);
-                var back = Enumerable.Range(0, 4).FirstOrDefault(d => truth[tick - (uint)d].TryGetValue(id, out var then) && then.Position == at, -1);
+                var back = Enumerable.Range(0, 4).FirstOrDefault(d => truth[tick - (uint)d].TryGetValue(id, out var then) && OnTheWireStep(then.Position, at), -1);
                 Assert.True(back >= 0, $"{shown.name} at tick {tick} shows {at}, the server had {server.Position}");
                 if (back > 0) late++;
                 checkedSamples++;
@@ -131,6 +131,11 @@ public class LiveBotMatchTests
         }
         Assert.True(difference == "", "the observer's values differ from the server's: " + difference);
     }
+
+    // A position the observer never had synced (a spawn point the server's quantized state never moved off) is
+    // the server's to within the wire's step.
+    private static bool OnTheWireStep(Vector2 server, Vector2 shown) =>
+        MathF.Abs(server.X - shown.X) <= 1f / StatePrecision.PositionStepsPerUnit && MathF.Abs(server.Y - shown.Y) <= 1f / StatePrecision.PositionStepsPerUnit;
 
     private static Vector2 Quantized(Vector2 p) =>
         new(StatePrecision.Position(StatePrecision.QuantizePosition(p.X)), StatePrecision.Position(StatePrecision.QuantizePosition(p.Y)));
