@@ -138,6 +138,8 @@ public sealed class FriendBackendTests : IAsyncLifetime
         await alice.CallAsync("ChangeRoomSettings", "1", "<b>红队</b>", "蓝队", "True");
         Assert.Equal([LobbyRoomRules.NotHost], bob.Prompts);
         Assert.Equal([FriendRules.NotFriends, LobbyRoomRules.BadSettings, LobbyRoomRules.BadSettings], alice.Prompts);
+        // Alice's acknowledgement only says the room's push to bob is sent; bob's own call, answered after it, fences it in.
+        await bob.CallAsync("GetPublicRooms");
         var room = bob.Room;
         Assert.Equal((1, "＜b＞红队＜/b＞", true), (room.GetProperty("mapIndex").GetInt32(), room.GetProperty("teamAlphaName").GetString(), room.GetProperty("isPublic").GetBoolean()));
 
