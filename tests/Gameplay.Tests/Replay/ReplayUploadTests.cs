@@ -85,8 +85,11 @@ public sealed class ReplayUploadTests : IAsyncLifetime
         {
             rig.Match.Step((int)(seconds * 64) - 2);
             Assert.Equal(attempts - 1, _backend.Replays.Attempts.Count);
-            rig.Match.Step(3);
-            rig.Match.PumpUntil(() => _backend.Replays.Attempts.Count == attempts && (attempts == 4 || log.Has("retry #" + attempts)), "attempt " + attempts);
+            bool Answered() => _backend.Replays.Attempts.Count == attempts && (attempts == 4 || log.Has("retry #" + attempts));
+            // The next delay starts in the frame the answer is seen, which can be the frame the attempt went
+            // out; stepping past that frame would start the next count late.
+            for (var frame = 0; frame < 3 && !Answered(); frame++) rig.Match.Step();
+            rig.Match.PumpUntil(Answered, "attempt " + attempts);
         }
         rig.Match.PumpUntil(() => result == 1, "the callback once the retries ran out");
         Assert.True(log.Has("[Replay] upload failed (retry exhausted (http 503)), http=503", LogLevel.Warning));
