@@ -41,6 +41,8 @@ using QEX.Bench.Raylib;
 // A 30-minute ten-player replay read back, indexed, and its state at random ticks and at mid-match against a naive
 // rebuild from the start: --filter '*ReplayIndex*' --inProcess; the recorder's step on the bomb mode as it runs, after
 // the size of a minute it recorded: --filter '*ReplayRecorder*' --inProcess.
+// One inventory page of 50 economy cards set from their records (item face, wear-mask parameters, buttons):
+// --filter '*InventoryPage*' (its own in-process job).
 // The window suites in Raylib/ need a display (run them under Xvfb): --filter '*Glyph*' for the glyph atlas,
 // --filter '*FrameBenchmarks*' for a frame of a scene that does not change against the window as it drew before,
 // and "--window-soak" instead of any suite for the window run of scene loads and chat text (see WindowSoak).

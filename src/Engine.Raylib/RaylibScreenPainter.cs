@@ -41,9 +41,12 @@ internal sealed class RaylibScreenPainter : IScreenPainter
         if (withMaterial) _materials.End();
     }
 
-    public void DrawTexture(Rect rect, Color color, EngineTexture texture, Rect uv, float rotation = 0f)
+    public void DrawTexture(Rect rect, Color color, EngineTexture texture, Rect uv, Material? material = null, float rotation = 0f)
     {
-        if (_textures.Get(texture) is { } uploaded) Quad(rect, color, uploaded.Id, uv, rotation);
+        if (_textures.Get(texture) is not { } uploaded) return;
+        var withMaterial = material != null && _materials.Begin(material);
+        Quad(rect, color, uploaded.Id, uv, rotation);
+        if (withMaterial) _materials.End();
     }
 
     // Framebuffer textures keep GL's bottom-up rows: the part is read upside down from how pictures are.

@@ -45,20 +45,20 @@ public sealed class Shader
     {
         if (string.IsNullOrWhiteSpace(name)) return null;
         lock (Gate)
-        {
             if (Registered.TryGetValue(name, out var known)) return known;
-            if (Found.TryGetValue(name, out var weak) && weak.TryGetTarget(out var found)) return found;
-        }
         if (!IsSafeName(name)) return null;
         var basePath = Path.Combine(Application.StreamingAssetsPath, "shaders", name.Replace('/', Path.DirectorySeparatorChar));
         var fragment = basePath + ".fs";
+        // Kept by file, not by name: with the content folder moved, a name finds only what the new folder holds.
+        lock (Gate)
+            if (Found.TryGetValue(fragment, out var weak) && weak.TryGetTarget(out var found)) return found;
         if (!File.Exists(fragment)) return null;
         var vertex = basePath + ".vs";
         lock (Gate)
         {
-            if (Found.TryGetValue(name, out var weak) && weak.TryGetTarget(out var raced)) return raced;
+            if (Found.TryGetValue(fragment, out var weak) && weak.TryGetTarget(out var raced)) return raced;
             var shader = new Shader(name, File.Exists(vertex) ? vertex : null, fragment);
-            Found[name] = new WeakReference<Shader>(shader);
+            Found[fragment] = new WeakReference<Shader>(shader);
             return shader;
         }
     }

@@ -22,8 +22,11 @@ public interface IScreenPainter
     /// </summary>
     void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null, float rotation = 0f);
 
-    /// <summary>The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over the rectangle and tinted.</summary>
-    void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, float rotation = 0f);
+    /// <summary>
+    /// The part <paramref name="uv"/> of a texture (a file, an encoded picture or run-time pixels) stretched over
+    /// the rectangle and tinted; with a material, drawn through its shader as <see cref="DrawRect"/> does.
+    /// </summary>
+    void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, Material? material = null, float rotation = 0f);
 
     /// <summary>The part <paramref name="uv"/> of what a camera last drew into the render texture, stretched over the rectangle and tinted.</summary>
     void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f);

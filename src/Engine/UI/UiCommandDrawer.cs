@@ -20,7 +20,7 @@ public sealed class UiCommandDrawer : IUiDrawer
             switch (commands[i])
             {
                 case UiRectCommand { Texture: { } texture } rect:
-                    painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv, rect.Rotation);
+                    painter.DrawTexture(rect.Rect, rect.Color, texture, rect.Uv, rect.Material, rect.Rotation);
                     break;
                 case UiRectCommand { Target: { } target } rect:
                     painter.DrawRenderTexture(rect.Rect, rect.Color, target, rect.Uv, rect.Rotation);

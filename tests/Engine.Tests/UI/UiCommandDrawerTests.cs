@@ -34,13 +34,18 @@ public class UiCommandDrawerTests
         var ui = new UiFixture();
         var worn = ui.Image("Worn", Vector2.Zero, new(100f, 100f));
         ui.Image("Plain", new(200f, 0f), new(100f, 100f));
+        // A skin's picture is a sprite: it is drawn through the material too.
+        var skin = ui.Image("Skin", new(400f, 0f), new(100f, 100f));
+        skin.Sprite = Sprite.Create(new Texture2D(4, 4) { Name = "skin" });
         var material = new Material(new Shader("Test/Wear", null, "wear.fs"));
         Assert.Same(worn, worn.GetComponent<IMaterialTarget>());
         MaterialBindings.Set(worn, material);
+        MaterialBindings.Set(skin, material);
         var painter = new RecordingPainter();
 
         new UiCommandDrawer().DrawUi(ui.World, painter);
-        Assert.Equal(["rect (910.00, 490.00, 100.00, 100.00)  with Test/Wear", "rect (1110.00, 490.00, 100.00, 100.00) "], painter.Calls);
+        Assert.Equal(["rect (910.00, 490.00, 100.00, 100.00)  with Test/Wear", "rect (1110.00, 490.00, 100.00, 100.00) ",
+            "rect (1310.00, 490.00, 100.00, 100.00) texture skin uv (0.00, 0.00, 1.00, 1.00) with Test/Wear"], painter.Calls);
 
         material.Destroy();
         painter.Calls.Clear();
@@ -134,8 +139,8 @@ public class UiCommandDrawerTests
         public void DrawRect(Rect rect, Color color, string? textureLocation, Rect uv, Material? material = null, float rotation = 0f) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) {textureLocation}{(material != null ? " with " + material.Name : "")}{(rotation != 0f ? $" turned {rotation:F2}" : "")}"));
 
-        public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, float rotation = 0f) =>
-            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));
+        public void DrawTexture(Rect rect, Color color, Texture2D texture, Rect uv, Material? material = null, float rotation = 0f) =>
+            Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) texture {texture.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2}){(material != null ? " with " + material.Name : "")}"));
 
         public void DrawRenderTexture(Rect rect, Color color, RenderTexture target, Rect uv, float rotation = 0f) =>
             Calls.Add(FormattableString.Invariant($"rect ({rect.X:F2}, {rect.Y:F2}, {rect.Width:F2}, {rect.Height:F2}) target {target.Name} uv ({uv.X:F2}, {uv.Y:F2}, {uv.Width:F2}, {uv.Height:F2})"));

@@ -103,4 +103,13 @@ public sealed class EconomyItemRulesTests
         Assert.Equal(("garbage", "2026年5月1日 08:07:06"), (EconomyTimeText.FormatDateTime("garbage"), EconomyTimeText.FormatListedAt("2026-05-01T08:07:06")));
         Assert.False(EconomyTimeText.IsTimeInFuture("", Now));
     }
+
+    [Theory]
+    [InlineData(new[] { 0.0, 0.2, 0.9 }, new[] { true, false, false })]
+    [InlineData(new[] { 0.0, 1.0, 1.5, 2.1 }, new[] { true, true, false, true })]
+    public void A_spending_button_lets_one_of_quick_taps_through(double[] taps, bool[] through)
+    {
+        var guard = new RepeatTapGuard();
+        Assert.Equal(through, taps.Select(guard.TryTap));
+    }
 }

@@ -42,7 +42,7 @@ public sealed class EconomyItemViewTests : IDisposable
         weaponType = "ak47", wearLevel = "FIELD_TESTED", wearValue = 0.25, tradeable = tradeable, lockUntil = lockUntil,
     };
 
-    private static InventoryItemInfo Case() => new() { itemUniqueId = "c1", itemType = "CASE", clientId = "case_dawn", configName = "曙光武器箱", tradeable = true };
+    private static InventoryItemInfo Case() => new() { itemUniqueId = "c1", itemType = "CASE", clientId = "case_glow", configName = "幽光武器箱", tradeable = true };
 
     private T Child<T>(GameObject parent, string name) where T : Component, new()
     {
@@ -93,7 +93,7 @@ public sealed class EconomyItemViewTests : IDisposable
         Assert.Equal(("", false), (card.weaponTypeText.Value, card.wearValueText.GameObject.ActiveSelf));
         Assert.DoesNotContain("<b>", card.nameText.Value, StringComparison.Ordinal);
         Fill(card, Case(), []);
-        Assert.Equal(("曙光武器箱", false, true), (card.nameText.Value, card.skinIconImage.GameObject.ActiveSelf, card.caseIconImage.GameObject.ActiveSelf));
+        Assert.Equal(("幽光武器箱", false, true), (card.nameText.Value, card.skinIconImage.GameObject.ActiveSelf, card.caseIconImage.GameObject.ActiveSelf));
         Assert.Equal((false, false, false), (card.weaponTypeText.GameObject.ActiveSelf, card.wearText.GameObject.ActiveSelf, card.wearValueText.GameObject.ActiveSelf));
         Assert.Equal(("", RarityColorConfig.Default), (card.wearMaskApplier.ItemUniqueId, card.rarityBgImage.Color));
         Assert.Null(MaterialBindings.Get(card.skinIconImage));

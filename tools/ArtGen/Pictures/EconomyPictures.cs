@@ -36,6 +36,9 @@ public static class EconomyPictures
         }
         yield return ArtCatalog.Picture("lobby/card_plate.png", _ => CardPlate());
         yield return ArtCatalog.Picture("lobby/lock.png", _ => Lock());
+        yield return ArtCatalog.Picture("lobby/rare_special.png", _ => RareSpecial());
+        yield return ArtCatalog.Picture("lobby/mail_gift.png", _ => MailGift());
+        yield return ArtCatalog.Picture("lobby/mail_message.png", _ => MailMessage());
         yield return ArtCatalog.Picture("lobby/case_coin.png", _ => Coin(Rgba.Bytes(236, 180, 60), key: false));
         yield return ArtCatalog.Picture("lobby/key_coin.png", _ => Coin(Rgba.Bytes(120, 200, 255), key: true));
         for (var rank = 0; rank < TitlePlates.Count; rank++)
@@ -167,6 +170,43 @@ public static class EconomyPictures
             .Subtract(Shape.Circle(new Vector2(16f, 20f), 2.2f));
         canvas.Fill(shape.Grow(1.5f), Rgba.Bytes(15, 15, 15).WithAlpha(0.85f), 1.2f);
         canvas.Fill(shape, Rgba.White);
+        return canvas;
+    }
+
+    /// <summary>64 x 64: a case's hidden top prize: a gold star with a white glint.</summary>
+    public static Canvas RareSpecial()
+    {
+        var canvas = new Canvas(64, 64);
+        var points = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+            points[i] = new Vector2(32f, 33f) + Shape.Rotate(new Vector2(0f, i % 2 == 0 ? -28f : -11f), i * MathF.PI / 5f);
+        var star = Shape.Polygon(points);
+        canvas.Fill(star.Grow(2f), Palette.Outline);
+        canvas.Fill(star, (p, d) => Rgba.Bytes(255, 200, 26).Shade(0.85f + 0.3f * Math.Clamp(-d / 8f, 0f, 1f)));
+        canvas.Fill(Shape.Circle(new Vector2(26f, 25f), 3f), Rgba.White.WithAlpha(0.9f), 2f);
+        return canvas;
+    }
+
+    /// <summary>32 x 32: a wrapped gift, red with a gold ribbon, for a mail that carries a skin.</summary>
+    public static Canvas MailGift()
+    {
+        var canvas = new Canvas(32, 32);
+        var box = Shape.Rect(new Vector2(16f, 19f), new Vector2(11f, 9f), 1.5f).Union(Shape.Rect(new Vector2(16f, 10f), new Vector2(12.5f, 3f), 1f));
+        canvas.Fill(box.Grow(1.2f), Palette.Outline);
+        canvas.Fill(box, Rgba.Bytes(210, 50, 50));
+        canvas.Fill(Shape.Rect(new Vector2(16f, 17f), new Vector2(2f, 11f)), Rgba.Bytes(255, 210, 77));
+        canvas.Fill(Shape.Circle(new Vector2(12.5f, 5.5f), 3f).Outline(1.6f).Union(Shape.Circle(new Vector2(19.5f, 5.5f), 3f).Outline(1.6f)), Rgba.Bytes(255, 210, 77));
+        return canvas;
+    }
+
+    /// <summary>32 x 32: a closed envelope in blue, for a mail of text alone.</summary>
+    public static Canvas MailMessage()
+    {
+        var canvas = new Canvas(32, 32);
+        var envelope = Shape.Rect(new Vector2(16f, 16f), new Vector2(13f, 9f), 1.5f);
+        canvas.Fill(envelope.Grow(1.2f), Palette.Outline);
+        canvas.Fill(envelope, Rgba.Bytes(80, 140, 220));
+        canvas.Fill(Shape.Stroke([new(4f, 8f), new(16f, 18f), new(28f, 8f)], 1.2f), Rgba.Bytes(230, 240, 255));
         return canvas;
     }
 

@@ -1,5 +1,4 @@
 using Code.CommonUtil;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.UI;
 
@@ -15,8 +14,8 @@ public sealed class BattlePassSkinItem : Component
 
     public void SetData(string? skinId, int requiredLevel)
     {
-        var skin = ItemSkinManager.GetItemSkin(skinId, World);
-        var type = skin != null ? ItemTypeManager.GetItemType(skin.typeId, World) : null;
+        var skin = SkinCatalog.Skin(skinId, World);
+        var type = SkinCatalog.TypeOf(skin, World);
         if (skin == null || type == null)
         {
             // Shown empty rather than with another skin's picture.

@@ -1,6 +1,5 @@
 using Code;
 using Code.ApiEntity;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.UI;
 
@@ -31,9 +30,9 @@ public sealed class CraftSkinItem : Component
         ViewParts.Show(moveInButton, isLeft && showMoveIn);
         ViewParts.Show(removeButton, !isLeft);
         if (info == null) return;
-        var skin = ItemSkinManager.GetItemSkin(info.clientId, World);
+        var skin = SkinCatalog.Skin(info.clientId, World);
         var skinName = string.IsNullOrEmpty(skin?.skinName) ? EconomyText.Safe(info.configName) : skin.skinName;
-        var typeName = (skin != null ? ItemTypeManager.GetItemType(skin.typeId, World)?.typeName : null) ?? info.weaponType;
+        var typeName = SkinCatalog.TypeOf(skin, World)?.typeName ?? info.weaponType;
         ViewParts.SetText(mainText, CraftSkinPanelCore.BuildMainText(typeName, skinName, RarityColorConfig.WearLevelToChinese(info.wearLevel)));
         ViewParts.SetColor(mainText, RarityColorConfig.GetColor(info.rarity));
         ViewParts.ShowText(wearValueText, info.wearValue.HasValue, EconomyText.Wear(info.wearValue));

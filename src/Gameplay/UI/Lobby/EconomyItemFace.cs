@@ -1,7 +1,6 @@
 using Code;
 using Code.ApiEntity;
 using Code.HotUpdate;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.UI;
 
@@ -22,12 +21,12 @@ internal readonly record struct EconomyItemFace(
 
     private void ApplySkin(InventoryItemInfo info, EngineWorld world)
     {
-        var skin = ItemSkinManager.GetItemSkin(info.clientId, world);
+        var skin = SkinCatalog.Skin(info.clientId, world);
         ViewParts.SetText(Name, string.IsNullOrEmpty(skin?.skinName) ? EconomyText.Safe(info.configName) : skin.skinName);
         if (skin?.sprite != null && EngineObject.Alive(SkinIcon)) SkinIcon!.Sprite = skin.sprite;
         ViewParts.Show(SkinIcon, true);
         ViewParts.Show(CaseIcon, false);
-        var typeName = skin != null ? ItemTypeManager.GetItemType(skin.typeId, world)?.typeName : null;
+        var typeName = SkinCatalog.TypeOf(skin, world)?.typeName;
         ViewParts.ShowText(WeaponType, true, typeName);
         ViewParts.ShowText(Wear, true, RarityColorConfig.WearLevelToChinese(info.wearLevel));
         ViewParts.ShowText(WearValue, info.wearValue.HasValue, EconomyText.Wear(info.wearValue));

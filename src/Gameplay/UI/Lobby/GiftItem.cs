@@ -25,6 +25,8 @@ public sealed class GiftItem : Component
     private Action<GiftInfo>? _onAccept;
     private Action<GiftInfo>? _onReject;
 
+    public GiftInfo? Gift => _gift;
+
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     protected override void Awake() => Wire();

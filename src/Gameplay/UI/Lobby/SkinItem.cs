@@ -1,6 +1,5 @@
 using Code;
 using Code.ApiEntity;
-using GameLogic;
 using QEX.Engine;
 using QEX.Engine.Rendering;
 using QEX.Engine.UI;
@@ -20,9 +19,9 @@ public sealed class SkinItem : Component
     {
         ViewParts.Show(skinNameText, true);
         ViewParts.Show(weaponTypeText, true);
-        var skin = ItemSkinManager.GetItemSkin(clientId, World);
+        var skin = SkinCatalog.Skin(clientId, World);
         ViewParts.SetText(skinNameText, string.IsNullOrEmpty(skin?.skinName) ? EconomyText.Safe(clientId) : skin.skinName);
-        ViewParts.SetText(weaponTypeText, skin != null ? ItemTypeManager.GetItemType(skin.typeId, World)?.typeName : null);
+        ViewParts.SetText(weaponTypeText, SkinCatalog.TypeOf(skin, World)?.typeName);
         if (skin?.sprite != null && Alive(iconImage)) iconImage!.Sprite = skin.sprite;
         ViewParts.SetColor(backgroundImage, RarityColorConfig.GetColor(rarity));
     }
